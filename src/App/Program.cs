@@ -1,0 +1,1 @@
+Console.WriteLine("Our robot battle: the window backend is not wired yet.");

@@ -1,0 +1,118 @@
+namespace Our.Engine.Rendering;
+
+/// <summary>
+/// An image. Textures made by content keep their pixels on the CPU (RGBA, row 0 at the top), which the UI's alpha
+/// hit test reads; the backend uploads them on first use and again after <see cref="MarkChanged"/>.
+/// </summary>
+public class Texture : Asset
+{
+    private Color[]? _pixels;
+
+    public Texture(int width, int height, Color[]? pixels = null)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
+        Width = width;
+        Height = height;
+        if (pixels is not null && pixels.Length != width * height)
+            throw new ArgumentException("pixel count does not match the size", nameof(pixels));
+        _pixels = pixels;
+    }
+
+    public int Width { get; protected set; }
+    public int Height { get; protected set; }
+
+    /// <summary>Bilinear filtering when true, nearest when false.</summary>
+    public bool Filtered { get; set; } = true;
+
+    /// <summary>Incremented by every change, so the backend knows to upload again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Set by the backend: its own handle for the uploaded texture.</summary>
+    public object? BackendHandle { get; set; }
+
+    /// <summary>True when the pixels are held on the CPU.</summary>
+    public bool HasPixels => _pixels is not null;
+
+    public Color[]? Pixels => _pixels;
+
+    /// <summary>The pixel at (x, y), y counted from the top; clamped to the edges. Transparent when no pixels are held.</summary>
+    public Color GetPixel(int x, int y)
+    {
+        if (_pixels is null) return Color.Clear;
+        x = Math.Clamp(x, 0, Width - 1);
+        y = Math.Clamp(y, 0, Height - 1);
+        return _pixels[y * Width + x];
+    }
+
+    /// <summary>The pixel at normalised (u, v), v = 0 at the bottom like texture coordinates.</summary>
+    public Color GetPixelBilinear(float u, float v) =>
+        GetPixel((int)MathF.Floor(u * Width), (int)MathF.Floor((1f - v) * Height));
+
+    public void SetPixels(Color[] pixels)
+    {
+        if (pixels.Length != Width * Height) throw new ArgumentException("pixel count does not match the size", nameof(pixels));
+        _pixels = pixels;
+        MarkChanged();
+    }
+
+    public void MarkChanged() => Version++;
+
+    /// <summary>A texture of one colour.</summary>
+    public static Texture Solid(int width, int height, Color color)
+    {
+        var p = new Color[width * height];
+        Array.Fill(p, color);
+        return new Texture(width, height, p);
+    }
+}
+
+/// <summary>A region of a texture drawn by images and sprite renderers, with 9-slice borders and a pivot.</summary>
+public class Sprite : Asset
+{
+    public Sprite(Texture texture) : this(texture, new Rect(0, 0, texture.Width, texture.Height)) { }
+
+    public Sprite(Texture texture, Rect rect, System.Numerics.Vector4 border = default, float pixelsPerUnit = 100f)
+    {
+        Texture = texture;
+        Rect = rect;
+        Border = border;
+        PixelsPerUnit = pixelsPerUnit;
+    }
+
+    public Texture Texture { get; }
+
+    /// <summary>The region in texture pixels (x, y from the top-left).</summary>
+    public Rect Rect { get; }
+
+    /// <summary>Slice borders in pixels: left, bottom, right, top.</summary>
+    public System.Numerics.Vector4 Border { get; }
+
+    public float PixelsPerUnit { get; }
+
+    public System.Numerics.Vector2 Pivot { get; init; } = new(0.5f, 0.5f);
+}
+
+/// <summary>
+/// A font by name. The backend loads a system TTF for it (falling back to its built-in font); headless code measures
+/// text with an average glyph advance so layouts behave the same without a window.
+/// </summary>
+public class Font : Asset
+{
+    public Font(string fontName = "sans")
+    {
+        FontName = fontName;
+    }
+
+    public string FontName { get; }
+
+    /// <summary>Average advance of a glyph as a fraction of the font size, used where no backend measures text.</summary>
+    public float AverageAdvance { get; init; } = 0.55f;
+
+    /// <summary>Line height as a multiple of the font size.</summary>
+    public float LineHeight { get; init; } = 1.2f;
+
+    public object? BackendHandle { get; set; }
+
+    /// <summary>The default UI font.</summary>
+    public static Font Default { get; } = new("sans");
+}

@@ -1,0 +1,376 @@
+using Microsoft.Data.Sqlite;
+using Our.Engine;
+
+namespace Our.Tests.Platform;
+
+public sealed class PreferencesStoreTests : IDisposable
+{
+    private readonly TempFolder _temp = new();
+    private readonly string _file;
+
+    public PreferencesStoreTests() => _file = _temp.File("prefs.db");
+
+    public void Dispose() => _temp.Dispose();
+
+    public enum ValueKind { Text, Float, Int }
+
+    private static void Set(PreferencesStore store, string key, ValueKind kind, object value)
+    {
+        switch (kind)
+        {
+            case ValueKind.Text: store.SetString(key, (string)value); break;
+            case ValueKind.Float: store.SetFloat(key, (float)value); break;
+            default: store.SetInt(key, (int)value); break;
+        }
+    }
+
+    // Each getter with a default no stored value equals, so "missing" is visible.
+    private static object Get(PreferencesStore store, string key, ValueKind kind) => kind switch
+    {
+        ValueKind.Text => store.GetString(key, "<missing>"),
+        ValueKind.Float => store.GetFloat(key, -12345.5f),
+        _ => store.GetInt(key, -424242),
+    };
+
+    private static object Missing(ValueKind kind) => kind switch
+    {
+        ValueKind.Text => "<missing>",
+        ValueKind.Float => -12345.5f,
+        _ => -424242,
+    };
+
+    public static TheoryData<ValueKind, object> Values => new()
+    {
+        { ValueKind.Text, "" },
+        { ValueKind.Text, "plain" },
+        { ValueKind.Text, "héllo ✓ 日本語 🤖 \u0000 after-nul\r\n\ttabs" },
+        { ValueKind.Text, "it's \"quoted\"; DROP TABLE prefs; --" },
+        { ValueKind.Text, new string('ü', 200_000) },
+        { ValueKind.Float, 0f },
+        { ValueKind.Float, -0f },
+        { ValueKind.Float, 0.1f },
+        { ValueKind.Float, float.Epsilon },
+        { ValueKind.Float, float.MaxValue },
+        { ValueKind.Float, float.NegativeInfinity },
+        { ValueKind.Float, float.NaN },
+        { ValueKind.Int, 0 },
+        { ValueKind.Int, 16_777_217 }, // not representable as a float
+        { ValueKind.Int, int.MaxValue },
+        { ValueKind.Int, int.MinValue },
+    };
+
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void Values_round_trip_exactly_live_and_after_reopen(ValueKind kind, object value)
+    {
+        using (var store = new PreferencesStore(_file))
+        {
+            Set(store, "k", kind, value);
+            AssertSame(value, Get(store, "k", kind));
+        }
+        using (var reopened = new PreferencesStore(_file))
+        {
+            AssertSame(value, Get(reopened, "k", kind));
+        }
+    }
+
+    private static void AssertSame(object expected, object actual)
+    {
+        if (expected is float f)
+        {
+            // Bitwise, so -0 and NaN are checked too.
+            Assert.Equal(BitConverter.SingleToInt32Bits(f), BitConverter.SingleToInt32Bits((float)actual));
+        }
+        else
+        {
+            Assert.Equal(expected, actual);
+        }
+    }
+
+    public static TheoryData<ValueKind, object> OneOfEachKind => new()
+    {
+        { ValueKind.Text, "7" },
+        { ValueKind.Float, 7f },
+        { ValueKind.Int, 7 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OneOfEachKind))]
+    public void A_key_reads_as_missing_through_the_getters_of_other_kinds(ValueKind kind, object value)
+    {
+        using (var store = new PreferencesStore(_file))
+        {
+            Set(store, "k", kind, value);
+            AssertOnlyKind(store, kind, value);
+        }
+        using (var reopened = new PreferencesStore(_file))
+        {
+            AssertOnlyKind(reopened, kind, value);
+        }
+
+        static void AssertOnlyKind(PreferencesStore store, ValueKind kind, object value)
+        {
+            Assert.True(store.HasKey("k"));
+            foreach (var other in Enum.GetValues<ValueKind>())
+            {
+                Assert.Equal(other == kind ? value : Missing(other), Get(store, "k", other));
+            }
+        }
+    }
+
+    [Fact]
+    public void Setting_another_kind_replaces_the_key()
+    {
+        using (var store = new PreferencesStore(_file))
+        {
+            store.SetFloat("volume", 0.5f);
+            store.SetString("volume", "loud");
+            Assert.Equal(Missing(ValueKind.Float), Get(store, "volume", ValueKind.Float));
+            store.SetInt("volume", 3);
+            Assert.Equal(Missing(ValueKind.Text), Get(store, "volume", ValueKind.Text));
+            Assert.Equal(3, store.GetInt("volume"));
+            Assert.Equal(new[] { "volume" }, store.Keys);
+        }
+        using var reopened = new PreferencesStore(_file);
+        Assert.Equal(3, reopened.GetInt("volume"));
+        Assert.Equal(Missing(ValueKind.Text), Get(reopened, "volume", ValueKind.Text));
+        Assert.Equal(Missing(ValueKind.Float), Get(reopened, "volume", ValueKind.Float));
+    }
+
+    [Fact]
+    public void Delete_one_and_delete_all_persist()
+    {
+        using (var store = new PreferencesStore(_file))
+        {
+            store.SetString("a", "1");
+            store.SetFloat("b", 2f);
+            store.SetInt("c", 3);
+            var before = store.Keys;
+
+            store.DeleteKey("b");
+            store.DeleteKey("never-set"); // no-op
+            Assert.False(store.HasKey("b"));
+            Assert.Equal(0f, store.GetFloat("b"));
+            Assert.Equal(new[] { "a", "b", "c" }, before); // the snapshot does not follow later changes
+            Assert.Equal(new[] { "a", "c" }, store.Keys);
+        }
+        using (var reopened = new PreferencesStore(_file))
+        {
+            Assert.Equal(new[] { "a", "c" }, reopened.Keys);
+            reopened.DeleteAll();
+            Assert.Empty(reopened.Keys);
+            reopened.SetString("after", "x"); // still usable after a wipe
+        }
+        using var last = new PreferencesStore(_file);
+        Assert.Equal(new[] { "after" }, last.Keys);
+    }
+
+    [Fact]
+    public void Keys_that_look_like_sql_stay_plain_keys()
+    {
+        string[] keys =
+        {
+            "'; DROP TABLE prefs; --",
+            "\" OR 1=1 --",
+            "a'b",
+            "$key",
+            "",
+            "%",
+            "日本語 ✓",
+        };
+        using (var store = new PreferencesStore(_file))
+        {
+            for (var i = 0; i < keys.Length; i++) store.SetString(keys[i], "v" + i);
+            store.DeleteKey("%"); // no pattern matching
+        }
+        using var reopened = new PreferencesStore(_file);
+        var expected = keys.Where(k => k != "%").OrderBy(k => k, StringComparer.Ordinal).ToArray();
+        Assert.Equal(expected, reopened.Keys);
+        for (var i = 0; i < keys.Length; i++)
+        {
+            if (keys[i] != "%") Assert.Equal("v" + i, reopened.GetString(keys[i]));
+        }
+    }
+
+    [Fact]
+    public void Null_key_is_rejected_and_null_text_is_stored_as_empty()
+    {
+        using var store = new PreferencesStore(_file);
+        Action[] calls =
+        {
+            () => store.SetString(null!, "v"),
+            () => store.GetString(null!),
+            () => store.SetFloat(null!, 1f),
+            () => store.GetFloat(null!),
+            () => store.SetInt(null!, 1),
+            () => store.GetInt(null!),
+            () => store.HasKey(null!),
+            () => store.DeleteKey(null!),
+        };
+        foreach (var call in calls) Assert.Throws<ArgumentNullException>(call);
+        Assert.Empty(store.Keys);
+
+        store.SetString("n", null);
+        Assert.True(store.HasKey("n"));
+        Assert.Equal("", store.GetString("n", "default"));
+    }
+
+    [Fact]
+    public void Writes_are_on_disk_before_the_store_is_closed()
+    {
+        using var writer = new PreferencesStore(_file);
+        writer.SetString("a", "1");
+        writer.SetInt("b", 2);
+        writer.DeleteKey("a");
+        writer.SetFloat("c", 3f);
+
+        // A second opener sees the file as it is now, while the writer is still open and Save was never called.
+        using var reader = new PreferencesStore(_file);
+        Assert.Equal(new[] { "b", "c" }, reader.Keys);
+        Assert.Equal(2, reader.GetInt("b"));
+    }
+
+    [Fact]
+    public void The_file_uses_a_write_ahead_log()
+    {
+        using (var store = new PreferencesStore(_file)) store.SetString("a", "1");
+        using var raw = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _file, Pooling = false }.ToString());
+        raw.Open();
+        using var command = raw.CreateCommand();
+        command.CommandText = "PRAGMA journal_mode;";
+        Assert.Equal("wal", command.ExecuteScalar());
+    }
+
+    public static TheoryData<string> Corruptions => new() { "garbage", "truncated", "damaged-pages", "foreign-schema" };
+
+    [Theory]
+    [MemberData(nameof(Corruptions))]
+    public void A_bad_file_is_moved_aside_and_a_fresh_store_starts(string corruption)
+    {
+        MakeBadFile(corruption);
+        var badBytes = File.ReadAllBytes(_file);
+
+        using (var capture = new LogCapture())
+        using (var store = new PreferencesStore(_file))
+        {
+            Assert.Contains(capture.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(_file, StringComparison.Ordinal));
+            Assert.True(store.IsPersistent);
+            Assert.Empty(store.Keys);
+            Assert.Equal("fallback", store.GetString("k0", "fallback"));
+            store.SetString("fresh", "yes");
+        }
+
+        var aside = Assert.Single(Directory.GetFiles(_temp.Path, "prefs.db.corrupt-*"),
+            f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
+        Assert.Equal(badBytes, File.ReadAllBytes(aside));
+
+        using (var capture = new LogCapture())
+        using (var reopened = new PreferencesStore(_file))
+        {
+            Assert.DoesNotContain(capture.Lines, l => l.Level == LogLevel.Error);
+            Assert.Equal(new[] { "fresh" }, reopened.Keys);
+            Assert.Equal("yes", reopened.GetString("fresh"));
+        }
+    }
+
+    private void MakeBadFile(string corruption)
+    {
+        if (corruption == "garbage")
+        {
+            File.WriteAllText(_file, "this is not a database, just some text that happens to be here\n");
+            return;
+        }
+        if (corruption == "foreign-schema")
+        {
+            using var raw = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _file, Pooling = false }.ToString());
+            raw.Open();
+            using var command = raw.CreateCommand();
+            command.CommandText = "CREATE TABLE prefs (id INTEGER PRIMARY KEY, data BLOB); INSERT INTO prefs (data) VALUES (x'00');";
+            command.ExecuteNonQuery();
+            return;
+        }
+
+        using (var store = new PreferencesStore(_file))
+        {
+            for (var i = 0; i < 400; i++) store.SetString("k" + i, new string('v', 300));
+        }
+        var bytes = File.ReadAllBytes(_file);
+        Assert.True(bytes.Length > 16 * 1024, "the fixture needs several pages");
+        if (corruption == "truncated")
+        {
+            File.WriteAllBytes(_file, bytes[..(bytes.Length / 2 + 123)]);
+        }
+        else
+        {
+            // Scribble over the pages after the first: the header still says "SQLite format 3".
+            for (var i = 4096; i < bytes.Length; i += 7) bytes[i] = 0xA5;
+            File.WriteAllBytes(_file, bytes);
+        }
+    }
+
+    [Fact]
+    public void A_stale_write_ahead_log_of_a_bad_file_is_moved_aside_with_it()
+    {
+        // Leave a real hot WAL beside a file that is then destroyed.
+        var other = _temp.File("other.db");
+        using (var source = new PreferencesStore(other))
+        {
+            source.SetString("ghost", "from the old log");
+            File.Copy(other + "-wal", _file + "-wal");
+        }
+        File.WriteAllText(_file, "not a database");
+
+        using (new LogCapture())
+        using (var store = new PreferencesStore(_file))
+        {
+            Assert.Empty(store.Keys);
+            store.SetString("fresh", "yes");
+        }
+        using var reopened = new PreferencesStore(_file);
+        Assert.Equal(new[] { "fresh" }, reopened.Keys);
+        Assert.Single(Directory.GetFiles(_temp.Path, "prefs.db.corrupt-*-wal"));
+    }
+
+    [Fact]
+    public void A_path_that_cannot_hold_a_file_keeps_values_in_memory()
+    {
+        Directory.CreateDirectory(_file); // a folder where the file should be
+        using var capture = new LogCapture();
+        using var store = new PreferencesStore(_file);
+        Assert.Contains(capture.Lines, l => l.Level == LogLevel.Error);
+        Assert.False(store.IsPersistent);
+        store.SetInt("k", 5);
+        Assert.Equal(5, store.GetInt("k"));
+        Assert.True(Directory.Exists(_file));
+    }
+
+    [Fact]
+    public void The_facade_uses_the_opened_store_and_falls_back_to_the_default_file()
+    {
+        var otherFile = _temp.File("explicit.db");
+        try
+        {
+            PersistentData.Override(_temp.File("data"));
+
+            Prefs.Open(otherFile);
+            Prefs.SetString("who", "explicit");
+            Assert.Equal(otherFile, Prefs.Current!.FilePath);
+            Prefs.Close();
+            Assert.Null(Prefs.Current);
+
+            // Nothing open: the first call opens prefs.db in the data folder.
+            Assert.Equal("", Prefs.GetString("who"));
+            Prefs.SetInt("n", 1);
+            Assert.Equal(Path.Combine(_temp.Path, "data", "prefs.db"), Prefs.Current!.FilePath);
+            Prefs.Close();
+
+            using var check = new PreferencesStore(otherFile);
+            Assert.Equal("explicit", check.GetString("who"));
+        }
+        finally
+        {
+            Prefs.Close();
+            PersistentData.Override(null);
+        }
+    }
+}
