@@ -82,6 +82,7 @@ public sealed class HeadlessHost : IDisposable
         {
             Prefs.Close();
             Application.Reset();
+            Screen.Reset();
             PersistentData.Override(null);
             LogCapture.Dispose();
             Log.EchoToConsole = _previousEcho;

@@ -194,8 +194,7 @@ public sealed class PreferencesStore : IDisposable
         Exception? failure;
         try
         {
-            OpenConnection();
-            LoadMirror();
+            OpenConnection(loadMirror: true);
             return;
         }
         catch (Exception e)
@@ -254,7 +253,7 @@ public sealed class PreferencesStore : IDisposable
         try
         {
             MoveAside();
-            OpenConnection();
+            OpenConnection(loadMirror: false);
             return;
         }
         catch (Exception e)
@@ -281,7 +280,9 @@ public sealed class PreferencesStore : IDisposable
         Log.Error($"Preferences: moved the bad file to '{aside}'.");
     }
 
-    private void OpenConnection()
+    // Checks and reads the file before switching it to WAL, so a file that turns out to be bad is moved
+    // aside exactly as it was found.
+    private void OpenConnection(bool loadMirror)
     {
         var folder = Path.GetDirectoryName(FilePath);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
@@ -296,13 +297,15 @@ public sealed class PreferencesStore : IDisposable
         _connection = new SqliteConnection(connectionString);
         _connection.Open();
 
+        var check = Scalar("PRAGMA quick_check;");
+        if (check != "ok") throw new InvalidDataException($"integrity check failed: {check}");
+        Scalar("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
+        if (loadMirror) LoadMirror();
+
         var mode = Scalar("PRAGMA journal_mode=WAL;");
         if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
             throw new InvalidDataException($"journal mode stays '{mode}'");
         Scalar("PRAGMA synchronous=NORMAL;");
-        var check = Scalar("PRAGMA quick_check;");
-        if (check != "ok") throw new InvalidDataException($"integrity check failed: {check}");
-        Scalar("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
 
         _upsert = Prepare(
             "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) " +

@@ -21,14 +21,16 @@ public abstract class Asset
 public abstract class DataAsset : Asset
 {
     /// <summary>Called after the fields were read from JSON (or after a deep copy) to rebuild derived state.</summary>
-    protected internal virtual void OnLoaded() { }
+    protected virtual void OnLoaded() { }
+
+    internal void RunOnLoaded() => OnLoaded();
 
     /// <summary>A deep copy: nested plain objects and lists are copied, referenced assets are shared.</summary>
     public T DeepCopy<T>() where T : DataAsset
     {
         var copy = (T)Instantiator.DeepCopy((object)this);
         copy.ResourcePath = ResourcePath;
-        copy.OnLoaded();
+        copy.RunOnLoaded();
         return copy;
     }
 }

@@ -34,7 +34,7 @@ public static class DataAssetJson
         asset.ResourcePath = resourcePath;
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         Populate(asset, doc.RootElement);
-        asset.OnLoaded();
+        asset.RunOnLoaded();
         return asset;
     }
 

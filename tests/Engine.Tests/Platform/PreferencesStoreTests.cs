@@ -309,16 +309,22 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_stale_write_ahead_log_of_a_bad_file_is_moved_aside_with_it()
+    public void The_write_ahead_log_of_a_bad_file_is_moved_aside_with_it()
     {
-        // Leave a real hot WAL beside a file that is then destroyed.
-        var other = _temp.File("other.db");
-        using (var source = new PreferencesStore(other))
+        using (var store = new PreferencesStore(_file))
         {
-            source.SetString("ghost", "from the old log");
-            File.Copy(other + "-wal", _file + "-wal");
+            for (var i = 0; i < 400; i++) store.SetString("k" + i, new string('v', 300));
         }
-        File.WriteAllText(_file, "not a database");
+        byte[] wal;
+        using (var store = new PreferencesStore(_file))
+        {
+            store.SetString("last", "only in the log");
+            wal = File.ReadAllBytes(_file + "-wal");
+        }
+        var bytes = File.ReadAllBytes(_file);
+        for (var i = 4096; i < bytes.Length; i += 7) bytes[i] = 0xA5;
+        File.WriteAllBytes(_file, bytes);
+        File.WriteAllBytes(_file + "-wal", wal); // as a crash would have left it
 
         using (new LogCapture())
         using (var store = new PreferencesStore(_file))
@@ -326,9 +332,14 @@ public sealed class PreferencesStoreTests : IDisposable
             Assert.Empty(store.Keys);
             store.SetString("fresh", "yes");
         }
+        var asideWal = Assert.Single(Directory.GetFiles(_temp.Path, "prefs.db.corrupt-*-wal"));
+        Assert.Equal(wal, File.ReadAllBytes(asideWal));
+        Assert.Equal(bytes, File.ReadAllBytes(asideWal[..^"-wal".Length]));
+
+        using var capture = new LogCapture();
         using var reopened = new PreferencesStore(_file);
+        Assert.DoesNotContain(capture.Lines, l => l.Level == LogLevel.Error);
         Assert.Equal(new[] { "fresh" }, reopened.Keys);
-        Assert.Single(Directory.GetFiles(_temp.Path, "prefs.db.corrupt-*-wal"));
     }
 
     [Fact]

@@ -1,0 +1,21 @@
+using System.Numerics;
+
+namespace Our.Engine.Physics;
+
+/// <summary>A half line: an origin and a unit direction (a zero direction stays zero).</summary>
+public readonly struct Ray
+{
+    public Ray(Vector3 origin, Vector3 direction)
+    {
+        Origin = origin;
+        Direction = direction.Normalized();
+    }
+
+    public Vector3 Origin { get; }
+    public Vector3 Direction { get; }
+
+    /// <summary>The point <paramref name="distance"/> units along the ray.</summary>
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+
+    public override string ToString() => $"Ray({Origin} -> {Direction})";
+}
