@@ -1,1 +1,34 @@
-Console.WriteLine("Our robot battle: the window backend is not wired yet.");
+using Our.Content;
+using Our.Engine;
+using Our.Engine.Raylib;
+using Our.Engine.Rendering;
+
+// Opens the game's window and runs the first scene of the build list.
+RaylibHost host;
+try
+{
+    host = new RaylibHost();
+}
+catch (DisplayUnavailableException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
+
+using (host)
+{
+    using var audio = AudioBackend.AttachTo(host);
+    GameContent.Install();
+    if (SceneManager.BuildSceneCount > 0)
+    {
+        SceneManager.LoadScene(GameContent.StartSceneIndex);
+    }
+    else
+    {
+        // Nothing registered yet: an empty view.
+        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cameraObject.AddComponent<Camera>();
+    }
+    host.Run();
+}
+return 0;

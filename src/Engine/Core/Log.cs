@@ -66,6 +66,36 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// Appends every line to <paramref name="path"/> (debug builds only; release builds write no log file).
+    /// Returns the sink so the caller can detach it, or null when no file is written.
+    /// </summary>
+    public static Action<LogLine>? AttachFile(string path)
+    {
+#if DEBUG
+        try
+        {
+            var dir = System.IO.Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var writer = new StreamWriter(path, append: false) { AutoFlush = true };
+            var gate = new object();
+            Action<LogLine> sink = line =>
+            {
+                lock (gate) writer.WriteLine(line.ToString());
+            };
+            AddSink(sink);
+            return sink;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Trace.WriteLine($"log file {path} could not be opened: {e.Message}");
+            return null;
+        }
+#else
+        return null;
+#endif
+    }
+
     public static void RemoveSink(Action<LogLine> sink)
     {
         lock (Gate)

@@ -58,6 +58,12 @@ public static class Application
 
     public static event Action? Quitting;
 
+    /// <summary>How the device reaches the network now.</summary>
+    public static Platform.NetworkReachability InternetReachability => Platform.Network.Reachability;
+
+    /// <summary>Opens an http or https address in the system browser; false when refused or the browser could not start.</summary>
+    public static bool OpenUrl(string url) => Platform.WebBrowser.Open(url);
+
     public static void Quit()
     {
         if (QuitRequested) return;

@@ -298,7 +298,11 @@ public sealed class PreferencesStore : IDisposable
         _connection.Open();
 
         var check = Scalar("PRAGMA quick_check;");
-        if (check != "ok") throw new InvalidDataException($"integrity check failed: {check}");
+        if (check != "ok")
+        {
+            var first = check?.Split('\n', 3, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [];
+            throw new InvalidDataException($"integrity check failed: {string.Join(" ", first.Take(2))}");
+        }
         Scalar("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
         if (loadMirror) LoadMirror();
 

@@ -15,7 +15,7 @@ public sealed class PreferencesCrashTests : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    // Same text the writer stores for key prefix+i.
+    // Same text tests/Tools/PrefsWriter stores for key prefix+i.
     private static string ValueFor(string prefix, int i) => $"{prefix}value {i} ✓ {new string('x', i % 97)}";
 
     [Fact]
@@ -87,7 +87,7 @@ public sealed class PreferencesCrashTests : IDisposable
         try
         {
             Assert.True(enough.Wait(TimeSpan.FromSeconds(60)), "the writer reported too few writes in time");
-            Assert.False(process.HasExited, $"the writer stopped by itself: {stderr.Result}");
+            if (process.HasExited) Assert.Fail($"the writer stopped by itself: {stderr.Result}");
             process.Kill();
             process.WaitForExit();
         }

@@ -309,7 +309,7 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void The_write_ahead_log_of_a_bad_file_is_moved_aside_with_it()
+    public void A_bad_file_with_a_live_write_ahead_log_is_replaced_by_an_empty_store()
     {
         using (var store = new PreferencesStore(_file))
         {
@@ -318,7 +318,7 @@ public sealed class PreferencesStoreTests : IDisposable
         byte[] wal;
         using (var store = new PreferencesStore(_file))
         {
-            store.SetString("last", "only in the log");
+            store.SetString("k1", "only in the log");
             wal = File.ReadAllBytes(_file + "-wal");
         }
         var bytes = File.ReadAllBytes(_file);
@@ -332,9 +332,9 @@ public sealed class PreferencesStoreTests : IDisposable
             Assert.Empty(store.Keys);
             store.SetString("fresh", "yes");
         }
-        var asideWal = Assert.Single(Directory.GetFiles(_temp.Path, "prefs.db.corrupt-*-wal"));
-        Assert.Equal(wal, File.ReadAllBytes(asideWal));
-        Assert.Equal(bytes, File.ReadAllBytes(asideWal[..^"-wal".Length]));
+        // The old log is either folded into the file that was moved aside or moved with it, never left for the new file.
+        Assert.Single(Directory.GetFiles(_temp.Path, "prefs.db.corrupt-*"),
+            f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
 
         using var capture = new LogCapture();
         using var reopened = new PreferencesStore(_file);

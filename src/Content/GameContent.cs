@@ -1,0 +1,45 @@
+using Our.Engine;
+
+namespace Our.Content;
+
+/// <summary>
+/// The content's entry point: registers the build list, the object templates and the data folders with the
+/// current runtime. Hosts (the game window, tests, benchmarks) call <see cref="Install"/> once after creating their
+/// runtime. Add new scenes to <see cref="RegisterScenes"/> after the start scene, templates to
+/// <see cref="RegisterTemplates"/> and data folders to <see cref="RegisterDataFolders"/>.
+/// </summary>
+public static class GameContent
+{
+    /// <summary>Build index of the scene the application starts with.</summary>
+    public const int StartSceneIndex = 0;
+
+    public static void Install()
+    {
+        RegisterDataFolders();
+        RegisterTemplates();
+        RegisterScenes();
+    }
+
+    /// <summary>Installs the content and loads the start scene; it is active after the next frame's scene step.</summary>
+    public static void InstallAndLoadStartScene()
+    {
+        Install();
+        SceneManager.LoadScene(StartSceneIndex);
+    }
+
+    private static void RegisterScenes()
+    {
+        var index = SceneManager.Register(StartScene.SceneName, StartScene.Build);
+        if (index != StartSceneIndex)
+            Log.Error($"GameContent: the start scene landed at build index {index}; it must be registered first.");
+    }
+
+    private static void RegisterTemplates()
+    {
+    }
+
+    private static void RegisterDataFolders()
+    {
+        // The shipped data folder (Content/data next to the binaries) is searched by default.
+    }
+}

@@ -1,0 +1,59 @@
+using Our.Engine;
+
+namespace Our.Content;
+
+/// <summary>
+/// The first scene (build index 0). It holds the one persistent object with the application object and the
+/// managers that live across scene changes, in this order: App (first, so everything after it can subscribe to
+/// its events), the game controller, the save store, the game clock and the translation facade.
+/// </summary>
+public static class StartScene
+{
+    public const string SceneName = "StartScene";
+    public const string PersistentObjectName = "_App";
+
+    public static void Build(Scene scene)
+    {
+        var persistent = new SceneObject(PersistentObjectName);
+
+        var app = persistent.AddComponent<App>();
+        app._TargetFPS = 60;
+        app._Screen_AlwaysOn = true;
+        app._RunInBackground = false;
+
+        // GameController goes here, between App and the save store, once it exists. It counts the runs itself,
+        // so AppRunCounter below comes out when it does.
+
+        var save = persistent.AddComponent<GameSaveController>();
+        ApplySaveSettings(save);
+
+        persistent.AddComponent<AppRunCounter>();
+
+        persistent.AddComponent<GameTime>();
+        persistent.AddComponent<LocalizationController>();
+    }
+
+    /// <summary>
+    /// Authored settings of the save store. The password pieces and their order belong to this deployment:
+    /// changing any of them makes the text values encrypted under the old password unreadable.
+    /// </summary>
+    private static void ApplySaveSettings(GameSaveController save)
+    {
+        save._UseOfflineSave = true;
+        save._SaveFilename = "savedump";
+        save._UseDESEncryption = false;
+        save._DESSecP1 = SaveSecurity.Piece1;
+        save._DESSecP2 = SaveSecurity.Piece2;
+        save._DESSecP3 = SaveSecurity.Piece3;
+        save._DESSecParts = SaveSecurity.Order;
+    }
+
+    /// <summary>The deployment's encryption password, as pieces and the order that joins them.</summary>
+    public static class SaveSecurity
+    {
+        public const string Piece1 = "rB7q";
+        public const string Piece2 = "xK2m";
+        public const string Piece3 = "Zt9w";
+        public const string Order = "2131";
+    }
+}

@@ -1,0 +1,122 @@
+using Our.Content;
+using Our.Engine;
+
+namespace Our.Tests.Startup;
+
+public class StartSceneTests
+{
+    private static void StartGame()
+    {
+        GameContent.InstallAndLoadStartScene();
+    }
+
+    [Fact]
+    public void TheStartSceneIsFirstInTheBuildListAndCarriesAppFirstThenTheManagers()
+    {
+        using var host = new HeadlessHost();
+        StartGame();
+        host.Step();
+
+        Assert.Equal(StartScene.SceneName, SceneManager.BuildSceneName(0));
+        Assert.Equal(StartScene.SceneName, App.ActiveSceneName);
+        var persistent = App.Get()!.SceneObject;
+        Assert.Equal(StartScene.PersistentObjectName, persistent.Name);
+
+        var order = persistent.Components.Where(c => c is not Transform).Select(c => c.GetType()).ToList();
+        Assert.Equal(typeof(App), order[0]);
+        Assert.True(order.IndexOf(typeof(GameSaveController)) > 0);
+        Assert.True(order.IndexOf(typeof(GameTime)) > order.IndexOf(typeof(GameSaveController)));
+        Assert.True(order.IndexOf(typeof(LocalizationController)) > order.IndexOf(typeof(GameTime)));
+        Assert.Contains(typeof(DefaultGameSaveClient), order);
+
+        Assert.True(GameSaveController.Get()!.IsGameSaveReady);
+        Assert.Same(persistent, GameTime.Get()!.SceneObject);
+        Assert.Same(persistent, LocalizationController.Get()!.SceneObject);
+    }
+
+    [Fact]
+    public void ThePersistentObjectSurvivesSceneChangesAndAReloadOfTheStartScene()
+    {
+        using var host = new HeadlessHost();
+        StartGame();
+        SceneManager.Register("Next", _ => new SceneObject("NextMarker"));
+        host.Step();
+        var app = App.Get()!;
+        var save = GameSaveController.Get()!;
+
+        app.LoadLevel("Next");
+        host.Step();
+        Assert.Equal("Next", App.ActiveSceneName);
+
+        app.LoadLevel(GameContent.StartSceneIndex);
+        host.Step(2);
+
+        Assert.Same(app, App.Get());
+        Assert.Same(save, GameSaveController.Get());
+        Assert.Single(SceneObject.FindObjectsOfType<App>());
+        Assert.Single(SceneObject.FindObjectsOfType<GameSaveController>());
+        Assert.Equal(1, GameSaveController.Get()!.GetInt("RUNC", 0));
+    }
+
+    [Fact]
+    public void RunCountCountsApplicationStartsAcrossTwoRunsOnOnePreferencesFile()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "our-runc-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string firstStamp;
+            using (var first = new HeadlessHost(new HeadlessHostOptions { DataFolder = folder }))
+            {
+                StartGame();
+                first.Step(2);
+                Assert.Equal(1, GameSaveController.Get()!.GetInt("RUNC", 0));
+                Assert.Equal(1, AppRunCounter.Get()!.RunCount);
+                firstStamp = GameSaveController.Get()!.CurrentSaveMetadata._SaveSessionID;
+            }
+            using (var second = new HeadlessHost(new HeadlessHostOptions { DataFolder = folder }))
+            {
+                StartGame();
+                second.Step(2);
+                var save = GameSaveController.Get()!;
+                Assert.Equal(2, save.GetInt("RUNC", 0));
+                Assert.Equal(2, AppRunCounter.Get()!.RunCount);
+                Assert.Equal("2", Prefs.GetString("RUNC"));
+                // One metadata for both runs: created once, then one recorded write per run.
+                Assert.Equal($"{Application.Version}###{firstStamp}###3###CMETA###RUNC", Prefs.GetString("CMETA"));
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+}
+
+public class RunCounterTests
+{
+    [Fact]
+    public void TheCounterStandsDownNextToAGameControllerSoARunCountsOnce()
+    {
+        using var host = new HeadlessHost();
+        var o = new SceneObject("_App");
+        o.AddComponent<App>();
+        o.AddComponent<GameController>()._AutomaticDataLoad = false;
+        o.AddComponent<GameSaveController>();
+        o.AddComponent<AppRunCounter>();
+        host.Step();
+
+        Assert.Equal(1, GameSaveController.Get()!.GetInt("RUNC", 0));
+        Assert.Equal(0, AppRunCounter.Get()!.RunCount);
+    }
+
+    [Fact]
+    public void WithoutASaveStoreNothingIsCounted()
+    {
+        using var host = new HeadlessHost();
+        new SceneObject("_App").AddComponent<AppRunCounter>();
+        host.Step();
+
+        Assert.Equal(0, AppRunCounter.Get()!.RunCount);
+        Assert.True(host.LogCapture.Contains(LogLevel.Error, "AppRunCounter: No save store to count the run in."));
+    }
+}
