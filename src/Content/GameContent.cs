@@ -18,6 +18,7 @@ public static class GameContent
         RegisterDataFolders();
         RegisterTemplates();
         RegisterScenes();
+        ContentCheck.RunShipped();
     }
 
     /// <summary>Installs the content and loads the start scene; it is active after the next frame's scene step.</summary>

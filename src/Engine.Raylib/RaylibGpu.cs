@@ -211,11 +211,12 @@ public sealed unsafe class RaylibGpu : IDisposable
     {
         var n = mesh.VertexCount;
         var rm = new RlMesh { VertexCount = n, TriangleCount = idx.Length / 3 };
-        var allocs = new List<IntPtr>();
-        T* Alloc<T>(int count) where T : unmanaged
+        // raylib keeps these arrays (it draws indexed only while the index array is set) and frees them on unload.
+        static T* Alloc<T>(int count) where T : unmanaged
         {
-            var p = (T*)NativeMemory.AllocZeroed((nuint)(count * sizeof(T)));
-            allocs.Add((IntPtr)p);
+            var bytes = (uint)(count * sizeof(T));
+            var p = (T*)Raylib_cs.Raylib.MemAlloc(bytes);
+            NativeMemory.Clear(p, bytes);
             return p;
         }
         var v = mesh.VertexSpan;
@@ -270,13 +271,6 @@ public sealed unsafe class RaylibGpu : IDisposable
             rm.Indices[t + 2] = (ushort)idx[t + 1];
         }
         Raylib_cs.Raylib.UploadMesh(ref rm, false);
-        foreach (var p in allocs) NativeMemory.Free((void*)p);
-        rm.Vertices = null;
-        rm.Normals = null;
-        rm.TexCoords = null;
-        rm.TexCoords2 = null;
-        rm.Colors = null;
-        rm.Indices = null;
         return rm;
     }
 

@@ -27,6 +27,9 @@ public sealed class RaylibHostOptions
 
     public RuntimeOptions? Runtime { get; init; }
 
+    /// <summary>Ask for 4x multisampling (smoother edges; costly with software OpenGL, so off by default).</summary>
+    public bool Antialiasing { get; init; }
+
     /// <summary>raylib's own log lines at this level and above (warnings by default).</summary>
     public TraceLogLevel RaylibLogLevel { get; init; } = TraceLogLevel.Warning;
 }
@@ -68,7 +71,7 @@ public sealed class RaylibHost : IDisposable
         _options = options ?? new RaylibHostOptions();
         if (!IsDisplayAvailable) throw new DisplayUnavailableException(NoDisplayMessage);
         Raylib_cs.Raylib.SetTraceLogLevel(_options.RaylibLogLevel);
-        var flags = ConfigFlags.Msaa4xHint;
+        var flags = _options.Antialiasing ? ConfigFlags.Msaa4xHint : 0;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib_cs.Raylib.SetConfigFlags(flags);
         var (w, h) = (_options.Width ?? 540, _options.Height ?? 960);
@@ -251,8 +254,7 @@ public sealed class RaylibHost : IDisposable
 
     private void UpdateScreen()
     {
-        var w = Raylib_cs.Raylib.GetRenderWidth();
-        var h = Raylib_cs.Raylib.GetRenderHeight();
+        var (w, h) = FramebufferSize();
         if (w > 0 && h > 0 && (w != _lastWidth || h != _lastHeight))
         {
             Screen.SetSize(w, h);
@@ -265,6 +267,15 @@ public sealed class RaylibHost : IDisposable
         Screen.Dpi = mm > 0 && px > 0 ? px / (mm / 25.4f) : 0f;
     }
 
+    /// <summary>The window's drawing surface in pixels.</summary>
+    internal static (int Width, int Height) FramebufferSize()
+    {
+        var scale = Raylib_cs.Raylib.GetWindowScaleDPI();
+        var sx = scale.X > 0 ? scale.X : 1f;
+        var sy = scale.Y > 0 ? scale.Y : 1f;
+        return ((int)MathF.Round(Raylib_cs.Raylib.GetScreenWidth() * sx), (int)MathF.Round(Raylib_cs.Raylib.GetScreenHeight() * sy));
+    }
+
     private void DrawFrame()
     {
         _drawing = true;
@@ -273,6 +284,14 @@ public sealed class RaylibHost : IDisposable
             Gpu.NextFrame();
             _renderer.BeginFrame();
             Raylib_cs.Raylib.BeginDrawing();
+            // Viewport and 2D projection for the window's current size (raylib updates them only on resize events).
+            var (fw, fh) = FramebufferSize();
+            Rlgl.Viewport(0, 0, fw, fh);
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.Ortho(0, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), 0, 0, 1);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
             Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
             var cameras = Camera.AllCameras.ToArray();
             foreach (var c in cameras)

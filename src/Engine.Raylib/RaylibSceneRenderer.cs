@@ -96,8 +96,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         }
         else
         {
-            targetW = Raylib_cs.Raylib.GetRenderWidth();
-            targetH = Raylib_cs.Raylib.GetRenderHeight();
+            (targetW, targetH) = RaylibHost.FramebufferSize();
         }
         var pr = camera.PixelRect;
         var x = (int)MathF.Round(pr.x);

@@ -17,6 +17,12 @@ public sealed class DrawingTests : IDisposable
     public void Dispose()
     {
         _host?.Dispose();
+        if (Environment.GetEnvironmentVariable("OUR_KEEP_SCREENSHOTS") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            if (Directory.Exists(_folder))
+                foreach (var f in Directory.GetFiles(_folder)) File.Copy(f, Path.Combine(keep, Path.GetFileName(f)), true);
+        }
         try { Directory.Delete(_folder, true); }
         catch (IOException) { }
     }

@@ -21,13 +21,11 @@ public static class StartScene
         app._Screen_AlwaysOn = true;
         app._RunInBackground = false;
 
-        // GameController goes here, between App and the save store, once it exists. It counts the runs itself,
-        // so AppRunCounter below comes out when it does.
+        // The game controller owns the run's player progress and counts the application starts.
+        persistent.AddComponent<GameController>();
 
         var save = persistent.AddComponent<GameSaveController>();
         ApplySaveSettings(save);
-
-        persistent.AddComponent<AppRunCounter>();
 
         persistent.AddComponent<GameTime>();
         persistent.AddComponent<LocalizationController>();

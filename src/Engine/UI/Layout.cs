@@ -73,6 +73,7 @@ public static class LayoutRebuilder
     public static void MarkLayoutForRebuild(RectTransform rect)
     {
         if (rect is null || rect.IsDestroyed || Pending.Contains(rect)) return;
+        UISystem.EnsureHooked();
         Pending.Add(rect);
     }
 

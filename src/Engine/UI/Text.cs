@@ -29,7 +29,7 @@ public enum VerticalWrapMode { Truncate, Overflow }
 public readonly record struct TextRun(string Text, Color Color, float Size, bool Bold, bool Italic);
 
 /// <summary>A placed piece of a laid-out text: its run, and its left-bottom corner (baseline box) in the rect's space.</summary>
-public readonly record struct PlacedRun(TextRun Run, Vector2 Position, float Width);
+public readonly record struct PlacedRun(TextRun Run, Vector2 Position, float Width, float LineHeight);
 
 /// <summary>
 /// A text over its rect: font, size, style, alignment, colour, wrapping and line spacing. Rich-text tags
@@ -316,7 +316,7 @@ public class Text : MaskableGraphic
             };
             foreach (var (run, w) in l.Pieces)
             {
-                placed.Add(new PlacedRun(run, new Vector2(x, y), w));
+                placed.Add(new PlacedRun(run, new Vector2(x, y), w, l.Height));
                 x += w;
             }
         }
@@ -366,7 +366,7 @@ public static class RichText
                 var close = text.IndexOf('>', i + 1);
                 if (close > i && TryTag(text.Substring(i + 1, close - i - 1), out var kind, out var arg, out var closing))
                 {
-                    Flush();
+                    if (apply) Flush();
                     switch (kind)
                     {
                         case "b": bolds = Math.Max(0, bolds + (closing ? -1 : 1)); break;
@@ -398,7 +398,7 @@ public static class RichText
         var b = closing ? body[1..] : body;
         arg = "";
         var eq = b.IndexOf('=');
-        var name = (eq >= 0 ? b[..eq] : b).Trim().ToLowerInvariant();
+        var name = (eq >= 0 ? b[..eq] : b).ToLowerInvariant();
         if (eq >= 0) arg = b[(eq + 1)..].Trim().Trim('"', '\'');
         kind = name;
         if (name is not ("b" or "i" or "color" or "size")) return false;

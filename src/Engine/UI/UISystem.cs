@@ -70,7 +70,7 @@ public static class UISystem
 
     internal static void RemoveMask(RectMask m) => MaskList.Remove(m);
 
-    private static void EnsureHooked()
+    internal static void EnsureHooked()
     {
         var rt = Runtime.Current;
         if (rt is null || rt == _hooked) return;

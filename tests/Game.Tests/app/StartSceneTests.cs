@@ -70,7 +70,6 @@ public class StartSceneTests
                 StartGame();
                 first.Step(2);
                 Assert.Equal(1, GameSaveController.Get()!.GetInt("RUNC", 0));
-                Assert.Equal(1, AppRunCounter.Get()!.RunCount);
                 firstStamp = GameSaveController.Get()!.CurrentSaveMetadata._SaveSessionID;
             }
             using (var second = new HeadlessHost(new HeadlessHostOptions { DataFolder = folder }))
@@ -79,10 +78,9 @@ public class StartSceneTests
                 second.Step(2);
                 var save = GameSaveController.Get()!;
                 Assert.Equal(2, save.GetInt("RUNC", 0));
-                Assert.Equal(2, AppRunCounter.Get()!.RunCount);
                 Assert.Equal("2", Prefs.GetString("RUNC"));
-                // One metadata for both runs: created once, then one recorded write per run.
-                Assert.Equal($"{Application.Version}###{firstStamp}###3###CMETA###RUNC", Prefs.GetString("CMETA"));
+                // One metadata for both runs: created once, then per run the progress version and the run counter.
+                Assert.Equal($"{Application.Version}###{firstStamp}###5###CMETA###VER###RUNC", Prefs.GetString("CMETA"));
             }
         }
         finally

@@ -45,7 +45,7 @@ public sealed class BlueprintTests : IDisposable
     [InlineData(new[] { "chassis", null, null, null, "gun" }, 2)]
     [InlineData(new[] { null, "psu", "psu", null, "gun" }, 1)]
     [InlineData(new[] { "chassis", "psu", null, null, null }, 0)]
-    [InlineData(new[] { "chassis", "gun", null, null, "gun2" }, 3)]
+    [InlineData(new[] { "chassis", "gun", "psu", null, "gun2" }, 3)]
     [InlineData(new[] { "chassis", "gun", "psu", null, null }, 0)]
     public void BuildabilityReasons(string?[] slots, int reason)
     {
@@ -105,8 +105,9 @@ public sealed class BlueprintTests : IDisposable
         Assert.Equal(9, bp.ResourcesToBuild); // 2 + 3 + 4
         Assert.Equal(100 + 10 + 30, bp.MaximumHealth);
         Assert.Equal(6f, bp.MaximumWeaponRange); // 5 + 0.5 × 2
-        // gun at level 3: damage 12, reload 1.98, energy 6 → fire-rate factor 1.6.
-        Assert.Equal(12f / (1.98f / 1.6f), bp.DPS, 3);
+        // gun at level 3: damage 12, reload 1.98, waste −0.2 → weapons energy 10 − 4 + 0.2 = 6.2, fire-rate factor 1.62.
+        Assert.Equal(6.2f, bp.WeaponsEnergy, 4);
+        Assert.Equal(12f / (1.98f / 1.62f), bp.DPS, 3);
         _f.P("gun")._RobotDPSStatsContribution = -1f;
         bp.UpdateAllCachedStats();
         Assert.Equal(0f, bp.DPS);

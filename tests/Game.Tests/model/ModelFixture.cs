@@ -71,7 +71,7 @@ internal sealed class ModelFixture : IDisposable
             ],
             // Upgrade price at level L (normal rarity): the keys are read exactly.
             _ComponentUpgradeCost = new AnimationCurve(new Keyframe(1, 10), new Keyframe(2, 20), new Keyframe(5, 30), new Keyframe(6, 40), new Keyframe(50, 500)),
-            _EnergyToFireRate = new AnimationCurve(new Keyframe(0, 1), new Keyframe(10, 2)),
+            _EnergyToFireRate = AnimationCurve.Linear(0, 1, 10, 2),
             _FactoryCountToEnergyRegen = AnimationCurve.Linear(0, 0, 10, 5),
             _UpgradeCost_Normal = 1f,
             _UpgradeCost_Rare = 2f,

@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using System.Numerics;
+using Our.Engine;
+using Our.Engine.Particles;
+using Our.Engine.Raylib;
+using Our.Engine.Rendering;
+
+// Window drawing benchmark: 1,000 lit, turning cubes in four team colours and 2,000 particles in four systems.
+// Run under a virtual display:
+//   xvfb-run -a -s "-screen 0 1080x1920x24" dotnet run -c Release --project bench/DrawBench [-- frames [width height]]
+// Prints frame-time percentiles once without a frame cap (the cost of a frame) and once at the 60 fps target.
+
+var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 600;
+int? width = args.Length > 2 && int.TryParse(args[1], out var w) ? w : null;
+int? height = args.Length > 2 && int.TryParse(args[2], out var h) ? h : null;
+RaylibHost host;
+try
+{
+    host = new RaylibHost(new RaylibHostOptions { CapFrameRate = false, Resizable = false, Title = "draw benchmark", Width = width, Height = height });
+}
+catch (DisplayUnavailableException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
+
+using (host)
+{
+    BuildScene();
+    Console.WriteLine($"window {Screen.Width} x {Screen.Height}, 1000 cubes, 2000 particles");
+    Measure(host, "uncapped", warmUp: 120, frames);
+    Application.TargetFrameRate = 60;
+    host.Dispose();
+}
+
+// A second window for the capped run (the frame cap is set when the loop starts).
+using (var capped = new RaylibHost(new RaylibHostOptions { CapFrameRate = true, Resizable = false, Title = "draw benchmark", Width = width, Height = height }))
+{
+    BuildScene();
+    Measure(capped, "at 60 fps", warmUp: 60, Math.Min(frames, 300));
+}
+return 0;
+
+static void BuildScene()
+{
+    var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+    cam.Transform.Position = new Vector3(0, 14, -34);
+    cam.Transform.LookAt(new Vector3(0, 0, 0));
+    cam.FieldOfView = 60;
+    var sun = new SceneObject("sun").AddComponent<Light>();
+    sun.Transform.Forward = new Vector3(0.3f, -1f, 0.5f);
+
+    var teams = new[] { Color.Red, Color.Blue, Color.Green, Color.Yellow };
+    var materials = teams.Select(c => new Material { Color = c }).ToArray();
+    var mesh = Primitives.Get(PrimitiveType.Cube);
+    for (var i = 0; i < 1000; i++)
+    {
+        var o = new SceneObject("cube " + i);
+        o.Transform.Position = new Vector3(i % 10 * 2.2f - 10f, i / 100 * 2.2f - 8f, i / 10 % 10 * 2.2f - 10f);
+        o.AddComponent<MeshFilter>().SharedMesh = mesh;
+        o.AddComponent<MeshRenderer>().SharedMaterial = materials[i % materials.Length];
+        o.AddComponent<Turn>();
+    }
+    for (var s = 0; s < 4; s++)
+    {
+        var o = new SceneObject("particles " + s);
+        o.SetActive(false);
+        o.Transform.Position = new Vector3(s * 8 - 12, -10, -12);
+        o.Transform.Forward = Vector3.UnitY;
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.MaxParticles = 500;
+        ps.StartLifetimeMin = ps.StartLifetimeMax = 2f;
+        ps.RateOverTime = 300f;
+        ps.StartSpeedMin = 4f;
+        ps.StartSpeedMax = 8f;
+        ps.StartSizeMin = 0.3f;
+        ps.StartSizeMax = 0.6f;
+        ps.StartColorMin = teams[s];
+        ps.StartColorMax = Color.White;
+        ps.GravityModifier = 0.3f;
+        ps.EndColor = new Color(1, 1, 1, 0);
+        o.SetActive(true);
+        ps.Simulate(2.5f);
+    }
+}
+
+static void Measure(RaylibHost host, string label, int warmUp, int frames)
+{
+    for (var i = 0; i < warmUp; i++) host.RunOneFrame();
+    var particles = Renderer.AllRenderers.OfType<ParticleSystem>().Sum(p => p.ParticleCount);
+    var times = new double[frames];
+    var sw = new Stopwatch();
+    for (var i = 0; i < frames; i++)
+    {
+        sw.Restart();
+        host.RunOneFrame();
+        times[i] = sw.Elapsed.TotalMilliseconds;
+    }
+    Array.Sort(times);
+    double P(double q) => times[Math.Min(times.Length - 1, (int)Math.Floor(q * times.Length))];
+    Console.WriteLine(
+        $"{label}: {frames} frames, {particles} live particles, {host.MeshDrawCalls} mesh draw calls per frame; " +
+        $"frame ms p50 {P(0.5):0.00}, p90 {P(0.9):0.00}, p99 {P(0.99):0.00}, max {times[^1]:0.00}; " +
+        $"mean {times.Average():0.00} ({1000 / times.Average():0} fps)");
+}
+
+internal sealed class Turn : Component
+{
+    protected override void Tick() => Transform.Rotate(new Vector3(0, 45f * Time.DeltaTime, 0));
+}
