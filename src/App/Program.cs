@@ -18,6 +18,8 @@ catch (DisplayUnavailableException e)
 using (host)
 {
     using var audio = AudioBackend.AttachTo(host);
+    RaylibInput.Attach(host);
+    using var ui = UiRenderer.Attach(host);
     GameContent.Install();
     if (SceneManager.BuildSceneCount > 0)
     {

@@ -37,6 +37,7 @@ public static class GameContent
 
     private static void RegisterTemplates()
     {
+        Templates.CameraRigs.Register();
     }
 
     private static void RegisterDataFolders()

@@ -18,7 +18,9 @@ public sealed class RaylibInput : IInputSource
     {
         var input = new RaylibInput();
         Input.Input.Source = input;
-        host.PollInput += Input.Input.Update;
+        // Polled lazily inside each engine frame (the event system polls first): raylib's typed-character
+        // queue can be read only once per frame.
+        _ = host;
         return input;
     }
 

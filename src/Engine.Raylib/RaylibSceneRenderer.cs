@@ -267,7 +267,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
                 DrawMesh(item.Mesh.Submeshes[item.Sub], _single, item.Renderer.Transform.LocalToWorldMatrix);
                 continue;
             }
-            var additive = item.Material?.ShaderName == "Our/Additive";
+            var additive = item.Material?.ShaderName == LitShader.Additive;
             if (additive) Raylib_cs.Raylib.BeginBlendMode(BlendMode.Additive);
             Rlgl.DisableBackfaceCulling();
             switch (item.Renderer)
@@ -327,7 +327,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             DirtTexture = dirt is null ? default : _gpu.GetTexture(dirt),
             Alpha = F(LitShader.Alpha, 1f),
             Emission = F(LitShader.Emission, 0f),
-            Lit = m.ShaderName != LitShader.Unlit && m.ShaderName != "Our/Additive",
+            Lit = m.ShaderName != LitShader.Unlit && m.ShaderName != LitShader.Additive,
         };
     }
 

@@ -127,14 +127,14 @@ public class Transform : Component
                 SafeDiv(worldScale.X, parentScale.X), SafeDiv(worldScale.Y, parentScale.Y), SafeDiv(worldScale.Z, parentScale.Z));
         }
         MarkDirty();
-        OnParentChanged();
+        OnParentChanged(worldPositionStays);
         Runtime.RequireCurrent().Lifecycle.RefreshActivation(owner);
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     /// <summary>Called after the parent changed; rect transforms re-lay themselves out.</summary>
-    protected virtual void OnParentChanged() { }
+    protected virtual void OnParentChanged(bool worldPositionStays) { }
 
     /// <summary>Called whenever the local or an ancestor's placement changed.</summary>
     protected virtual void OnPlacementChanged() { }

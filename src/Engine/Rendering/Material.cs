@@ -11,6 +11,9 @@ public static class LitShader
     /// <summary>Shader name of the unlit variant (no lighting; sprites, particles, trails, lines).</summary>
     public const string Unlit = "Our/Unlit";
 
+    /// <summary>Shader name of the unlit additive variant (glows, sparks).</summary>
+    public const string Additive = "Our/Additive";
+
     /// <summary>Base colour (multiplied with the texture and vertex colours).</summary>
     public const string Color = "_Color";
 

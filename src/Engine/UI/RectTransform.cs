@@ -35,7 +35,6 @@ public class RectTransform : Transform
     private Vector2 _appliedRef;
     private Rect _appliedParentRect;
     private Vector2 _lastSize = new(100f, 100f);
-    private Vector2 _lastWrittenLocal;
     [NonCopied] private bool _relayouting;
 
     /// <summary>Raised when the rect's size or pivot changed (after the layout of its children).</summary>
@@ -291,11 +290,7 @@ public class RectTransform : Transform
 
     private Vector2 ComputeRef(Rect parent) => parent.Min + parent.Size * Vector2.Lerp(_anchorMin, _anchorMax, _pivot);
 
-    private void WriteLocal(Vector3 local)
-    {
-        _lastWrittenLocal = new Vector2(local.X, local.Y);
-        LocalPosition = local;
-    }
+    private void WriteLocal(Vector3 local) => LocalPosition = local;
 
     /// <summary>Lays out every rect transform from the root down to this one against its parent's current rect.</summary>
     public void ValidateChain()
@@ -373,23 +368,11 @@ public class RectTransform : Transform
         DimensionsChanged?.Invoke(this);
     }
 
-    /// <summary>Moves under <paramref name="parent"/>; with <paramref name="worldPositionStays"/> false the anchored position is kept.</summary>
-    public new void SetParent(Transform? parent, bool worldPositionStays = true)
-    {
-        _parentChangeKeepsWorld = worldPositionStays;
-        base.SetParent(parent, worldPositionStays);
-        _parentChangeKeepsWorld = null;
-    }
-
-    [NonCopied] private bool? _parentChangeKeepsWorld;
-
-    protected override void OnParentChanged()
+    /// <summary>With <paramref name="worldPositionStays"/> false the anchored position is kept, otherwise the world placement.</summary>
+    protected override void OnParentChanged(bool worldPositionStays)
     {
         var pr = ParentRect();
-        // Through a plain Transform reference the mode is unknown: an unchanged local position means the
-        // placement was kept, so the anchored position is kept with it.
-        var local = LocalPosition;
-        var keepWorld = _parentChangeKeepsWorld ?? new Vector2(local.X, local.Y) != _lastWrittenLocal;
+        var keepWorld = worldPositionStays;
         Relayout(pr, keepAnchored: !keepWorld);
         foreach (var c in SceneObject.Components)
             if (c is UIBehaviour b && !c.IsDestroyed) b.RunTransformParentChanged();

@@ -166,9 +166,17 @@ public class AudioController : Component
     public void RegisterFreeAudioSource(AudioSourceController asc)
     {
         if (!IsAlive(asc)) return;
-        if (_CurrentMusicFadeout is not null && asc == _CurrentMusicFadeout.GetCourceController()) ReleaseMusicSource();
+        // A music source that comes back (a track that does not loop has ended) is no longer the music source;
+        // a track queued behind a fade that has nothing left to fade starts at once.
+        var queuedMusic = "";
+        if (_CurrentMusicFadeout is not null && asc == _CurrentMusicFadeout.GetCourceController())
+        {
+            queuedMusic = _QueuedMusicName;
+            ReleaseMusicSource();
+        }
         PlaceAtOrigin(asc.Transform, Transform);
         if (!_InactiveAudioSources.Contains(asc)) _InactiveAudioSources.Add(asc);
+        if (queuedMusic.Length > 0) PlayMusic(queuedMusic);
     }
 
     private static void PlaceAtOrigin(Transform t, Transform parent)

@@ -204,6 +204,22 @@ public class AudioServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_track_queued_behind_music_that_ends_by_itself_starts_when_that_music_ends()
+    {
+        _audio.PlayMusic("jingle");
+        var music = _audio.MusicSource!;
+        _audio.PlayMusic("menu"); // a one-second fade, but the jingle is over after half a second
+        _host.Step(2);
+        Assert.Same(music, _audio.MusicSource);
+        Assert.Equal("menu", music.Source!.Clip!.Name);
+        Assert.True(music.IsPlaying);
+        Assert.Equal(0.6f, music.GetVolume());
+        Assert.True(music.PlayDuringLevelTransitions);
+        _host.Step(4);
+        Assert.Equal("menu", music.Source.Clip!.Name);
+    }
+
+    [Fact]
     public void PlayMusic_and_StopMusic_ignore_what_they_cannot_do()
     {
         _audio.StopMusic();

@@ -39,11 +39,10 @@ internal static class PresentationRig
     public static T Make<T>(Action<T>? setup = null, SceneObject? on = null, string name = "fx") where T : Component, new()
     {
         var go = on ?? new SceneObject(name);
-        var wasActive = go.ActiveSelf;
         go.SetActive(false);
         var c = go.AddComponent<T>();
         setup?.Invoke(c);
-        go.SetActive(on is null || wasActive);
+        go.SetActive(true);
         return c;
     }
 

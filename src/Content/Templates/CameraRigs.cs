@@ -1,0 +1,60 @@
+using System.Numerics;
+using Our.Engine;
+using Our.Engine.Audio;
+using Our.Engine.Rendering;
+
+namespace Our.Content.Templates;
+
+/// <summary>
+/// The scene's four camera rigs, one per camera mode. Each rig is a root object (the rig root, switched on and off
+/// with the camera mode) with its camera object below it: the engine camera, the <see cref="CameraController"/> and
+/// the audio listener. Scene builders hand the templates to their scene controller with <see cref="Assign"/>.
+/// </summary>
+public static class CameraRigs
+{
+    public const string Folder = "Objects/Cameras/";
+    public const string Gameplay1PV = Folder + "camera_rig_gameplay_1pv";
+    public const string Gameplay3PV = Folder + "camera_rig_gameplay_3pv";
+    public const string Menu = Folder + "camera_rig_menu";
+    public const string Cinematic = Folder + "camera_rig_cinematic";
+
+    /// <summary>Name of the camera object inside every rig.</summary>
+    public const string CameraObjectName = "camera";
+
+    /// <summary>Registers the four rig templates with the current runtime's resources.</summary>
+    public static void Register()
+    {
+        Resources.RegisterTemplate(Gameplay1PV, root => Build(root, ECameraMode.Gameplay_1PV,
+            new Vector3(0f, 1.7f, 0f), pitchDegrees: 0f, fov: 70f));
+        Resources.RegisterTemplate(Gameplay3PV, root => Build(root, ECameraMode.Gameplay_3PV,
+            new Vector3(0f, 14f, -12f), pitchDegrees: 50f, fov: 45f));
+        Resources.RegisterTemplate(Menu, root => Build(root, ECameraMode.Menus,
+            new Vector3(0f, 2f, -8f), pitchDegrees: 10f, fov: 50f));
+        Resources.RegisterTemplate(Cinematic, root => Build(root, ECameraMode.Cinematic,
+            new Vector3(0f, 6f, -16f), pitchDegrees: 20f, fov: 40f));
+    }
+
+    /// <summary>Gives <paramref name="controller"/> the four rig templates (it spawns them when it is created).</summary>
+    public static void Assign(SceneController controller)
+    {
+        controller._Camera_Gameplay_1PV = Resources.Load<SceneObject>(Gameplay1PV);
+        controller._Camera_Gameplay_3PV = Resources.Load<SceneObject>(Gameplay3PV);
+        controller._Camera_Menu = Resources.Load<SceneObject>(Menu);
+        controller._Camera_Cinematic = Resources.Load<SceneObject>(Cinematic);
+    }
+
+    private static void Build(SceneObject root, ECameraMode mode, Vector3 position, float pitchDegrees, float fov)
+    {
+        root.Transform.LocalPosition = position;
+        root.Transform.LocalEulerAngles = new Vector3(pitchDegrees, 0f, 0f);
+
+        var cameraObject = new SceneObject(CameraObjectName) { Tag = Camera.MainCameraTag };
+        cameraObject.Transform.SetParent(root.Transform, worldPositionStays: false);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = fov;
+        var cc = cameraObject.AddComponent<CameraController>();
+        cc._CameraType = mode;
+        cc._DefaultFOV = fov;
+        cameraObject.AddComponent<AudioListener>();
+    }
+}
