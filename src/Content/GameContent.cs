@@ -15,6 +15,7 @@ public static class GameContent
 
     public static void Install()
     {
+        RegisterLayers();
         RegisterDataFolders();
         RegisterTemplates();
         RegisterScenes();
@@ -26,6 +27,12 @@ public static class GameContent
     {
         Install();
         SceneManager.LoadScene(StartSceneIndex);
+    }
+
+    /// <summary>Names of the object layers the game's ray tests use.</summary>
+    private static void RegisterLayers()
+    {
+        Layers.Register(SceneController.EnemyRaycastLayer);
     }
 
     private static void RegisterScenes()

@@ -27,7 +27,8 @@ public sealed unsafe class RaylibGpu : IDisposable
 
     internal sealed class MeshEntry
     {
-        public RlMesh[] Submeshes = [];
+        /// <summary>The GPU pieces of each submesh (several when the mesh is too large for 16-bit indices).</summary>
+        public RlMesh[][] Submeshes = [];
         public bool[] Drawable = [];
         public int Version;
         public long LastUsed;
@@ -36,7 +37,6 @@ public sealed unsafe class RaylibGpu : IDisposable
     private readonly Dictionary<Texture, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Rendering.Mesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
     private long _frame;
-    private bool _warnedLargeMesh;
 
     internal RaylibGpu() { }
 
@@ -157,7 +157,10 @@ public sealed unsafe class RaylibGpu : IDisposable
         else Rlgl.EnableFramebuffer(previous);
     }
 
-    /// <summary>The uploaded submeshes of <paramref name="mesh"/> (re-uploaded after a change).</summary>
+    /// <summary>
+    /// The uploaded submeshes of <paramref name="mesh"/> (re-uploaded after a change). Meshes of more vertices than
+    /// 16-bit indices reach are cut into several GPU meshes per submesh.
+    /// </summary>
     internal MeshEntry GetMesh(Rendering.Mesh mesh)
     {
         if (!_meshes.TryGetValue(mesh, out var e))
@@ -175,28 +178,21 @@ public sealed unsafe class RaylibGpu : IDisposable
         return e;
     }
 
-    private void Upload(Rendering.Mesh mesh, MeshEntry e)
+    private static void Upload(Rendering.Mesh mesh, MeshEntry e)
     {
         e.Version = mesh.Version;
         var count = mesh.SubMeshCount;
-        e.Submeshes = new RlMesh[count];
+        e.Submeshes = new RlMesh[count][];
         e.Drawable = new bool[count];
-        var n = mesh.VertexCount;
-        if (n == 0) return;
-        if (n > ushort.MaxValue)
+        for (var s = 0; s < count; s++) e.Submeshes[s] = [];
+        if (mesh.VertexCount == 0) return;
+        var pieces = MeshSplitter.Split(mesh);
+        if (pieces.Count == 0) return;
+        var normals = mesh.NormalSpan.Length == mesh.VertexCount ? mesh.NormalSpan.ToArray() : ComputeNormals(mesh);
+        foreach (var group in pieces.GroupBy(p => p.Submesh))
         {
-            if (!_warnedLargeMesh) Log.Warning($"mesh {mesh.Name} has {n} vertices; only meshes of up to 65535 vertices are drawn");
-            _warnedLargeMesh = true;
-            return;
-        }
-        var normals = mesh.NormalSpan.Length == n ? mesh.NormalSpan.ToArray() : ComputeNormals(mesh);
-        for (var s = 0; s < count; s++)
-        {
-            if (mesh.GetTopology(s) != MeshTopology.Triangles) continue;
-            var idx = mesh.IndexSpan(s);
-            if (idx.Length < 3) continue;
-            e.Submeshes[s] = UploadSubmesh(mesh, normals, idx);
-            e.Drawable[s] = true;
+            e.Submeshes[group.Key] = group.Select(p => UploadPiece(mesh, normals, p)).ToArray();
+            e.Drawable[group.Key] = true;
         }
     }
 
@@ -207,9 +203,13 @@ public sealed unsafe class RaylibGpu : IDisposable
         return copy.NormalSpan.ToArray();
     }
 
-    private static RlMesh UploadSubmesh(Rendering.Mesh mesh, Vector3[] normals, ReadOnlySpan<int> idx)
+    private static RlMesh UploadPiece(Rendering.Mesh mesh, Vector3[] normals, MeshPiece piece)
     {
-        var n = mesh.VertexCount;
+        var idx = piece.Indices;
+        var map = piece.VertexMap;
+        var all = piece.UsesAllVertices;
+        var n = all ? mesh.VertexCount : map.Length;
+        var source = mesh.VertexCount;
         var rm = new RlMesh { VertexCount = n, TriangleCount = idx.Length / 3 };
         // raylib keeps these arrays (it draws indexed only while the index array is set) and frees them on unload.
         static T* Alloc<T>(int count) where T : unmanaged
@@ -224,38 +224,41 @@ public sealed unsafe class RaylibGpu : IDisposable
         rm.Normals = Alloc<float>(n * 3);
         for (var i = 0; i < n; i++)
         {
-            rm.Vertices[i * 3] = v[i].X;
-            rm.Vertices[i * 3 + 1] = v[i].Y;
-            rm.Vertices[i * 3 + 2] = v[i].Z;
-            rm.Normals[i * 3] = normals[i].X;
-            rm.Normals[i * 3 + 1] = normals[i].Y;
-            rm.Normals[i * 3 + 2] = normals[i].Z;
+            var k = all ? i : map[i];
+            rm.Vertices[i * 3] = v[k].X;
+            rm.Vertices[i * 3 + 1] = v[k].Y;
+            rm.Vertices[i * 3 + 2] = v[k].Z;
+            rm.Normals[i * 3] = normals[k].X;
+            rm.Normals[i * 3 + 1] = normals[k].Y;
+            rm.Normals[i * 3 + 2] = normals[k].Z;
         }
         rm.TexCoords = Alloc<float>(n * 2);
         var uv = mesh.UvSpan;
-        if (uv.Length == n)
+        if (uv.Length == source)
             for (var i = 0; i < n; i++)
             {
-                rm.TexCoords[i * 2] = uv[i].X;
-                rm.TexCoords[i * 2 + 1] = uv[i].Y;
+                var k = all ? i : map[i];
+                rm.TexCoords[i * 2] = uv[k].X;
+                rm.TexCoords[i * 2 + 1] = uv[k].Y;
             }
-        var uv2 = mesh.Uv2Span.Length == n ? mesh.Uv2Span : uv;
-        if (uv2.Length == n)
+        var uv2 = mesh.Uv2Span.Length == source ? mesh.Uv2Span : uv;
+        if (uv2.Length == source)
         {
             rm.TexCoords2 = Alloc<float>(n * 2);
             for (var i = 0; i < n; i++)
             {
-                rm.TexCoords2[i * 2] = uv2[i].X;
-                rm.TexCoords2[i * 2 + 1] = uv2[i].Y;
+                var k = all ? i : map[i];
+                rm.TexCoords2[i * 2] = uv2[k].X;
+                rm.TexCoords2[i * 2 + 1] = uv2[k].Y;
             }
         }
         var colors = mesh.ColorSpan;
-        if (colors.Length == n)
+        if (colors.Length == source)
         {
             rm.Colors = Alloc<byte>(n * 4);
             for (var i = 0; i < n; i++)
             {
-                var (r, g, b, a) = colors[i].Clamped.ToBytes();
+                var (r, g, b, a) = colors[all ? i : map[i]].Clamped.ToBytes();
                 rm.Colors[i * 4] = r;
                 rm.Colors[i * 4 + 1] = g;
                 rm.Colors[i * 4 + 2] = b;
@@ -282,8 +285,9 @@ public sealed unsafe class RaylibGpu : IDisposable
 
     private static void Unload(MeshEntry e)
     {
-        for (var i = 0; i < e.Submeshes.Length; i++)
-            if (e.Drawable[i]) Raylib_cs.Raylib.UnloadMesh(e.Submeshes[i]);
+        foreach (var pieces in e.Submeshes)
+            foreach (var piece in pieces)
+                Raylib_cs.Raylib.UnloadMesh(piece);
         e.Submeshes = [];
         e.Drawable = [];
     }

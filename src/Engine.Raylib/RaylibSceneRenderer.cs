@@ -239,8 +239,11 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             if (_instanceBuffer.Length < models.Count) _instanceBuffer = new Matrix4x4[Math.Max(models.Count, _instanceBuffer.Length * 2)];
             for (var i = 0; i < models.Count; i++) _instanceBuffer[i] = ToRaylib(models[i] * MirrorZ);
             fixed (Matrix4x4* p = _instanceBuffer)
-                Raylib_cs.Raylib.DrawMeshInstanced(entry.Submeshes[s], _instanced.Material, p, models.Count);
-            DrawCallsLastFrame++;
+                foreach (var piece in entry.Submeshes[s])
+                {
+                    Raylib_cs.Raylib.DrawMeshInstanced(piece, _instanced.Material, p, models.Count);
+                    DrawCallsLastFrame++;
+                }
         }
         foreach (var (entry, s, mat, r) in _singles)
         {
@@ -293,10 +296,15 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawMesh(Raylib_cs.Mesh mesh, LitShaderProgram program, Matrix4x4 model)
+    /// <summary>Draws every GPU piece of one submesh.</summary>
+    private void DrawMesh(Raylib_cs.Mesh[] pieces, LitShaderProgram program, Matrix4x4 model)
     {
-        Raylib_cs.Raylib.DrawMesh(mesh, program.Material, ToRaylib(model * MirrorZ));
-        DrawCallsLastFrame++;
+        var m = ToRaylib(model * MirrorZ);
+        foreach (var piece in pieces)
+        {
+            Raylib_cs.Raylib.DrawMesh(piece, program.Material, m);
+            DrawCallsLastFrame++;
+        }
     }
 
     private MaterialValues Resolve(Renderer? r, Material m)

@@ -13,8 +13,8 @@ namespace Our.Engine.Raylib;
 
 /// <summary>
 /// Draws the UI canvases: screen-camera and overlay canvases after the cameras (masks by scissor rectangles),
-/// world-space canvases inside the 3D pass of every camera that draws their layer. Images (simple, sliced,
-/// filled), raw images (render textures included) and texts (with rich-text styles and outlines) become textured
+/// world-space canvases inside the 3D pass of every camera that draws their layer (masks there cut the geometry
+/// itself, see <see cref="UISystem.ClipForWorld"/>). Images (simple, sliced, tiled, filled), raw images (render textures included) and texts (with rich-text styles and outlines) become textured
 /// triangles; texts use a system TTF found at run time (Latin-1 glyphs), or raylib's built-in font.
 /// </summary>
 public sealed unsafe class UiRenderer : IDisposable
@@ -23,6 +23,7 @@ public sealed unsafe class UiRenderer : IDisposable
     private readonly RaylibGpu _gpu;
     private readonly Dictionary<(string Name, bool Bold, bool Italic), (RlFont Font, bool Real)> _fonts = new();
     private readonly UIMesh _mesh = new();
+    private readonly UIMesh _glyph = new();
     private readonly Vector3[] _corners = new Vector3[4];
     private Rect? _scissor;
     private bool _disposed;
@@ -205,8 +206,10 @@ public sealed unsafe class UiRenderer : IDisposable
                     Rlgl.Vertex2f(p.X, p.Y);
                 }
             }
-            if (g is Text text) DrawText(text, color, EmitVertex);
-            else DrawMesh(g, color, EmitVertex);
+            // World canvases are drawn among the scene's triangles, where no scissor applies: masks cut the geometry.
+            var clip = world ? UISystem.ClipForWorld(g) : null;
+            if (g is Text text) DrawText(text, color, EmitVertex, clip);
+            else DrawMesh(g, color, EmitVertex, clip);
         }
     }
 
@@ -236,9 +239,10 @@ public sealed unsafe class UiRenderer : IDisposable
         return new RlColor(r, g, b, a);
     }
 
-    private void DrawMesh(Graphic g, EColor drawColor, Emit emit)
+    private void DrawMesh(Graphic g, EColor drawColor, Emit emit, (Rect Rect, Matrix3x2 LocalToCanvas)? clip)
     {
         g.BuildMesh(_mesh);
+        if (clip is { } c0) _mesh.ClipTo(c0.Rect, c0.LocalToCanvas);
         if (_mesh.Indices.Count == 0) return;
         var tex = _gpu.GetTexture(g.MainTexture, out var bottomUp);
         var tint = drawColor;
@@ -263,7 +267,7 @@ public sealed unsafe class UiRenderer : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    private void DrawText(Text text, EColor drawColor, Emit emit)
+    private void DrawText(Text text, EColor drawColor, Emit emit, (Rect Rect, Matrix3x2 LocalToCanvas)? clip)
     {
         var placed = text.PlaceRuns();
         if (placed.Count == 0) return;
@@ -276,17 +280,17 @@ public sealed unsafe class UiRenderer : IDisposable
             var d = outline.EffectDistance;
             Vector2[] offsets = [new(d.X, d.Y), new(d.X, -d.Y), new(-d.X, d.Y), new(-d.X, -d.Y)];
             foreach (var o in offsets)
-                foreach (var p in placed) DrawRun(text, p, o, oc, emit);
+                foreach (var p in placed) DrawRun(text, p, o, oc, emit, clip);
         }
         foreach (var p in placed)
         {
             var c = p.Run.Color * tint;
             c.a = p.Run.Color.a * tint.a * text.InheritedAlpha;
-            DrawRun(text, p, Vector2.Zero, c, emit);
+            DrawRun(text, p, Vector2.Zero, c, emit, clip);
         }
     }
 
-    private void DrawRun(Text text, PlacedRun p, Vector2 offset, EColor color, Emit emit)
+    private void DrawRun(Text text, PlacedRun p, Vector2 offset, EColor color, Emit emit, (Rect Rect, Matrix3x2 LocalToCanvas)? clip)
     {
         var run = p.Run;
         var (font, real) = GetFont(text.Font, run.Bold, run.Italic);
@@ -323,11 +327,29 @@ public sealed unsafe class UiRenderer : IDisposable
                 for (var pass = 0; pass < (fakeBold ? 2 : 1); pass++)
                 {
                     var bx = pass * run.Size * 0.05f;
+                    Vector2 bl = new(x0 + bx, y0 - h), tl = new(x0 + bx + skew, y0), tr = new(x0 + bx + w + skew, y0), br = new(x0 + bx + w, y0 - h);
+                    Vector2 tbl = new(u0, v1), ttl = new(u0, v0), ttr = new(u1, v0), tbr = new(u1, v1);
+                    if (clip is { } cl)
+                    {
+                        _glyph.Clear();
+                        _glyph.AddQuad(bl, tl, tr, br, tbl, ttl, ttr, tbr, color);
+                        _glyph.ClipTo(cl.Rect, cl.LocalToCanvas);
+                        if (_glyph.Indices.Count == 0) continue;
+                        Rlgl.CheckRenderBatchLimit(_glyph.Indices.Count / 3 * 4);
+                        Rlgl.Begin(DrawMode.Quads);
+                        Rlgl.SetTexture(tex.Id);
+                        for (var k = 0; k + 2 < _glyph.Indices.Count; k += 3)
+                            for (var j = 0; j < 4; j++)
+                            {
+                                var gv = _glyph.Vertices[_glyph.Indices[k + Math.Min(j, 2)]];
+                                emit(gv.Position, gv.Uv, c);
+                            }
+                        Rlgl.End();
+                        continue;
+                    }
                     Rlgl.CheckRenderBatchLimit(4);
                     Rlgl.Begin(DrawMode.Quads);
                     Rlgl.SetTexture(tex.Id);
-                    Vector2 bl = new(x0 + bx, y0 - h), tl = new(x0 + bx + skew, y0), tr = new(x0 + bx + w + skew, y0), br = new(x0 + bx + w, y0 - h);
-                    Vector2 tbl = new(u0, v1), ttl = new(u0, v0), ttr = new(u1, v0), tbr = new(u1, v1);
                     emit(bl, tbl, c);
                     emit(br, tbr, c);
                     emit(tr, ttr, c);

@@ -1,3 +1,4 @@
+using Our.Content.Audio;
 using Our.Engine;
 
 namespace Our.Content;
@@ -29,6 +30,9 @@ public static class StartScene
 
         persistent.AddComponent<GameTime>();
         persistent.AddComponent<LocalizationController>();
+
+        // The audio service lives here too, so music carries on across scene changes.
+        GameAudio.AddAudioService(persistent);
     }
 
     /// <summary>

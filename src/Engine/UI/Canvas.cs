@@ -196,6 +196,20 @@ public class Canvas : UIBehaviour
         return new Vector2((dx * c - dy * b) / det, (dy * a - dx * b) / det);
     }
 
+    /// <summary>
+    /// The 2D affine map from <paramref name="t"/>'s local x and y to the root canvas's space (see
+    /// <see cref="WorldToCanvasPoint"/>): where a UI element's local points land in its canvas.
+    /// </summary>
+    public Matrix3x2 LocalToCanvasMatrix(Transform t)
+    {
+        if (t is RectTransform rt) rt.ValidateChain();
+        var m = t.LocalToWorldMatrix;
+        var o = WorldToCanvasPoint(m.Translation);
+        var ex = WorldToCanvasPoint(m.Translation + new Vector3(m.M11, m.M12, m.M13)) - o;
+        var ey = WorldToCanvasPoint(m.Translation + new Vector3(m.M21, m.M22, m.M23)) - o;
+        return new Matrix3x2(ex.X, ex.Y, ey.X, ey.Y, o.X, o.Y);
+    }
+
     /// <summary>Lays the root canvas's rect out over its screen, camera view or leaves it alone (world space).</summary>
     internal void UpdateRootPlacement()
     {

@@ -4,7 +4,8 @@ using Our.Engine.Rendering;
 namespace Our.Engine.UI;
 
 /// <summary>
-/// Shows a sprite over its rect: stretched (simple), 9-sliced by the sprite's borders, or filled part-way
+/// Shows a sprite over its rect: stretched (simple), 9-sliced by the sprite's borders, tiled at the sprite's
+/// native size (a sliced sprite keeps its borders and tiles its centre), or filled part-way
 /// horizontally, vertically or radially. With an alpha hit-test threshold above 0, only pixels at least that opaque
 /// take touches (read from the texture's pixels on the CPU).
 /// </summary>
@@ -211,6 +212,9 @@ public class Image : MaskableGraphic
             case ImageType.Filled:
                 BuildFilled(mesh, DrawingRect(), SpriteUv, color);
                 break;
+            case ImageType.Tiled when _sprite is not null:
+                BuildTiled(mesh, color);
+                break;
             default:
                 mesh.AddRect(DrawingRect(), SpriteUv, color);
                 break;
@@ -240,6 +244,86 @@ public class Image : MaskableGraphic
             if (!_fillCenter && i == 1 && j == 1) continue;
             if (xs[i + 1] - xs[i] <= 0 || ys[j + 1] - ys[j] <= 0) continue;
             mesh.AddRect(Rect.MinMax(xs[i], ys[j], xs[i + 1], ys[j + 1]), Rect.MinMax(us[i], vs[j], us[i + 1], vs[j + 1]), color);
+        }
+    }
+
+    // ---- tiled ----
+
+    /// <summary>The most tiles one image draws; smaller tiles grow to stay under it.</summary>
+    public const int MaxTiles = 16000;
+
+    private void BuildTiled(UIMesh mesh, Color color)
+    {
+        var r = RectTransform!.Rect;
+        var s = _sprite!;
+        var ppu = PixelsPerUnit;
+        var uv = SpriteUv;
+        if (!HasBorder)
+        {
+            AddTiles(mesh, r, uv, s.Rect.width / ppu, s.Rect.height / ppu, color);
+            return;
+        }
+        // Borders as in a sliced image (stretched along their edge), the centre repeated at its native size.
+        var border = s.Border / ppu;
+        var sx = border.X + border.Z > r.width && border.X + border.Z > 0 ? r.width / (border.X + border.Z) : 1f;
+        var sy = border.Y + border.W > r.height && border.Y + border.W > 0 ? r.height / (border.Y + border.W) : 1f;
+        float[] xs = { r.XMin, r.XMin + border.X * sx, r.XMax - border.Z * sx, r.XMax };
+        float[] ys = { r.YMin, r.YMin + border.Y * sy, r.YMax - border.W * sy, r.YMax };
+        var t = s.Texture;
+        float[] us = { uv.XMin, uv.XMin + s.Border.X / t.Width, uv.XMax - s.Border.Z / t.Width, uv.XMax };
+        float[] vs = { uv.YMin, uv.YMin + s.Border.Y / t.Height, uv.YMax - s.Border.W / t.Height, uv.YMax };
+        for (var i = 0; i < 3; i++)
+        for (var j = 0; j < 3; j++)
+        {
+            if (xs[i + 1] - xs[i] <= 0 || ys[j + 1] - ys[j] <= 0) continue;
+            var area = Rect.MinMax(xs[i], ys[j], xs[i + 1], ys[j + 1]);
+            var part = Rect.MinMax(us[i], vs[j], us[i + 1], vs[j + 1]);
+            if (i == 1 && j == 1)
+            {
+                if (!_fillCenter) continue;
+                AddTiles(mesh, area, part, (s.Rect.width - s.Border.X - s.Border.Z) / ppu, (s.Rect.height - s.Border.Y - s.Border.W) / ppu, color);
+            }
+            else
+            {
+                mesh.AddRect(area, part, color);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Repeats the <paramref name="uv"/> part of the texture over <paramref name="area"/> in tiles of the given size
+    /// from its bottom-left corner; the last column and row are cut short, their texture coordinates with them.
+    /// </summary>
+    private static void AddTiles(UIMesh mesh, Rect area, Rect uv, float tileW, float tileH, Color color)
+    {
+        if (area.width <= 0 || area.height <= 0) return;
+        if (!(tileW > 0) || !(tileH > 0) || !float.IsFinite(tileW) || !float.IsFinite(tileH))
+        {
+            mesh.AddRect(area, uv, color);
+            return;
+        }
+        // A sliver under a ten-thousandth of a tile is rounding, not a tile.
+        static int Count(float length, float tile) => Math.Max(1, (int)Math.Ceiling(length / tile - 1e-4));
+        var count = (double)Count(area.width, tileW) * Count(area.height, tileH);
+        if (count > MaxTiles)
+        {
+            var grow = (float)Math.Sqrt(count / MaxTiles) * 1.01f;
+            tileW *= grow;
+            tileH *= grow;
+        }
+        int nx = Count(area.width, tileW), ny = Count(area.height, tileH);
+        for (var iy = 0; iy < ny; iy++)
+        {
+            var y = area.YMin + iy * tileH;
+            var y1 = iy == ny - 1 ? area.YMax : y + tileH;
+            var v1 = uv.YMin + uv.height * MathF.Min(1f, (y1 - y) / tileH);
+            for (var ix = 0; ix < nx; ix++)
+            {
+                var x = area.XMin + ix * tileW;
+                var x1 = ix == nx - 1 ? area.XMax : x + tileW;
+                var u1 = uv.XMin + uv.width * MathF.Min(1f, (x1 - x) / tileW);
+                mesh.AddRect(Rect.MinMax(x, y, x1, y1), Rect.MinMax(uv.XMin, uv.YMin, u1, v1), color);
+            }
         }
     }
 
@@ -372,8 +456,15 @@ public class Image : MaskableGraphic
     private (float X, float Y) SpritePixelAt(Vector2 local)
     {
         var s = _sprite!;
-        var r = _type == ImageType.Sliced ? RectTransform!.Rect : DrawingRect();
-        if (_type != ImageType.Sliced || !HasBorder)
+        var r = _type is ImageType.Sliced or ImageType.Tiled ? RectTransform!.Rect : DrawingRect();
+        if (_type == ImageType.Tiled && !HasBorder)
+        {
+            var tw = s.Rect.width / PixelsPerUnit;
+            var th = s.Rect.height / PixelsPerUnit;
+            if (tw > 0 && th > 0)
+                return (Mathx.Repeat(local.X - r.x, tw) / tw * s.Rect.width, Mathx.Repeat(local.Y - r.y, th) / th * s.Rect.height);
+        }
+        if (_type is not (ImageType.Sliced or ImageType.Tiled) || !HasBorder)
         {
             var nx = r.width > 0 ? (local.X - r.x) / r.width : 0;
             var ny = r.height > 0 ? (local.Y - r.y) / r.height : 0;

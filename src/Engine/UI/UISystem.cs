@@ -225,6 +225,29 @@ public static class UISystem
             if (!child.IsDestroyed) Visit(batch, root, child.SceneObject, clip, alpha);
     }
 
+    /// <summary>
+    /// The triangles <paramref name="g"/> draws, in its local space. On a world-space canvas a clip mask's rect is
+    /// applied here, on the geometry itself (cut in canvas space, texture coordinates following); screen-space
+    /// batches are left whole for the backend to clip by scissor rectangles.
+    /// </summary>
+    public static void BuildDrawMesh(Graphic g, UIMesh mesh)
+    {
+        g.BuildMesh(mesh);
+        if (ClipForWorld(g) is { } clip) mesh.ClipTo(clip.Rect, clip.LocalToCanvas);
+    }
+
+    /// <summary>
+    /// The clip rect of a masked graphic on a world-space canvas and the map from its local space to that rect's
+    /// space; null when the graphic is not clipped or its canvas is drawn in screen space.
+    /// </summary>
+    public static (Rect Rect, Matrix3x2 LocalToCanvas)? ClipForWorld(Graphic g)
+    {
+        if (g.ClipRect is not { } clip || g.Canvas is not { } canvas) return null;
+        var root = canvas.RootCanvas;
+        if (ModeOf(root) != RenderMode.WorldSpace) return null;
+        return (clip, root.LocalToCanvasMatrix(g.Transform));
+    }
+
     /// <summary>The bounds of a graphic's rect in the root canvas's space.</summary>
     internal static Rect CanvasBounds(Graphic g, Canvas root)
     {

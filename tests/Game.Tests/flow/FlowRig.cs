@@ -76,6 +76,9 @@ internal static class FlowRig
         return a;
     };
 
-    public static JournalAction Action(this SceneFlowController runner, string name) =>
-        (JournalAction)runner.CachedActions.First(a => a.Name == name);
+    /// <summary>The runner's action on the child named <paramref name="name"/> (also before its list is built).</summary>
+    public static JournalAction Action(this SceneFlowController runner, string name) => runner.Action<JournalAction>(name);
+
+    public static T Action<T>(this SceneFlowController runner, string name) where T : SceneFlowActionBase =>
+        runner.GetComponentsInChildren<T>(includeInactive: true).First(a => a.Name == name);
 }
