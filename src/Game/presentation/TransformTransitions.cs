@@ -5,10 +5,10 @@ using Our.Engine.UI;
 namespace Our;
 
 /// <summary>
-/// The rect transition's position, rotation and scale on a UI rect node's local values (no size), optionally with
-/// the movement taken in the node's own axes.
+/// Offsets of position, Euler rotation and scale between a minimum and a maximum, applied on top of the node's local
+/// values captured at creation (the anchor), or on top of zero with <see cref="_UseAbsoluteTransform"/>.
 /// </summary>
-public class WorldTransformUITransition : TransitionsBase
+public abstract class TransformOffsetTransitionBase : TransitionsBase
 {
     public Vector3 _PositionOffsetMin;
     public Vector3 _PositionOffsetMax;
@@ -17,18 +17,7 @@ public class WorldTransformUITransition : TransitionsBase
     public Vector3 _ScaleOffsetMin;
     public Vector3 _ScaleOffsetMax;
 
-    /// <summary>Not applied by this transition.</summary>
-    public Vector2 _WidthHeightMin;
-
-    /// <summary>Not applied by this transition.</summary>
-    public Vector2 _WidthHeightMax;
-
     public bool _UseAbsoluteTransform;
-
-    /// <summary>The signed position offset is converted into the node's local axes (rotation and scale) first.</summary>
-    public bool _MovementIgnoresRotation;
-
-    public float _AnimPos;
 
     public Vector3 _InitialPosition;
     public Vector3 _InitialRotation;
@@ -47,6 +36,26 @@ public class WorldTransformUITransition : TransitionsBase
         _InitialRotation = Transform.LocalEulerAngles;
         _InitialScale = Transform.LocalScale;
     }
+}
+
+/// <summary>
+/// The rect transition's position, rotation and scale on a UI rect node's local values (no size), optionally with
+/// the movement taken in the node's own axes.
+/// </summary>
+public class WorldTransformUITransition : TransformOffsetTransitionBase
+{
+
+    /// <summary>Not applied by this transition.</summary>
+    public Vector2 _WidthHeightMin;
+
+    /// <summary>Not applied by this transition.</summary>
+    public Vector2 _WidthHeightMax;
+
+    /// <summary>The signed position offset is converted into the node's local axes (rotation and scale) first.</summary>
+    public bool _MovementIgnoresRotation;
+
+    public float _AnimPos;
+
 
     public override void UpdateTransition()
     {
@@ -67,37 +76,12 @@ public class WorldTransformUITransition : TransitionsBase
 /// Moves, turns and scales any node by the curve value limited to 0..1 and never mirrored: a negative value
 /// applies the offsets at 0.
 /// </summary>
-public class TransformTransition : TransitionsBase
+public class TransformTransition : TransformOffsetTransitionBase
 {
-    public Vector3 _PositionOffsetMin;
-    public Vector3 _PositionOffsetMax;
-    public Vector3 _RotationOffsetMin;
-    public Vector3 _RotationOffsetMax;
-    public Vector3 _ScaleOffsetMin;
-    public Vector3 _ScaleOffsetMax;
-
-    public bool _UseAbsoluteTransform;
 
     /// <summary>The raw curve value of the last update.</summary>
     public float _AnimPos;
 
-    public Vector3 _InitialPosition;
-    public Vector3 _InitialRotation;
-    public Vector3 _InitialScale;
-
-    protected override void OnCreate()
-    {
-        base.OnCreate();
-        ResetAnchor();
-    }
-
-    public void ResetAnchor()
-    {
-        if (_UseAbsoluteTransform) return;
-        _InitialPosition = Transform.LocalPosition;
-        _InitialRotation = Transform.LocalEulerAngles;
-        _InitialScale = Transform.LocalScale;
-    }
 
     public override void UpdateTransition()
     {
