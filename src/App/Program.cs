@@ -4,6 +4,9 @@ using Our.Engine.Raylib;
 using Our.Engine.Rendering;
 
 // Opens the game's window and runs the first scene of the build list.
+// Debug builds also keep the run's log in the data folder.
+Log.AttachFile(Path.Combine(PersistentData.Path, "game.log"));
+
 RaylibHost host;
 try
 {
