@@ -34,7 +34,7 @@ public static class Instantiator
             var worldRot = original.Transform.Rotation;
             t._parent = parent;
             parent._children.Add(t);
-            copy._scene = parent.SceneObject._scene;
+            copy._scene = parent.SceneObject.Scene;
             t.MarkDirty();
             if (worldPositionStays)
             {

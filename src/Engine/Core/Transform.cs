@@ -102,19 +102,21 @@ public class Transform : Component
         var worldScale = LossyScale;
 
         var owner = SceneObject;
+        // Only a root's scene field is authoritative; below a root the scene is the root's.
+        var currentScene = owner.Scene;
         if (_parent is null) owner._scene.RemoveRoot(owner);
         else _parent._children.Remove(this);
 
         _parent = parent;
         if (parent is null)
         {
-            owner._scene = Runtime.RequireCurrent().Scenes.SceneForReparentedRoot(owner._scene);
+            owner._scene = Runtime.RequireCurrent().Scenes.SceneForReparentedRoot(currentScene);
             owner._scene.AddRoot(owner);
         }
         else
         {
             parent._children.Add(this);
-            owner._scene = parent.SceneObject._scene;
+            owner._scene = parent.SceneObject.Scene;
         }
 
         if (worldPositionStays)

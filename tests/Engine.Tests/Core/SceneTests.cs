@@ -85,6 +85,26 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
+    public void ChildOfAPersistentRootStaysAliveWhenUnparentedAfterALoad()
+    {
+        RegisterScenes();
+        var keeper = new SceneObject("keeper");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(keeper.Transform);
+        SceneObject.KeepAcrossScenes(keeper);
+        SceneManager.LoadScene("first");
+        _host.Step();
+
+        child.Transform.SetParent(null);
+        Assert.True(child.ActiveInHierarchy);
+        Assert.Same(keeper.Scene, child.Scene);
+        SceneManager.LoadScene("second");
+        _host.Step();
+        Assert.True(EngineObject.IsAlive(child));
+        Assert.True(child.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void UnknownSceneIsAnErrorNotAnException()
     {
         Assert.Null(SceneManager.LoadSceneAsync("nowhere"));
