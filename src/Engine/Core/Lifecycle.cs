@@ -41,7 +41,10 @@ internal sealed class Lifecycle(Runtime runtime)
         for (var i = 0; i < components.Count; i++)
         {
             if (o._destroyed || !o._activeInHierarchy) return;
-            CreateAndActivate(components[i]);
+            var c = components[i];
+            CreateAndActivate(c);
+            // A hook may have removed components: continue after this one wherever it now stands.
+            if (i >= components.Count || components[i] != c) i = components.IndexOf(c) is var at and >= 0 ? at : i - 1;
         }
         var children = o.Transform._children;
         for (var i = 0; i < children.Count; i++)
@@ -56,7 +59,12 @@ internal sealed class Lifecycle(Runtime runtime)
         if (o._destroyed) return;
         runtime.Scheduler.StopRoutines(o);
         var components = o._components;
-        for (var i = 0; i < components.Count; i++) RefreshLive(components[i]);
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            RefreshLive(c);
+            if (i >= components.Count || components[i] != c) i = components.IndexOf(c) is var at and >= 0 ? at : i - 1;
+        }
         var children = o.Transform._children;
         for (var i = 0; i < children.Count; i++)
         {
@@ -183,9 +191,9 @@ internal sealed class Lifecycle(Runtime runtime)
         }
         o._activeInHierarchy = false;
         runtime.Scheduler.StopRoutines(o);
-        var components = o._components;
-        for (var i = 0; i < components.Count; i++) RefreshLive(components[i]);
-        for (var i = 0; i < components.Count; i++) DestroyComponent(components[i], detach: false);
+        var components = o._components.ToArray();
+        foreach (var c in components) RefreshLive(c);
+        foreach (var c in components) DestroyComponent(c, detach: false);
         o._destroyed = true;
         var parent = o.Transform._parent;
         if (parent is not null) parent._children.Remove(o.Transform);

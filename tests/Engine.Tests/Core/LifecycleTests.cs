@@ -142,6 +142,17 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void AComponentDestroyingItselfInOnCreateDoesNotSkipTheNextOne()
+    {
+        var o = new SceneObject("a");
+        o.SetActive(false);
+        o.Recorder(_j, "a", onCreate: x => SceneObject.DestroyImmediate(x));
+        o.Recorder(_j, "b");
+        o.SetActive(true);
+        Assert.Equal(["a:Create", "a:Destroyed", "b:Create", "b:Activated"], _j);
+    }
+
+    [Fact]
     public void ComponentEnabledWhileObjectInactiveFiresNothingUntilActivation()
     {
         var o = new SceneObject("a");
