@@ -20,6 +20,8 @@ public static class GameContent
         RegisterTemplates();
         RegisterScenes();
         ContentCheck.RunShipped();
+        // Every template's ID registries must hold their mandatory entries; scenes are checked as they are built.
+        RequiredIdCheck.CheckTemplates(Runtime.RequireCurrent().Resources.TemplatePaths.ToArray());
     }
 
     /// <summary>Installs the content and loads the start scene; it is active after the next frame's scene step.</summary>
@@ -37,10 +39,18 @@ public static class GameContent
 
     private static void RegisterScenes()
     {
-        var index = SceneManager.Register(StartScene.SceneName, StartScene.Build);
+        var index = RegisterScene(StartScene.SceneName, StartScene.Build);
         if (index != StartSceneIndex)
             Log.Error($"GameContent: the start scene landed at build index {index}; it must be registered first.");
     }
+
+    /// <summary>Adds a scene to the build list; once built, its ID registries are checked for missing entries.</summary>
+    private static int RegisterScene(string name, Action<Scene> build) =>
+        SceneManager.Register(name, scene =>
+        {
+            build(scene);
+            RequiredIdCheck.CheckScene(scene);
+        });
 
     private static void RegisterTemplates()
     {

@@ -20,6 +20,7 @@ public sealed unsafe class RaylibGpu : IDisposable
         public RlTexture Texture;
         public RenderTexture2D Target;
         public bool IsTarget;
+        public bool Filtered;
         public int Version;
         public int Width, Height;
         public long LastUsed;
@@ -136,10 +137,18 @@ public sealed unsafe class RaylibGpu : IDisposable
             e = new TextureEntry { IsTarget = true, Width = rt.Width, Height = rt.Height, Version = rt.Version };
             e.Target = Raylib_cs.Raylib.LoadRenderTexture(rt.Width, rt.Height);
             e.Texture = e.Target.Texture;
+            e.Filtered = rt.Filtered;
             Raylib_cs.Raylib.SetTextureFilter(e.Texture, rt.Filtered ? TextureFilter.Bilinear : TextureFilter.Point);
+            // Image effects sample beyond the edges (blur taps): clamp rather than wrap to the other side.
+            Raylib_cs.Raylib.SetTextureWrap(e.Texture, TextureWrap.Clamp);
             _textures[rt] = e;
             rt.BackendHandle = e.Target;
             ClearTarget(e.Target, rt.InitialColor);
+        }
+        else if (e.Filtered != rt.Filtered)
+        {
+            e.Filtered = rt.Filtered;
+            Raylib_cs.Raylib.SetTextureFilter(e.Texture, rt.Filtered ? TextureFilter.Bilinear : TextureFilter.Point);
         }
         e.LastUsed = _frame;
         return e.Target;

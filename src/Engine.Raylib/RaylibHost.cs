@@ -53,6 +53,7 @@ public sealed class RaylibHost : IDisposable
 
     private readonly RaylibHostOptions _options;
     private readonly RaylibSceneRenderer _renderer;
+    private readonly RaylibImageEffects _imageEffects;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<string> _pendingScreenshots = new();
     private double _lastRealSeconds;
@@ -89,7 +90,9 @@ public sealed class RaylibHost : IDisposable
         Raylib_cs.Raylib.SetWindowMinSize(90, 160);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Gpu = new RaylibGpu();
-        _renderer = new RaylibSceneRenderer(Gpu);
+        _imageEffects = new RaylibImageEffects(Gpu);
+        Graphics.Device = _imageEffects;
+        _renderer = new RaylibSceneRenderer(Gpu, _imageEffects);
         Runtime = new Runtime(_options.Runtime);
         Application.HasWindow = true;
         _focused = Raylib_cs.Raylib.IsWindowFocused();
@@ -353,6 +356,8 @@ public sealed class RaylibHost : IDisposable
         finally
         {
             _renderer.Dispose();
+            if (ReferenceEquals(Graphics.Device, _imageEffects)) Graphics.Device = null;
+            _imageEffects.Dispose();
             Gpu.Dispose();
             Raylib_cs.Raylib.CloseWindow();
             Application.Reset();

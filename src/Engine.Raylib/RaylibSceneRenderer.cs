@@ -21,6 +21,7 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     private readonly LitShaderProgram _single;
     private readonly LitShaderProgram _instanced;
     private readonly Texture _particleTexture;
+    private readonly RaylibImageEffects? _effects;
 
     private readonly Dictionary<(RaylibGpu.MeshEntry, int, Material), List<Matrix4x4>> _groups = new();
     private readonly List<(RaylibGpu.MeshEntry Mesh, int Sub, Material Material, Renderer Renderer)> _singles = new();
@@ -41,9 +42,10 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         public int Queue;
     }
 
-    public RaylibSceneRenderer(RaylibGpu gpu)
+    public RaylibSceneRenderer(RaylibGpu gpu, RaylibImageEffects? effects = null)
     {
         _gpu = gpu;
+        _effects = effects;
         _single = new LitShaderProgram(instanced: false);
         _instanced = new LitShaderProgram(instanced: true);
         if (!_single.Valid || !_instanced.Valid) Log.Error("the lit shader did not compile; meshes are drawn with raylib's default shader");
@@ -82,27 +84,63 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
 
     // ---- one camera ----
 
-    /// <summary>Draws <paramref name="camera"/> into its target; <paramref name="overlays"/> runs inside its 3D pass.</summary>
+    /// <summary>
+    /// Draws <paramref name="camera"/> into its target; <paramref name="overlays"/> runs inside its 3D pass. A camera
+    /// with image effects draws into a temporary texture the size of its viewport instead (starting from what its
+    /// viewport showed when it clears no colour), runs the effects, and puts their result into its viewport.
+    /// </summary>
     public void DrawCamera(Camera camera, Action<Camera>? overlays)
     {
         var target = camera.TargetTexture;
-        int targetW, targetH;
-        if (target is not null)
-        {
-            var rt = _gpu.GetRenderTarget(target);
-            Raylib_cs.Raylib.BeginTextureMode(rt);
-            targetW = target.Width;
-            targetH = target.Height;
-        }
-        else
-        {
-            (targetW, targetH) = RaylibHost.FramebufferSize();
-        }
         var pr = camera.PixelRect;
         var x = (int)MathF.Round(pr.x);
         var y = (int)MathF.Round(pr.y);
         var w = Math.Max(1, (int)MathF.Round(pr.width));
         var h = Math.Max(1, (int)MathF.Round(pr.height));
+        var targetFbo = target is not null ? _gpu.GetRenderTarget(target).Id : 0u;
+
+        if (_effects is not null && camera.HasPostProcessing)
+        {
+            var source = RenderTexture.GetTemporary(w, h, 24);
+            var destination = RenderTexture.GetTemporary(w, h, 0);
+            try
+            {
+                if (camera.ClearFlags != CameraClearFlags.SolidColor) _effects.CopyFromFramebuffer(targetFbo, x, y, w, h, source);
+                DrawInto(camera, _gpu.GetRenderTarget(source), 0, 0, w, h, overlays);
+                camera.RenderPostProcessing(source, destination);
+                _effects.Present(destination, targetFbo, x, y, w, h);
+            }
+            finally
+            {
+                RenderTexture.ReleaseTemporary(source);
+                RenderTexture.ReleaseTemporary(destination);
+            }
+        }
+        else if (target is not null)
+        {
+            DrawInto(camera, _gpu.GetRenderTarget(target), x, y, w, h, overlays);
+        }
+        else
+        {
+            DrawInto(camera, null, x, y, w, h, overlays);
+        }
+        camera.RaiseAfterDraw();
+    }
+
+    /// <summary>Draws the camera's scene into the pixel rectangle of a render target (the window when null).</summary>
+    private void DrawInto(Camera camera, RenderTexture2D? rt, int x, int y, int w, int h, Action<Camera>? overlays)
+    {
+        int targetW, targetH;
+        if (rt is { } surface)
+        {
+            Raylib_cs.Raylib.BeginTextureMode(surface);
+            targetW = surface.Texture.Width;
+            targetH = surface.Texture.Height;
+        }
+        else
+        {
+            (targetW, targetH) = RaylibHost.FramebufferSize();
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(x, y, w, h);
@@ -137,9 +175,8 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
 
         Raylib_cs.Raylib.EndMode3D();
         Rlgl.DisableScissorTest();
-        if (target is not null) Raylib_cs.Raylib.EndTextureMode();
+        if (rt is not null) Raylib_cs.Raylib.EndTextureMode();
         else Rlgl.Viewport(0, 0, targetW, targetH);
-        camera.RaiseAfterDraw();
     }
 
     private void SetLighting()

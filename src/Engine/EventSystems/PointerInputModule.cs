@@ -40,9 +40,10 @@ public abstract class PointerInputModule : BaseInputModule
 
     /// <summary>
     /// The pointer data of a touch, reset and moved to the touch: pressed when it was just created or the touch
-    /// began, released when it ended or was cancelled; raycast at the new position.
+    /// began, released when it ended or was cancelled; raycast at the new position. A module that reports touches
+    /// in other coordinates (another render target's pixels, say) overrides it.
     /// </summary>
-    protected PointerEventData GetTouchPointerEventData(Touch input, out bool pressed, out bool released)
+    protected virtual PointerEventData GetTouchPointerEventData(Touch input, out bool pressed, out bool released)
     {
         var created = GetPointerData(input.FingerId, out var data, true);
         data.Reset();

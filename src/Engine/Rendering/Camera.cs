@@ -112,6 +112,74 @@ public class Camera : Component
     /// <summary>Raised by the backend; not part of the copy of an object.</summary>
     public void RaiseAfterDraw() => AfterDraw?.Invoke(this);
 
+    [NonCopied] private readonly List<IPostProcessImage> _effects = new();
+
+    /// <summary>The live image effects on the camera's object, in component order.</summary>
+    public void GetPostProcessEffects(List<IPostProcessImage> effects)
+    {
+        effects.Clear();
+        SceneObject.GetComponents(effects);
+        effects.RemoveAll(e => e is not Component { IsLive: true });
+    }
+
+    /// <summary>True when a live image effect is on the camera's object.</summary>
+    public bool HasPostProcessing
+    {
+        get
+        {
+            GetPostProcessEffects(_effects);
+            var any = _effects.Count > 0;
+            _effects.Clear();
+            return any;
+        }
+    }
+
+    /// <summary>
+    /// Runs the camera's image effects (called by the backend after the camera drew its scene into
+    /// <paramref name="source"/>): the first effect reads <paramref name="source"/>, each next one reads what the
+    /// previous one wrote, and the last one writes <paramref name="destination"/>. The images in between are
+    /// temporary render textures the size of the source, given back as soon as the next effect is done with them.
+    /// An effect that throws is logged and replaced by a copy. Without effects the source is copied. Returns the
+    /// number of effects run.
+    /// </summary>
+    public int RenderPostProcessing(RenderTexture source, RenderTexture destination)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(destination);
+        var effects = new List<IPostProcessImage>();
+        GetPostProcessEffects(effects);
+        if (effects.Count == 0)
+        {
+            Graphics.Blit(source, destination);
+            return 0;
+        }
+        var current = source;
+        try
+        {
+            for (var i = 0; i < effects.Count; i++)
+            {
+                var last = i == effects.Count - 1;
+                var next = last ? destination : RenderTexture.GetTemporary(source.Width, source.Height, 0, source.Format);
+                try
+                {
+                    effects[i].OnPostProcessImage(current, next);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception($"image effect {effects[i].GetType().Name} on {SceneObject.Name}: {e}");
+                    Graphics.Blit(current, next);
+                }
+                if (!ReferenceEquals(current, source)) RenderTexture.ReleaseTemporary(current);
+                current = next;
+            }
+        }
+        finally
+        {
+            if (!ReferenceEquals(current, source) && !ReferenceEquals(current, destination)) RenderTexture.ReleaseTemporary(current);
+        }
+        return effects.Count;
+    }
+
     /// <summary>Size of the target in pixels: the render texture's, else the window's.</summary>
     public Vector2 TargetSize => TargetTexture is { } t ? new Vector2(t.Width, t.Height) : new Vector2(Screen.Width, Screen.Height);
 

@@ -66,11 +66,54 @@ public static class RenderSettings
 
     public static Color FallbackLightColor { get; set; } = new(0.6f, 0.6f, 0.6f);
 
+    /// <summary>The scene's light probes, or null when it has none. Stored for content; lighting does not use them.</summary>
+    public static LightProbes? LightProbes { get; set; }
+
     public static void Reset()
     {
+        LightProbes = null;
         AmbientLight = DefaultAmbient;
         AmbientIntensity = 1f;
         FallbackLightDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
         FallbackLightColor = new Color(0.6f, 0.6f, 0.6f);
     }
+}
+
+/// <summary>
+/// A set of light-probe positions with one ambient colour each. Lighting does not sample them; the set is kept so
+/// that content can store, copy and install probes on a scene.
+/// </summary>
+public sealed class LightProbes : Asset
+{
+    private Vector3[] _positions;
+    private Color[] _colors;
+
+    public LightProbes(IReadOnlyList<Vector3>? positions = null, IReadOnlyList<Color>? colors = null)
+    {
+        _positions = positions?.ToArray() ?? [];
+        _colors = new Color[_positions.Length];
+        for (var i = 0; i < _colors.Length; i++) _colors[i] = colors is not null && i < colors.Count ? colors[i] : Color.White;
+    }
+
+    public int Count => _positions.Length;
+
+    /// <summary>Probe positions in world space (a copy; assign to replace them, colours of new probes are white).</summary>
+    public Vector3[] Positions
+    {
+        get => (Vector3[])_positions.Clone();
+        set
+        {
+            var positions = value?.ToArray() ?? [];
+            var colors = new Color[positions.Length];
+            for (var i = 0; i < colors.Length; i++) colors[i] = i < _colors.Length ? _colors[i] : Color.White;
+            _positions = positions;
+            _colors = colors;
+        }
+    }
+
+    /// <summary>Ambient colour of each probe (a copy).</summary>
+    public Color[] Colors => (Color[])_colors.Clone();
+
+    /// <summary>An independent copy: changing it leaves this set as it is.</summary>
+    public LightProbes Copy() => new(_positions, _colors);
 }

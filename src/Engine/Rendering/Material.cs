@@ -151,6 +151,9 @@ public class Material : Asset
         _params.SetColor(LitShader.Color, Color.White);
     }
 
+    /// <summary>A material drawing with <paramref name="shader"/>.</summary>
+    public Material(Shader shader, string name = "") : this(shader.Name, name) { }
+
     /// <summary>A copy of <paramref name="source"/> (shader, queue and every parameter).</summary>
     public Material(Material source)
     {
@@ -166,6 +169,16 @@ public class Material : Asset
 
     /// <summary>Name of the shader; the backend draws unknown names with the lit shader.</summary>
     public string ShaderName { get; set; }
+
+    /// <summary>The shader named by <see cref="ShaderName"/> (null when no shader has that name); setting it sets the name.</summary>
+    public Shader? Shader
+    {
+        get => Shader.Find(ShaderName);
+        set => ShaderName = value?.Name ?? LitShader.Name;
+    }
+
+    /// <summary>Number of passes of the material's shader (1 for an unknown shader).</summary>
+    public int PassCount => Shader.Find(ShaderName)?.PassCount ?? 1;
 
     /// <summary>Draw order group: below 2500 opaque (front to back), from 2500 transparent (back to front).</summary>
     public int RenderQueue { get; set; } = 2000;
@@ -240,10 +253,19 @@ public sealed class MaterialPropertyBlock : ShaderParameters
     internal void CopyValuesFrom(ShaderParameters other) => CopyFrom(other);
 }
 
-/// <summary>Shader parameters shared by every material (global floats, colours, vectors).</summary>
-public static class Shader
+/// <summary>
+/// A shader by name: how many passes it has and whether the device can run it. Materials name their shader;
+/// <see cref="Find"/> gives the shader object for a name. The engine knows the backend's built-in shaders (the lit
+/// family and the image shaders of <see cref="ImageShaders"/>); <see cref="Register"/> adds others.
+/// The static members hold the parameters shared by every material (global floats, colours, vectors, textures).
+/// </summary>
+public sealed class Shader : Asset
 {
     private static readonly Globals Values = new();
+    private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
+
+    private readonly string _name;
+    private readonly bool _supported;
 
     private sealed class Globals : ShaderParameters
     {
@@ -252,7 +274,55 @@ public static class Shader
 
     static Shader()
     {
-        Runtime.RegisterStaticReset(Values.Reset);
+        RegisterBuiltIns();
+        Runtime.RegisterStaticReset(() =>
+        {
+            Values.Reset();
+            Registry.Clear();
+            RegisterBuiltIns();
+        });
+    }
+
+    private Shader(string name, int passCount, bool supported)
+    {
+        _name = name;
+        PassCount = passCount;
+        _supported = supported;
+    }
+
+    private static void RegisterBuiltIns()
+    {
+        Register(LitShader.Name);
+        Register(LitShader.Unlit);
+        Register(LitShader.Additive);
+        Register(ImageShaders.Copy);
+        Register(ImageShaders.Blur, ImageShaders.BlurPassCount);
+        Register(ImageShaders.BlurApply);
+    }
+
+    /// <summary>The shader's name, as materials give it in <see cref="Material.ShaderName"/>.</summary>
+    public override string Name => _name;
+
+    /// <summary>Number of passes; a blit draws pass 0 to <c>PassCount - 1</c>.</summary>
+    public int PassCount { get; }
+
+    /// <summary>
+    /// False when the shader was registered as unsupported or the graphics device cannot run it (it failed to
+    /// compile there). Without a device every registered shader counts as supported.
+    /// </summary>
+    public bool IsSupported => _supported && (Graphics.Device?.IsShaderSupported(this) ?? true);
+
+    /// <summary>The shader of that name, or null when there is none.</summary>
+    public static Shader? Find(string name) => Registry.GetValueOrDefault(name);
+
+    /// <summary>Makes (or replaces) the shader of that name. Registrations other than the built-ins end with the runtime.</summary>
+    public static Shader Register(string name, int passCount = 1, bool isSupported = true)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentOutOfRangeException.ThrowIfLessThan(passCount, 1);
+        var shader = new Shader(name, passCount, isSupported);
+        Registry[name] = shader;
+        return shader;
     }
 
     public static ShaderParameters GlobalParameters => Values;

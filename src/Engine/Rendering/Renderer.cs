@@ -20,6 +20,18 @@ public abstract class Renderer : Component
     /// <summary>Draw order among transparent renderers of the same queue (higher later).</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>Whether the renderer casts shadows. The renderer draws no shadows; the setting is kept for content.</summary>
+    public bool CastShadows { get; set; } = true;
+
+    /// <summary>Whether the renderer receives shadows (kept for content, like <see cref="CastShadows"/>).</summary>
+    public bool ReceiveShadows { get; set; } = true;
+
+    /// <summary>Whether the renderer takes its ambient light from the scene's light probes (kept for content).</summary>
+    public bool UseLightProbes { get; set; } = true;
+
+    /// <summary>Whether the renderer reflects reflection probes (kept for content).</summary>
+    public bool UseReflectionProbes { get; set; } = true;
+
     /// <summary>Set by the backend: its per-renderer state.</summary>
     [NonCopied] public object? BackendState;
 

@@ -90,6 +90,30 @@ public class Sprite : Asset
     public float PixelsPerUnit { get; }
 
     public System.Numerics.Vector2 Pivot { get; init; } = new(0.5f, 0.5f);
+
+    /// <summary>
+    /// Texture coordinates of the sprite's four corners (v = 0 at the bottom of the texture), in vertex order:
+    /// 0 top-left, 1 top-right, 2 bottom-left, 3 bottom-right. So vertex 2 holds the smallest u and v and vertex 1
+    /// the largest.
+    /// </summary>
+    public System.Numerics.Vector2[] Uv
+    {
+        get
+        {
+            float w = Texture.Width, h = Texture.Height;
+            var u0 = Rect.x / w;
+            var u1 = (Rect.x + Rect.width) / w;
+            var vTop = 1f - Rect.y / h;
+            var vBottom = 1f - (Rect.y + Rect.height) / h;
+            return
+            [
+                new(u0, vTop),
+                new(u1, vTop),
+                new(u0, vBottom),
+                new(u1, vBottom),
+            ];
+        }
+    }
 }
 
 /// <summary>

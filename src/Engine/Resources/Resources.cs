@@ -54,6 +54,9 @@ public sealed class ResourceRegistry
             .Distinct().OrderBy(k => k, StringComparer.Ordinal);
     }
 
+    /// <summary>Paths of the registered object templates, in ordinal order.</summary>
+    public IEnumerable<string> TemplatePaths => _templates.Keys.OrderBy(k => k, StringComparer.Ordinal);
+
     public T? Load<T>(string path) where T : class => Load(typeof(T), path) as T;
 
     public object? Load(Type type, string path)

@@ -47,6 +47,8 @@ public class SceneFlowController : Component
         get => _FlowRunning;
         set
         {
+            // Setting the value it already has leaves the running runner its right to clear it.
+            if (value == _FlowRunning) return;
             _FlowRunning = value;
             _RunningFlowOwner = null;
         }
@@ -143,9 +145,10 @@ public class SceneFlowController : Component
     public SceneFlowActionBase? GetNextAction(SceneFlowActionBase? action)
     {
         if (action is null) return null;
-        if (action.CurrentState == SceneFlowActionBase.ActionState.Succeeded && action._EnforcedOnSucceededAction is not null)
+        // A jump target that has been destroyed counts as none: the flow goes on in order instead of waiting for it.
+        if (action.CurrentState == SceneFlowActionBase.ActionState.Succeeded && IsAlive(action._EnforcedOnSucceededAction))
             return action._EnforcedOnSucceededAction;
-        if (action.CurrentState == SceneFlowActionBase.ActionState.Failed && action._EnforcedOnFailedAction is not null)
+        if (action.CurrentState == SceneFlowActionBase.ActionState.Failed && IsAlive(action._EnforcedOnFailedAction))
             return action._EnforcedOnFailedAction;
         var next = GetAction(action._ProcessingIndex + 1);
         if (next is null) Debug.Log(TAG + "No more actions available to process!");
@@ -163,7 +166,8 @@ public class SceneFlowController : Component
         while (true)
         {
             var current = _CurrentAction;
-            if (current is null)
+            // An action destroyed under the flow counts as none, so the flow ends rather than waiting for ever.
+            if (!IsAlive(current))
             {
                 Debug.Log(TAG + "No action to process. SceneFlow ended.");
                 OnFlowFinished();

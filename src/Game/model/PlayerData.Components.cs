@@ -74,10 +74,24 @@ public partial class PlayerData
         {
             if (!int.TryParse(pieces[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var level)) continue;
             if (!bool.TryParse(pieces[i + 2], out var upgrading)) continue;
-            if (!long.TryParse(pieces[i + 3], NumberStyles.Integer, CultureInfo.InvariantCulture, out var start)) continue;
+            if (!long.TryParse(pieces[i + 3], NumberStyles.Integer, CultureInfo.InvariantCulture, out var start) || !IsDateTimeBinary(start)) continue;
             records.Add(new OwnedRobotComponentInfo(pieces[i], level, start, upgrading));
         }
         return records;
+    }
+
+    // A start that is no date-time at all (a damaged save) would throw wherever the upgrade's time is asked.
+    private static bool IsDateTimeBinary(long value)
+    {
+        try
+        {
+            DateTime.FromBinary(value);
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Applies the saved levels and upgrades to the owned parts; false when the record is corrupt or nothing is owned.</summary>
@@ -189,7 +203,10 @@ public partial class PlayerData
         int remaining = GetRemainingUpgradeTime(componentID);
         int price = GameData.GetHCFinishUpgradeNowCost(remaining);
         if (RareResources < price) return false;
-        info._TimeUpgradeStarted = DateTime.FromBinary(info._TimeUpgradeStarted).AddSeconds(-(remaining + 1)).ToBinary();
+        // Back by the remaining seconds and one more, but never before the first representable moment.
+        var started = DateTime.FromBinary(info._TimeUpgradeStarted);
+        long back = (remaining + 1L) * TimeSpan.TicksPerSecond;
+        info._TimeUpgradeStarted = (started.Ticks > back ? started.AddTicks(-back) : new DateTime(0L, started.Kind)).ToBinary();
         _OwnedRobotComponents[componentID] = info;
         AddRareResources(-price);
         SaveResources();

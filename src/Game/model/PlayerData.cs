@@ -665,7 +665,8 @@ public partial class PlayerData : GameDataBase
     public void SaveVideoSettings(string filename, float FOVslider, float convSlider, float sepSlider)
     {
         if (!IsInitialized()) return;
-        string F(float v) => v.ToString("0.####", CultureInfo.InvariantCulture);
+        // Nothing reads these back; they are written in the device's number format.
+        string F(float v) => v.ToString("0.####", CultureInfo.CurrentCulture);
         WriteString(filename, F(FOVslider) + " " + F(convSlider) + " " + F(sepSlider));
     }
 

@@ -268,16 +268,13 @@ public class MaterialParameterTransition : TransitionsBase
             _TempBlock = new MaterialPropertyBlock();
             return;
         }
+        // Each renderer's first material: its own copy (asking for it makes one), or the shared one. Further slots
+        // are neither written nor copied.
         foreach (var renderer in _Renderers)
         {
             if (!IsAlive(renderer)) continue;
-            var count = renderer.MaterialCount;
-            var materials = _CreateMaterialInstances ? renderer.Materials : renderer.SharedMaterials;
-            for (var i = 0; i < count && i < materials.Length; i++)
-            {
-                var m = materials[i];
-                if (m is not null && !_RelatedMaterials.Contains(m)) _RelatedMaterials.Add(m);
-            }
+            var m = _CreateMaterialInstances ? renderer.Material : renderer.SharedMaterial;
+            if (m is not null && !_RelatedMaterials.Contains(m)) _RelatedMaterials.Add(m);
         }
     }
 

@@ -27,6 +27,9 @@ public class StartSceneTests
         Assert.True(order.IndexOf(typeof(GameSaveController)) > 0);
         Assert.True(order.IndexOf(typeof(GameTime)) > order.IndexOf(typeof(GameSaveController)));
         Assert.True(order.IndexOf(typeof(LocalizationController)) > order.IndexOf(typeof(GameTime)));
+        var managers = new[] { typeof(App), typeof(GameController), typeof(GameSaveController), typeof(GameTime), typeof(LocalizationController) };
+        Assert.Equal(managers, order.Where(managers.Contains));
+        Assert.Same(persistent, GameController.Get()!.SceneObject);
         Assert.Contains(typeof(DefaultGameSaveClient), order);
 
         Assert.True(GameSaveController.Get()!.IsGameSaveReady);

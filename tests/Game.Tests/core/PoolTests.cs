@@ -107,6 +107,31 @@ public sealed class PoolTests : IDisposable
     }
 
     [Fact]
+    public void PlacementWithARotationResetsTheScale_AndTheParentFormResetsTheLocalPlacementFirst()
+    {
+        var i = _pool.RegisterTemplate(Template("fx/a"));
+        var o = _pool.OptimizedInstantiate(i)!;
+        o.Transform.LocalScale = new Vector3(3, 3, 3);
+        _pool.OptimizedDestroy(i, o);
+
+        var turn = Mathx.Euler(0, 90, 0);
+        Assert.Same(o, _pool.OptimizedInstantiate(i, new Vector3(1, 0, 0), turn));
+        Assert.Equal(Vector3.One, o.Transform.LocalScale);
+        Assert.True(Quaternion.Dot(turn, o.Transform.Rotation) > 0.9999f);
+        Assert.Same(_pool.Transform, o.Transform.Parent); // a reused object stays where it was parked
+        _pool.OptimizedDestroy(i, o);
+
+        var parent = new SceneObject("scaled parent");
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        parent.Transform.Rotation = Mathx.Euler(0, 45, 0);
+        o.Transform.LocalScale = new Vector3(5, 5, 5);
+        Assert.Same(o, _pool.OptimizedInstantiate(i, new Vector3(4, 0, 4), turn, parent.Transform));
+        Assert.Equal(Vector3.One, o.Transform.LocalScale);
+        Assert.True(Vector3.Distance(new Vector3(4, 0, 4), o.Transform.Position) < 1e-4f);
+        Assert.True(Quaternion.Dot(turn, o.Transform.Rotation) > 0.9999f);
+    }
+
+    [Fact]
     public void ASecondReturnOfAParkedObjectIsRefused()
     {
         var i = _pool.RegisterTemplate(Template("fx/a"));

@@ -106,6 +106,24 @@ public sealed class RegistryTests : IDisposable
     }
 
     [Fact]
+    public void ARegisteredComponentDestroyedSinceGivesNoneWithoutALog()
+    {
+        Resources.RegisterTemplate("lost", root =>
+        {
+            var a = Child(root, "a").AddComponent<Part>();
+            var b = Child(root, "b").AddComponent<Part>();
+            RegistryBuilder.For(root).Add("part", a, b);
+        });
+        var copy = SceneObject.Instantiate(Resources.Load<SceneObject>("lost")!);
+        var registry = copy.GetComponent<RequiredComponentsWithID>()!;
+        SceneObject.DestroyImmediate(copy.Transform.Find("a")!.SceneObject);
+
+        Assert.Null(registry.GetRegisteredComponent<Part>("part")); // the first one is gone: none, not the second
+        Assert.Same(copy.Transform.Find("b")!.SceneObject.GetComponent<Part>(), Assert.Single(registry.GetRegisteredComponents<Part>("part")));
+        Assert.Empty(_host.LogCapture.Texts(LogLevel.Error));
+    }
+
+    [Fact]
     public void RegisteringIsForAuthoringOnly_AndOneEntryPerTypeAndID()
     {
         SceneObject? built = null;

@@ -60,6 +60,10 @@ public sealed class SceneNodeAndOverlayTests : IDisposable
         var press = new PointerEventData(null) { PressPosition = new Vector2(225, 275) };
         Assert.Equal(new Vector2(0.25f, -0.25f), panel.GetNormalizedPressPosition(press));
 
+        // A collapsed rect gives no offset rather than an infinite one.
+        var flat = Rect("flat", new Vector3(200, 300, 0), new Vector2(0, 50));
+        Assert.Equal(new Vector2(0f, -0.5f), flat.GetNormalizedPressPosition(press));
+
         var parent = Rect("parent", new Vector3(500, 500, 0), new Vector2(400, 200));
         var child = Rect("child", Vector3.Zero, new Vector2(10, 10), parent);
         child.AnchorMin = Vector2.Zero;

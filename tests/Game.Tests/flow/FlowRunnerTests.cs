@@ -140,6 +140,26 @@ public class FlowRunnerTests : IDisposable
     }
 
     [Fact]
+    public void A_destroyed_jump_target_counts_as_none_and_a_destroyed_listed_action_ends_the_flow()
+    {
+        var runner = Flow(("A", x => x.Outcome = null), ("B", null), ("C", null));
+        var a = runner.Action("A");
+        var c = runner.Action("C");
+        a.EnforcedOnSucceededAction = c;
+        _host.Step();
+        Assert.Equal(["A"], _journal);
+
+        SceneObject.DestroyImmediate(c.SceneObject);
+        a.Report(State.Succeeded);
+
+        // A goes on in order to B; after B the listed C is gone, so the flow ends and releases the flag.
+        Assert.Equal(["A", "B"], _journal);
+        Assert.False(SceneFlowController.FlowRunning);
+        Assert.False(runner._Allow);
+        Assert.True(_host.LogCapture.Contains(LogLevel.Log, "SceneFlowController: No action to process. SceneFlow ended."));
+    }
+
+    [Fact]
     public void An_action_authored_inactive_is_never_set_up_nor_listed_and_the_flow_skips_it()
     {
         var runner = Runner<SceneFlowController>("flow", null,
@@ -295,6 +315,18 @@ public class FlowRunnerTests : IDisposable
         _host.Step();
         Assert.Equal(["Slow", "Third"], _journal);
         Assert.False(third._Allow);
+    }
+
+    [Fact]
+    public void Setting_the_running_flag_it_already_has_leaves_the_running_flow_to_clear_it()
+    {
+        var runner = Flow(("Slow", x => x.Outcome = null));
+        _host.Step();
+        SceneFlowController.FlowRunning = true;
+
+        runner.Action("Slow").Report(State.Succeeded);
+
+        Assert.False(SceneFlowController.FlowRunning);
     }
 
     [Fact]

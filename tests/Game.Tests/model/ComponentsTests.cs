@@ -132,6 +132,22 @@ public sealed class ComponentsTests : IDisposable
     }
 
     [Fact]
+    public void DamagedUpgradeStartNeitherThrowsNorLosesTheOtherRecords()
+    {
+        // A start that is no date-time is a record that does not parse; a start of 0 on a running upgrade is
+        // long over, and finishing it with chips must not move its start before the first moment.
+        _f.Save.SetString("COMPONENTS", "gun###5###True###9223372036854775807###gun2###5###True###0###");
+        var p = _f.Loaded();
+        Assert.Equal((1, 0), (p.GetOwnedRobotComponentLevel("gun"), p.GetComponentUpgradeState("gun")));
+        Assert.Equal((5, 2, 0), (p.GetOwnedRobotComponentLevel("gun2"), p.GetComponentUpgradeState("gun2"), p.GetRemainingUpgradeTime("gun2")));
+        p.AddRareResources(3);
+        Assert.True(p.TryHCFinishRobotComponentUpgrade("gun2"));
+        Assert.Equal(2, p.RareResources);
+        Assert.True(p.TryFinishRobotComponentUpgrade("gun2"));
+        Assert.Equal(6, p.GetOwnedRobotComponentLevel("gun2"));
+    }
+
+    [Fact]
     public void PartListedByTwoOwnedArenasIsOwnedOnceFromTheFirst()
     {
         _f.Missions._Arenas[1]._Components.Add("gun");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Our.Engine;
 
 namespace Our.Tests.Model;
@@ -241,8 +242,21 @@ public sealed class PlayerDataTests : IDisposable
         p.SaveControllerScheme(EControlScheme.Default);
         Assert.Equal(0.25f, p.LoadVolume());
         Assert.Equal(EControlScheme.Default, p.LoadControllerScheme());
-        p.SaveVideoSettings("clip.mp4", 60.123456f, 0.5f, 1f);
-        Assert.Equal("60.1235 0.5 1", _f.Stored("clip.mp4"));
+        var previous = CultureInfo.CurrentCulture;
+        try
+        {
+            // The video settings follow the device's number format.
+            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+            p.SaveVideoSettings("clip.mp4", 60.123456f, 0.5f, 1f);
+            Assert.Equal("60.1235 0.5 1", _f.Stored("clip.mp4"));
+            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+            p.SaveVideoSettings("clip.mp4", 60.123456f, 0.5f, 1f);
+            Assert.Equal("60,1235 0,5 1", _f.Stored("clip.mp4"));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = previous;
+        }
     }
 }
 

@@ -181,7 +181,7 @@ public class ColorTransitionTests : IDisposable
         Assert.True(Vector3.Distance(new Vector3(1, 2, 1), button.Transform.LocalScale) < 1e-4f);
     }
 
-    private static (MaterialParameterTransition Fx, MeshRenderer A, MeshRenderer B, Material Shared) MaterialRig(bool blocks, bool instances)
+    private static (MaterialParameterTransition Fx, MeshRenderer A, MeshRenderer B, Material Shared) MaterialRig(bool blocks, bool instances, Material? secondSlotOfB = null)
     {
         var shared = new Material(name: "robot");
         MeshRenderer a = null!, b = null!;
@@ -193,6 +193,7 @@ public class ColorTransitionTests : IDisposable
             other.Transform.SetParent(root.Transform, false);
             b = other.AddComponent<MeshRenderer>();
             b.SharedMaterial = shared;
+            if (secondSlotOfB is not null) b.SharedMaterials = new[] { shared, secondSlotOfB };
             var fx = root.AddComponent<MaterialParameterTransition>();
             fx._Data = Data();
             fx._MaterialParameterName = LitShader.Dissolve;
@@ -239,6 +240,20 @@ public class ColorTransitionTests : IDisposable
         Assert.Equal(0.25f, a.GetSharedMaterial(0)!.GetFloat(LitShader.Dissolve));
         Assert.Equal(0.25f, b.GetSharedMaterial(0)!.GetFloat(LitShader.Dissolve));
         Assert.Equal(instances ? 0f : 0.25f, shared.GetFloat(LitShader.Dissolve));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Only_the_first_material_of_a_renderer_is_written_and_further_slots_stay_shared(bool instances)
+    {
+        var trim = new Material(name: "trim");
+        var (fx, _, b, _) = MaterialRig(blocks: false, instances, secondSlotOfB: trim);
+        fx.StartTransition(0f, 0.5f);
+        Assert.Equal(0.25f, b.GetSharedMaterial(0)!.GetFloat(LitShader.Dissolve));
+        Assert.Same(trim, b.GetSharedMaterial(1));
+        Assert.False(trim.Parameters.TryGetFloat(LitShader.Dissolve, out _));
+        Assert.DoesNotContain(trim, fx.RelatedMaterials);
     }
 
     [Fact]

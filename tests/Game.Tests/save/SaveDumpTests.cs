@@ -91,6 +91,7 @@ public class SaveDumpTests : IDisposable
             "GameSaveJSONSerializer: Failed to deserialize from string. Version mismatch." },
         { "not JSON", "{ \"_Data\": { \"NAME\": ", "GameSaveJSONSerializer: Failed to deserialize from string. Exception thrown: " },
         { "not an object", "[1, 2]", "GameSaveJSONSerializer: Failed to deserialize from string. Exception thrown: " },
+        { "lone surrogate in a text", """{ "_Data": { "NAME": "\ud800" } }""", "GameSaveJSONSerializer: Failed to deserialize from string. Exception thrown: " },
         { "empty file", "", null },
     };
 

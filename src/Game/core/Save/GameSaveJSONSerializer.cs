@@ -94,7 +94,9 @@ public class GameSaveJSONSerializer
             CopyDataFrom(read);
             return true;
         }
-        catch (JsonException e)
+        // Any fault of the text (bad syntax, a lone surrogate escape in a string, ...) is a refused document, never
+        // an exception that would leave a dump load half done.
+        catch (Exception e)
         {
             Debug.LogError(TAG + "Failed to deserialize from string. Exception thrown: " + e.Message);
             return false;
