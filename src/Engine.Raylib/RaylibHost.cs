@@ -165,6 +165,7 @@ public sealed class RaylibHost : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         ApplyFrameRate();
+        ApplyVSync();
         UpdateWindowState();
         var now = _clock.Elapsed.TotalSeconds;
         var real = now - _lastRealSeconds;
@@ -223,6 +224,17 @@ public sealed class RaylibHost : IDisposable
     }
 
     private Action<ScreenCapture>? _captureRequest;
+
+    private int _appliedVSync = -1;
+
+    private void ApplyVSync()
+    {
+        var vsync = Application.VSyncCount > 0 ? 1 : 0;
+        if (vsync == _appliedVSync) return;
+        if (vsync == 1) Raylib_cs.Raylib.SetWindowState(Raylib_cs.ConfigFlags.VSyncHint);
+        else Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.VSyncHint);
+        _appliedVSync = vsync;
+    }
 
     private void ApplyFrameRate()
     {

@@ -85,8 +85,8 @@ internal sealed unsafe class RaylibImageEffects : IGraphicsDevice, IDisposable
     // The binding's own declaration of this function has lost its parameters.
     [System.Runtime.InteropServices.DllImport(Raylib_cs.Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer",
         CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
-    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY,
-        int dstWidth, int dstHeight, int bufferMask);
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0,
+        int dstX1, int dstY1, int bufferMask);
 
     private enum UniformKind { Float, Vector, Texture }
 
@@ -205,7 +205,8 @@ internal sealed unsafe class RaylibImageEffects : IGraphicsDevice, IDisposable
         var previous = Rlgl.GetActiveFramebuffer();
         Rlgl.BindFramebuffer(GlReadFramebuffer, fromFbo);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, target.Id);
-        BlitFramebuffer(x, y, width, height, 0, 0, to.Width, to.Height, GlColorBufferBit);
+        // raylib hands these straight to glBlitFramebuffer, which takes corners, not sizes.
+        BlitFramebuffer(x, y, x + width, y + height, 0, 0, to.Width, to.Height, GlColorBufferBit);
         if (previous == 0) Rlgl.DisableFramebuffer();
         else Rlgl.EnableFramebuffer(previous);
     }

@@ -121,6 +121,8 @@ public sealed class PostProcessWindowTests : IDisposable
 
         var blur = cam.SceneObject.AddComponent<Blur>();
         Assert.True(blur.IsSupported);
+        foreach (var name in new[] { ImageShaders.Copy, ImageShaders.BlurApply })
+            Assert.True(Shader.Find(name)!.IsSupported, $"{name} did not compile");
         host.RunOneFrame();
         host.RunOneFrame();
         var soft = host.Capture();
@@ -169,10 +171,10 @@ public sealed class PostProcessWindowTests : IDisposable
         host.RunOneFrame();
         var before = host.Capture();
         // The scene shows what it should: the preview's block in its upper right, the overlay's quad over the main view.
-        Assert.Equal(Color.Red.ToVector4(), Round(before, main.WorldToScreenPoint(new Vector3(-0.5f, -0.7f, 5f))));
-        Assert.Equal(Color.Yellow.ToVector4(), Round(before, main.WorldToScreenPoint(new Vector3(-1.1f, -1.7f, 5f))));
-        var quad = overlay.WorldToScreenPoint(new Vector3(0.3f, 0.6f, 4f));
-        Assert.Equal(Color.Green.ToVector4(), Round(before, quad));
+        Assert.Equal(new Vector4(1, 0, 0, 1), Round(before, main.WorldToScreenPoint(new Vector3(-0.5f, -0.7f, 5f))));
+        Assert.Equal(new Vector4(1, 1, 0, 1), Round(before, main.WorldToScreenPoint(new Vector3(-1.1f, -1.7f, 5f))));
+        Assert.Equal(new Vector4(0, 1, 0, 1), Round(before, overlay.WorldToScreenPoint(new Vector3(0.3f, 0.6f, 4f))));
+        Assert.Equal(new Vector4(1, 0, 0, 1), Round(before, main.WorldToScreenPoint(new Vector3(-1f, 2f, 5f))));
 
         overlay.SceneObject.AddComponent<PassThrough>();
         overlay.SceneObject.AddComponent<PassThrough>().ThroughMaterial = true;

@@ -43,6 +43,12 @@ public static class Application
         set => _targetFrameRate = value;
     }
 
+    /// <summary>
+    /// Vertical sync: 0 presents frames at once, 1 (the default) waits for every display refresh. The window backend
+    /// applies changes at the next frame.
+    /// </summary>
+    public static int VSyncCount { get; set; } = 1;
+
     /// <summary>When false the window backend pauses the game while the window is minimised or unfocused.</summary>
     public static bool RunInBackground { get; set; }
 
@@ -91,6 +97,7 @@ public static class Application
     public static void Reset()
     {
         _targetFrameRate = 60;
+        VSyncCount = 1;
         RunInBackground = false;
         QuitRequested = false;
         IsFocused = true;

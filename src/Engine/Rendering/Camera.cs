@@ -89,6 +89,9 @@ public class Camera : Component
     /// <summary>Layers drawn by this camera (bit mask).</summary>
     public int CullingMask { get; set; } = Layers.Everything;
 
+    /// <summary>Index of the display this camera draws on (0: the main display, the only one on the desktop).</summary>
+    public int TargetDisplay { get; set; }
+
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
 
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
@@ -104,8 +107,8 @@ public class Camera : Component
     }
 
     /// <summary>
-    /// Called by the backend after the camera's scene was drawn into its target (a post-processing hook): the
-    /// backend passes the camera; effects may draw full-target quads through their own hooks.
+    /// Raised by the backend once the camera's picture is in its target, image effects
+    /// (<see cref="IPostProcessImage"/>) included.
     /// </summary>
     public event Action<Camera>? AfterDraw;
 

@@ -27,15 +27,8 @@ public class CanvasDebug : Component
         (RenderMode.ScreenSpaceOverlay, "OVERLAY", 240f),
     ];
 
-    /// <summary>The display sync count asked for on the first frame (0: no vertical sync).</summary>
-    public static int RequestedVSyncCount { get; private set; } = 1;
-
-    static CanvasDebug()
-    {
-        Runtime.RegisterStaticReset(() => RequestedVSyncCount = 1);
-    }
-
-    protected override void OnBegin() => RequestedVSyncCount = 0;
+    /// <summary>Vertical sync goes off on the first frame, so the measured frame rate is not capped by the display.</summary>
+    protected override void OnBegin() => Application.VSyncCount = 0;
 
     public static bool IsCanvasShown(Canvas canvas) => canvas.Enabled && canvas.SceneObject.ActiveSelf;
 

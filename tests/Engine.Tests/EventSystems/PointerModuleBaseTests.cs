@@ -34,14 +34,14 @@ public class ProbeTouchModule : PointerInputModule
 
     public override void Process()
     {
-        if (Input.TouchSupported) ProcessTouches();
+        if (Our.Engine.Input.Input.TouchSupported) ProcessTouches();
         else FakeTouches();
     }
 
     private void ProcessTouches()
     {
-        HeldLastFrame = Input.TouchCount;
-        foreach (var touch in Input.Touches)
+        HeldLastFrame = Our.Engine.Input.Input.TouchCount;
+        foreach (var touch in Our.Engine.Input.Input.Touches)
         {
             if (touch.Type == TouchType.Indirect) continue;
             var e = GetTouchPointerEventData(touch, out var pressed, out var released);
@@ -68,7 +68,7 @@ public class ProbeTouchModule : PointerInputModule
             _restRaycast = left.ButtonData.PointerCurrentRaycast;
         }
         Press(left.ButtonData, left.PressedThisFrame(), left.ReleasedThisFrame());
-        if (Input.GetMouseButton(0))
+        if (Our.Engine.Input.Input.GetMouseButton(0))
         {
             HeldLastFrame++;
             ProcessMove(left.ButtonData);
@@ -80,7 +80,7 @@ public class ProbeTouchModule : PointerInputModule
         right.ButtonData.Position = _restPosition;
         right.ButtonData.PointerCurrentRaycast = _restRaycast;
         Press(right.ButtonData, right.PressedThisFrame(), right.ReleasedThisFrame());
-        if (Input.GetMouseButton(1))
+        if (Our.Engine.Input.Input.GetMouseButton(1))
         {
             HeldLastFrame++;
             ProcessMove(right.ButtonData);

@@ -123,7 +123,7 @@ public sealed class SceneNodeAndOverlayTests : IDisposable
         Assert.Same(world, UIHudCanvasController.Get()!.GetCanvas(RenderMode.WorldSpace));
         Assert.Null(UIHudCanvasController.Get()!.GetCanvas(RenderMode.ScreenSpaceCamera));
         _host.Step();
-        Assert.Equal(0, CanvasDebug.RequestedVSyncCount);
+        Assert.Equal(0, Application.VSyncCount);
 
         var gui = new ScriptedGui("DISABLE WORLD CANVAS");
         overlay.OnGUI(gui);
