@@ -376,5 +376,8 @@ public class RectTransform : Transform
         Relayout(pr, keepAnchored: !keepWorld);
         foreach (var c in SceneObject.Components)
             if (c is UIBehaviour b && !c.IsDestroyed) b.RunTransformParentChanged();
+        // Everything below may now belong to another canvas.
+        foreach (var child in Children)
+            if (!child.IsDestroyed) UIBehaviour.NotifyCanvasHierarchyChanged(child.SceneObject);
     }
 }

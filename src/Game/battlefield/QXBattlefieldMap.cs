@@ -1,0 +1,349 @@
+using System.Globalization;
+using System.Numerics;
+using Our.Engine;
+using Our.Engine.Rendering;
+
+namespace Our;
+
+/// <summary>
+/// The baked layout of one battlefield (grid of cells, waypoints with their neighbour lists, factory indices, hop
+/// counts and lane-width points) and the builder that turns it into scene objects: a grid object with
+/// <see cref="QXGround"/>, one cell object per grid position and the waypoints under the cells they stand in.
+/// A scene builder fills a map in code; map files (Content/maps/*.txt) hold the same data as text:
+/// <code>
+/// # comment                       blank lines and text after '#' are ignored
+/// grid 5 3 2 2                    cells along x, cells along z, cell size along x and along z
+/// row G R F R G                   one line per grid row, the first for y = 0, one code per cell:
+///                                 R road, B broken road, G grass, W water, F factory, D defense, . no record
+/// wp a 0 0 [y]                    a waypoint at world (x, y, z); y is 0 when left out
+/// link a b                        appends b to a's neighbours and a to b's
+/// nb a b c                        sets a's neighbour list to b, c (in this order)
+/// factory a 0                     a is the base waypoint of factory index 0
+/// hops a 0 3                      a's hop counts to factory 0, 1, ...
+/// lane a 0.5 2.5                  appends a lane-width point (position measure, width) to a
+/// cellwp 2 1 a [b]                the record at (2, 1) names a as its waypoint and b as its road waypoint
+/// </code>
+/// Records name the waypoint nearest their anchor (3-D, the earlier of equals) and the nearest waypoint standing on
+/// a road or factory cell unless <c>cellwp</c> says otherwise. Hop-count lists shorter than the number of factories
+/// are filled with 1000 (not reached).
+/// </summary>
+public class QXBattlefieldMap
+{
+    public const string TAG = "QXBattlefieldMap: ";
+
+    /// <summary>One grid position of the map.</summary>
+    public sealed class CellData
+    {
+        public ETerrainType Terrain = ETerrainType.Road;
+        public bool BrokenRoad;
+        public string? ClosestWaypoint;
+        public string? ClosestRoadWaypoint;
+    }
+
+    /// <summary>One waypoint of the map.</summary>
+    public sealed class WaypointData
+    {
+        public required string Name;
+        public Vector3 Position;
+        public List<string> Neighbours = new();
+        public int FactoryIndex = -1;
+        public List<int> Hops = new();
+        public List<QXWaypoint.WaypointLateralDistance> Lanes = new();
+    }
+
+    public string Name = "map";
+    public int CellsX;
+    public int CellsY;
+    public Vector2 CellSize = Vector2.One;
+    /// <summary>Indexed [x, y]; null where the grid has no record.</summary>
+    public CellData?[,] Cells = new CellData?[0, 0];
+    public readonly List<WaypointData> Waypoints = new();
+
+    /// <summary>Sets the grid size and gives every position a road cell.</summary>
+    public void SetGrid(int cellsX, int cellsY, Vector2 cellSize)
+    {
+        if (cellsX < 1 || cellsY < 1) throw new ArgumentOutOfRangeException(nameof(cellsX), TAG + "a grid needs at least one cell each way");
+        if (cellSize.X <= 0f || cellSize.Y <= 0f) throw new ArgumentOutOfRangeException(nameof(cellSize), TAG + "cell sizes must be positive");
+        CellsX = cellsX;
+        CellsY = cellsY;
+        CellSize = cellSize;
+        Cells = new CellData?[cellsX, cellsY];
+        for (var x = 0; x < cellsX; x++)
+            for (var y = 0; y < cellsY; y++)
+                Cells[x, y] = new CellData();
+    }
+
+    public WaypointData AddWaypoint(string name, Vector3 position)
+    {
+        if (FindWaypoint(name) is not null) throw new ArgumentException(TAG + "waypoint " + name + " is defined twice", nameof(name));
+        var wp = new WaypointData { Name = name, Position = position };
+        Waypoints.Add(wp);
+        return wp;
+    }
+
+    /// <summary>Links two waypoints both ways (each appended to the other's neighbour list).</summary>
+    public void Link(string a, string b)
+    {
+        RequireWaypoint(a).Neighbours.Add(b);
+        RequireWaypoint(b).Neighbours.Add(a);
+    }
+
+    public WaypointData? FindWaypoint(string name) => Waypoints.Find(w => w.Name == name);
+
+    /// <summary>World position of the centre (anchor) of grid position (x, y).</summary>
+    public Vector3 CellCentre(int x, int y) => new(
+        -CellSize.X * CellsX / 2f + CellSize.X * (x + 0.5f),
+        0f,
+        -CellSize.Y * CellsY / 2f + CellSize.Y * (y + 0.5f));
+
+    // ---- text ------------------------------------------------------------------------------------------------
+
+    /// <summary>Reads a map file of the content folder: Content/maps/<paramref name="mapName"/>.txt.</summary>
+    public static QXBattlefieldMap LoadContent(string mapName) =>
+        Load(Path.Combine(AppContext.BaseDirectory, "Content", "maps", mapName + ".txt"));
+
+    public static QXBattlefieldMap Load(string path) => Parse(File.ReadAllText(path), Path.GetFileNameWithoutExtension(path));
+
+    /// <summary>Reads the text form; a malformed line throws a <see cref="FormatException"/> naming map and line.</summary>
+    public static QXBattlefieldMap Parse(string text, string name = "map")
+    {
+        var map = new QXBattlefieldMap { Name = name };
+        var rows = new List<(int Line, string[] Codes)>();
+        var lines = text.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            var hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            var t = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (t.Length == 0) continue;
+            var lineNo = i + 1;
+            try
+            {
+                switch (t[0])
+                {
+                    case "grid":
+                        Arity(t, 5, 5);
+                        if (map.CellsX > 0) throw new FormatException("the grid is given twice");
+                        map.SetGrid(Int(t[1]), Int(t[2]), new Vector2(Float(t[3]), Float(t[4])));
+                        break;
+                    case "row":
+                        rows.Add((lineNo, t[1..]));
+                        break;
+                    case "wp":
+                        Arity(t, 4, 5);
+                        map.AddWaypoint(t[1], new Vector3(Float(t[2]), t.Length > 4 ? Float(t[4]) : 0f, Float(t[3])));
+                        break;
+                    case "link":
+                        Arity(t, 3, 3);
+                        map.Link(t[1], t[2]);
+                        break;
+                    case "nb":
+                        Arity(t, 2, int.MaxValue);
+                        foreach (var n in t[2..]) map.RequireWaypoint(n);
+                        map.RequireWaypoint(t[1]).Neighbours = t[2..].ToList();
+                        break;
+                    case "factory":
+                        Arity(t, 3, 3);
+                        map.RequireWaypoint(t[1]).FactoryIndex = Int(t[2]);
+                        break;
+                    case "hops":
+                        Arity(t, 2, int.MaxValue);
+                        map.RequireWaypoint(t[1]).Hops = t[2..].Select(Int).ToList();
+                        break;
+                    case "lane":
+                        Arity(t, 4, 4);
+                        map.RequireWaypoint(t[1]).Lanes.Add(new QXWaypoint.WaypointLateralDistance(Float(t[2]), Float(t[3])));
+                        break;
+                    case "cellwp":
+                        Arity(t, 4, 5);
+                        var cell = map.RequireCell(Int(t[1]), Int(t[2]));
+                        cell.ClosestWaypoint = map.RequireWaypoint(t[3]).Name;
+                        cell.ClosestRoadWaypoint = t.Length > 4 ? map.RequireWaypoint(t[4]).Name : null;
+                        break;
+                    default:
+                        throw new FormatException("unknown entry '" + t[0] + "'");
+                }
+            }
+            catch (Exception e) when (e is FormatException or ArgumentException or OverflowException)
+            {
+                throw new FormatException(TAG + name + " line " + lineNo + ": " + e.Message, e);
+            }
+        }
+
+        if (map.CellsX == 0) throw new FormatException(TAG + name + ": no grid line");
+        if (rows.Count != map.CellsY)
+            throw new FormatException(TAG + name + ": " + rows.Count + " rows for a grid of " + map.CellsY);
+        for (var y = 0; y < rows.Count; y++)
+        {
+            var (lineNo, codes) = rows[y];
+            if (codes.Length != map.CellsX)
+                throw new FormatException(TAG + name + " line " + lineNo + ": " + codes.Length + " cells for a grid of " + map.CellsX);
+            for (var x = 0; x < codes.Length; x++)
+                map.Cells[x, y] = codes[x] == "." ? null : ParseCell(codes[x], name, lineNo, map.Cells[x, y]);
+        }
+        return map;
+    }
+
+    private static CellData ParseCell(string code, string name, int lineNo, CellData? existing)
+    {
+        var cell = existing ?? new CellData();
+        (cell.Terrain, cell.BrokenRoad) = code switch
+        {
+            "R" => (ETerrainType.Road, false),
+            "B" => (ETerrainType.Road, true),
+            "G" => (ETerrainType.Grass, false),
+            "W" => (ETerrainType.Water, false),
+            "F" => (ETerrainType.Factory, false),
+            "D" => (ETerrainType.Defense, false),
+            _ => throw new FormatException(TAG + name + " line " + lineNo + ": unknown cell code '" + code + "'"),
+        };
+        return cell;
+    }
+
+    private static void Arity(string[] t, int min, int max)
+    {
+        if (t.Length < min || t.Length > max) throw new FormatException("wrong number of values for '" + t[0] + "'");
+    }
+
+    private static int Int(string s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
+
+    private static float Float(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    private WaypointData RequireWaypoint(string name) =>
+        FindWaypoint(name) ?? throw new FormatException("unknown waypoint '" + name + "'");
+
+    private CellData RequireCell(int x, int y)
+    {
+        if (x < 0 || x >= CellsX || y < 0 || y >= CellsY) throw new FormatException("grid position (" + x + ", " + y + ") outside the grid");
+        return Cells[x, y] ?? throw new FormatException("grid position (" + x + ", " + y + ") has no record");
+    }
+
+    // ---- building --------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Builds the battlefield under <paramref name="parent"/> (or at the top of the scene being built or the active
+    /// scene): the grid object, its cells and their waypoints, wired together, then activated so the grid registers
+    /// and builds its table. Waypoints stand under the cell at their position (or under the grid object when no
+    /// record lies there). Returns the grid.
+    /// </summary>
+    public QXGround Build(Transform? parent = null)
+    {
+        if (CellsX == 0) throw new InvalidOperationException(TAG + Name + ": the map has no grid");
+        var root = new SceneObject("Ground_" + Name);
+        root.SetActive(false);
+        if (parent is not null) root.Transform.SetParent(parent, false);
+        var ground = root.AddComponent<QXGround>();
+        ground._GridCellsNumX = CellsX;
+        ground._GridCellsNumY = CellsY;
+        ground._CellWorldSize = CellSize;
+        ground._GroundCellInfoSerializedRecordsX = CellsX;
+        ground._GroundCellInfoSerializedRecordsY = CellsY;
+
+        var cells = new QXGroundCell?[CellsX, CellsY];
+        for (var y = 0; y < CellsY; y++)
+            for (var x = 0; x < CellsX; x++)
+                if (Cells[x, y] is { } data) cells[x, y] = BuildCell(root, x, y, data);
+
+        var factoryCount = 0;
+        foreach (var w in Waypoints)
+            if (w.FactoryIndex >= 0) factoryCount = Math.Max(factoryCount, w.FactoryIndex + 1);
+
+        var byName = new Dictionary<string, QXWaypoint>();
+        foreach (var w in Waypoints)
+        {
+            var owner = CellAt(cells, w.Position);
+            var obj = new SceneObject("WP_" + w.Name);
+            obj.Transform.SetParent(owner is not null ? owner.Transform : root.Transform, false);
+            obj.Transform.Position = w.Position;
+            var wp = obj.AddComponent<QXWaypoint>();
+            wp._OwningCell = owner;
+            wp._FactoryWPIndex = w.FactoryIndex;
+            wp._FactoryDistances = new List<int>(w.Hops);
+            if (factoryCount > 0) wp.EnlargeFactoryDistancesForIndex(factoryCount - 1);
+            wp._LateralDistanceOverride = new List<QXWaypoint.WaypointLateralDistance>(w.Lanes);
+            byName[w.Name] = wp;
+        }
+        foreach (var w in Waypoints)
+        {
+            var wp = byName[w.Name];
+            foreach (var n in w.Neighbours)
+                wp._Neighbours.Add(byName.TryGetValue(n, out var other)
+                    ? other
+                    : throw new InvalidOperationException(TAG + Name + ": waypoint " + w.Name + " links unknown waypoint " + n));
+        }
+
+        var records = new List<QXGround.GroundCellInfo?>(CellsX * CellsY);
+        for (var y = 0; y < CellsY; y++)
+            for (var x = 0; x < CellsX; x++)
+            {
+                if (Cells[x, y] is not { } data)
+                {
+                    records.Add(null);
+                    continue;
+                }
+                var anchor = CellCentre(x, y);
+                records.Add(new QXGround.GroundCellInfo
+                {
+                    _Cell = cells[x, y],
+                    _AnchorWP = anchor,
+                    _ClosestWaypoint = data.ClosestWaypoint is { } c ? byName[c] : Nearest(byName, anchor, roadOnly: false),
+                    _ClosestRoadWaypoint = data.ClosestRoadWaypoint is { } r ? byName[r] : Nearest(byName, anchor, roadOnly: true),
+                });
+            }
+        ground._GroundCellInfoSerialized = records;
+
+        root.SetActive(true);
+        return ground;
+    }
+
+    private QXGroundCell BuildCell(SceneObject root, int x, int y, CellData data)
+    {
+        var obj = new SceneObject("Cell_" + x + "_" + y);
+        obj.Transform.SetParent(root.Transform, false);
+        obj.Transform.Position = CellCentre(x, y);
+        var model = new SceneObject("Model");
+        model.Transform.SetParent(obj.Transform, false);
+        model.Transform.LocalScale = new Vector3(CellSize.X, 0.2f, CellSize.Y);
+        model.Transform.LocalPosition = new Vector3(0f, -0.1f, 0f);
+        model.AddComponent<MeshFilter>().SharedMesh = Primitives.Get(PrimitiveType.Cube);
+        var renderer = model.AddComponent<MeshRenderer>();
+
+        QXGroundCell cell = data.Terrain switch
+        {
+            ETerrainType.Factory => obj.AddComponent<QXGroundFactory>(),
+            ETerrainType.Defense => obj.AddComponent<QXGroundDefense>(),
+            _ => obj.AddComponent<QXGroundCell>(),
+        };
+        cell._TerrainType = data.Terrain;
+        cell._IsBrokenRoad = data.BrokenRoad;
+        cell._FakeLightmapModel = model;
+        cell._FakeLightmapModels.Add(renderer);
+        return cell;
+    }
+
+    private QXGroundCell? CellAt(QXGroundCell?[,] cells, Vector3 position)
+    {
+        var x = (int)MathF.Floor((position.X + CellSize.X * CellsX / 2f) / CellSize.X);
+        var y = (int)MathF.Floor((position.Z + CellSize.Y * CellsY / 2f) / CellSize.Y);
+        return x >= 0 && x < CellsX && y >= 0 && y < CellsY ? cells[x, y] : null;
+    }
+
+    private QXWaypoint? Nearest(Dictionary<string, QXWaypoint> byName, Vector3 anchor, bool roadOnly)
+    {
+        QXWaypoint? best = null;
+        var bestDist = float.MaxValue;
+        foreach (var w in Waypoints)
+        {
+            var wp = byName[w.Name];
+            if (roadOnly && wp._OwningCell?.TerrainType is not (ETerrainType.Road or ETerrainType.Factory)) continue;
+            var d = Vector3.DistanceSquared(w.Position, anchor);
+            if (best is null || d < bestDist)
+            {
+                best = wp;
+                bestDist = d;
+            }
+        }
+        return best;
+    }
+}

@@ -1,0 +1,15 @@
+using Our.Engine.UI;
+
+namespace Our;
+
+/// <summary>A text that replaces its authored content, a translation key, with the key's translation once, at creation.</summary>
+public class UILocalizedText : Text
+{
+    public const string TAG = "UILocalizedText: ";
+
+    protected override void OnCreate()
+    {
+        text = LocalizationController.Translate(text);
+        base.OnCreate();
+    }
+}
