@@ -8,7 +8,14 @@ namespace Our.Tests.Battlefield;
 public class GroundCellTests
 {
     private static QXGroundFactory Factory(float x, float z, ETeam team) =>
-        BattlefieldRig.Cell<QXGroundFactory>(new Vector3(x, 0f, z), f => f._OwningTeam = team);
+        BattlefieldRig.Cell<QXGroundFactory>(new Vector3(x, 0f, z), f => f._OwningPlayer = team == ETeam.NoTeam ? null : Player(team));
+
+    private static QXPlayer Player(ETeam team)
+    {
+        var player = new SceneObject("player " + team).AddComponent<QXLocalPlayer>();
+        player._Team = team;
+        return player;
+    }
 
     [Fact]
     public void Nearest_enemy_factory_skips_own_team_counts_unowned_and_keeps_the_earlier_of_equals()
