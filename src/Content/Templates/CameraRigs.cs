@@ -7,8 +7,11 @@ namespace Our.Content.Templates;
 
 /// <summary>
 /// The scene's four camera rigs, one per camera mode. Each rig is a root object (the rig root, switched on and off
-/// with the camera mode) with its camera object below it: the engine camera, the <see cref="CameraController"/> and
-/// the audio listener. Scene builders hand the templates to their scene controller with <see cref="Assign"/>.
+/// with the camera mode, carrying the rig's mover) with its camera object below it: the engine camera, the
+/// <see cref="CameraController"/> and the audio listener. The four plain rigs carry the plain mover; a battle scene
+/// swaps in the battle camera (pan, pinch zoom, ground limits) and the joystick orbit rig with
+/// <see cref="AssignBattle"/>. Scene builders hand the templates to their scene controller with
+/// <see cref="Assign"/> or <see cref="AssignBattle"/>.
 /// </summary>
 public static class CameraRigs
 {
@@ -17,6 +20,8 @@ public static class CameraRigs
     public const string Gameplay3PV = Folder + "camera_rig_gameplay_3pv";
     public const string Menu = Folder + "camera_rig_menu";
     public const string Cinematic = Folder + "camera_rig_cinematic";
+    public const string BattleOverview = Folder + "camera_rig_battle_overview";
+    public const string BattleOrbit = Folder + "camera_rig_battle_orbit";
 
     /// <summary>Name of the camera object inside every rig.</summary>
     public const string CameraObjectName = "camera";
@@ -32,6 +37,35 @@ public static class CameraRigs
             new Vector3(0f, 2f, -8f), pitchDegrees: 10f, fov: 50f));
         Resources.RegisterTemplate(Cinematic, root => Build(root, ECameraMode.Cinematic,
             new Vector3(0f, 6f, -16f), pitchDegrees: 20f, fov: 40f));
+        Resources.RegisterTemplate(BattleOverview, root =>
+        {
+            var mover = root.AddComponent<CameraScrollZoomController>();
+            mover._MinZoomFOV = 25f;
+            mover._MaxZoomFOV = 50f;
+            mover._DefaultFOV = 45f;
+            mover._ScrollLimits_MinAspect = new CameraScrollZoomController.CameraScrollLimits
+            {
+                _Aspect = 0.5625f,
+                _GroundEdgeOffset_MinFOV = new Vector4(4f, 2f, 4f, 8f),
+                _GroundEdgeOffset_MaxFOV = new Vector4(6f, 4f, 6f, 12f),
+            };
+            mover._ScrollLimits_MaxAspect = new CameraScrollZoomController.CameraScrollLimits
+            {
+                _Aspect = 0.75f,
+                _GroundEdgeOffset_MinFOV = new Vector4(5f, 3f, 5f, 9f),
+                _GroundEdgeOffset_MaxFOV = new Vector4(8f, 5f, 8f, 14f),
+            };
+            Build(root, ECameraMode.Gameplay_3PV, new Vector3(0f, 14f, -12f), pitchDegrees: 50f, fov: 45f, plainMover: false);
+        });
+        Resources.RegisterTemplate(BattleOrbit, root =>
+        {
+            var mover = root.AddComponent<GameplayCameraMovementController>();
+            mover._AllowDoubleTapRotation = true;
+            mover._UseRotationLimits = true;
+            mover._RotationLimitLow = new Vector2(-MathF.PI, -0.6f);
+            mover._RotationLimitHigh = new Vector2(MathF.PI, 0.3f);
+            Build(root, ECameraMode.Gameplay_1PV, new Vector3(0f, 1.7f, 0f), pitchDegrees: 0f, fov: 70f, plainMover: false);
+        });
     }
 
     /// <summary>Gives <paramref name="controller"/> the four rig templates (it spawns them when it is created).</summary>
@@ -43,8 +77,21 @@ public static class CameraRigs
         controller._Camera_Cinematic = Resources.Load<SceneObject>(Cinematic);
     }
 
-    private static void Build(SceneObject root, ECameraMode mode, Vector3 position, float pitchDegrees, float fov)
+    /// <summary>
+    /// <see cref="Assign"/> for a battle scene: the third-person rig is the battle camera and the first-person rig the
+    /// joystick orbit rig.
+    /// </summary>
+    public static void AssignBattle(SceneController controller)
     {
+        Assign(controller);
+        controller._Camera_Gameplay_3PV = Resources.Load<SceneObject>(BattleOverview);
+        controller._Camera_Gameplay_1PV = Resources.Load<SceneObject>(BattleOrbit);
+    }
+
+    private static void Build(SceneObject root, ECameraMode mode, Vector3 position, float pitchDegrees, float fov,
+        bool plainMover = true)
+    {
+        if (plainMover) root.AddComponent<QXGameplayCameraMovementController>();
         root.Transform.LocalPosition = position;
         root.Transform.LocalEulerAngles = new Vector3(pitchDegrees, 0f, 0f);
 

@@ -2,29 +2,11 @@ using Our.Engine;
 
 namespace Our;
 
-// Stand-ins for the players, robots, combat scene controller, factory screen and HUD anchor, holding only what the
-// factories use of them. The full player, robot, match-controller, screen and HUD code replaces this file.
+// Stand-ins for the robots, scene controllers, factory screen and HUD anchor, holding only what the factories,
+// players and defense points use of them. The full robot, match-controller, screen and HUD code replaces this file.
 
-/// <summary>One participant of a match: its team, name and colour.</summary>
-public abstract class QXPlayer : Component
-{
-    public const string TAG = "QXPlayer: ";
-
-    public ETeam _Team = ETeam.NoTeam;
-    public string _PlayerName = "Player";
-    public Color _TeamColor = new(0f, 0f, 0f, 0f);
-
-    public ETeam Team => _Team;
-    public string PlayerName => _PlayerName;
-    public Color TeamColor => _TeamColor;
-    public bool IsInitialized => _Team != ETeam.NoTeam;
-}
-
-/// <summary>The human player.</summary>
-public class QXLocalPlayer : QXPlayer
-{
-    public new const string TAG = "QXLocalPlayer: ";
-}
+/// <summary>Raised once when a damage receiver dies, with the receiver.</summary>
+public delegate void OnDamageReceiverDestroyedDelegate(IDamageReceiver destroyed);
 
 /// <summary>A robot of the battle: its state, owner and the ground cell under it.</summary>
 public class QXRobot : Component, IRobotBodyInstance, IDamageReceiver
@@ -40,8 +22,34 @@ public class QXRobot : Component, IRobotBodyInstance, IDamageReceiver
         Dissolved = 4,
     }
 
+    public delegate void OnRobotGlobalActionDelegate(QXRobot robot);
+
     public EQXRobotState _RobotState = EQXRobotState.NotReady;
     public QXPlayer? _OwningPlayer;
+    [NonCopied] public OnDamageReceiverDestroyedDelegate _OnRobotDestroyed = NoReceiverDestroyed;
+
+    /// <summary>Raised for every robot that becomes live.</summary>
+    public static OnRobotGlobalActionDelegate _OnAnyRobotSpawned = NoRobotAction;
+
+    /// <summary>Raised for every robot that dies.</summary>
+    public static OnRobotGlobalActionDelegate _OnAnyRobotDestroyed = NoRobotAction;
+
+    static QXRobot()
+    {
+        Runtime.RegisterStaticReset(() =>
+        {
+            _OnAnyRobotSpawned = NoRobotAction;
+            _OnAnyRobotDestroyed = NoRobotAction;
+        });
+    }
+
+    private static void NoRobotAction(QXRobot robot)
+    {
+    }
+
+    private static void NoReceiverDestroyed(IDamageReceiver destroyed)
+    {
+    }
     public QXGround.GroundCellInfo? _CurrentGroundCell;
     public ERobotRole _RobotRole = ERobotRole.CaptureBase;
 
@@ -65,6 +73,11 @@ public class QXRobot : Component, IRobotBodyInstance, IDamageReceiver
 
     public void SetRobotRole(ERobotRole role) => _RobotRole = role;
 
+    public void AddOnDestroyedCallback(OnDamageReceiverDestroyedDelegate callback) => _OnRobotDestroyed += callback;
+
+    public void RemoveOnDestroyedCallback(OnDamageReceiverDestroyedDelegate callback) =>
+        _OnRobotDestroyed = (_OnRobotDestroyed - callback) ?? NoReceiverDestroyed;
+
     /// <summary>Makes a landed robot live: owner set, ground cell read, state Active.</summary>
     public void InitializeRobot(QXRobotBlueprint bp, QXPlayer? owningPlayer)
     {
@@ -72,6 +85,7 @@ public class QXRobot : Component, IRobotBodyInstance, IDamageReceiver
         var ground = QXGround.Get();
         _CurrentGroundCell = ground?.GetGroundCellInfoByWPos(ground.ClampWPosToWorldBounds(Transform.Position));
         _RobotState = EQXRobotState.Active;
+        _OnAnyRobotSpawned(this);
     }
 }
 
@@ -82,6 +96,9 @@ public class QXSceneController : SceneController
 
     public static new QXSceneController? Get() => SceneController.Get() as QXSceneController;
 
+    /// <summary>Whether the scene's controller is the combat kind.</summary>
+    public static bool IsCombatScene() => SceneController.Get() is QXSceneControllerCombat;
+
     public virtual QXLocalPlayer? GetLocalPlayer() => null;
 }
 
@@ -90,7 +107,16 @@ public class QXSceneControllerCombat : QXSceneController
 {
     public new const string TAG = "QXSceneControllerCombat: ";
 
+    public delegate void OnOvertimeEvent();
+
     public List<QXLocalPlayer> _LocalPlayers = new();
+
+    /// <summary>Raised once when overtime starts.</summary>
+    [NonCopied] public OnOvertimeEvent _OnOvertimeStart = NoOvertimeAction;
+
+    private static void NoOvertimeAction()
+    {
+    }
 
     public static new QXSceneControllerCombat? Get() => SceneController.Get() as QXSceneControllerCombat;
 

@@ -124,9 +124,6 @@ public partial class QXGroundCell : QXPreBakedGISceneObject
         return row[iy].Y;
     }
 
-    /// <summary>Editor-time height-map bake; there is no editor at run time, so it bakes nothing.</summary>
-    public bool RebuildHeightmap_Editor() => false;
-
     /// <summary>
     /// The whole degrees of the cell's yaw. Angles read back from a rotation carry float noise (90 may come back as
     /// 89.99999), so a yaw within a thousandth of a degree below a whole number counts as that number.

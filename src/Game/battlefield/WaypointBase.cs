@@ -94,7 +94,7 @@ public partial class WaypointBase : QXSceneObject
     /// <summary>The editor-time bake sets the neighbour list; outside the editor the baked list stays as it is.</summary>
     public virtual void RebuildNeighbours(List<WaypointBase> waypoints)
     {
-        if (App.IsEditor) _Neighbours = new List<WaypointBase>(waypoints);
+        if (QXLevelBake.IsEditorTime) _Neighbours = new List<WaypointBase>(waypoints);
     }
 
     /// <summary>

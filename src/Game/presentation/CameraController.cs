@@ -6,7 +6,8 @@ namespace Our;
 
 /// <summary>
 /// The camera of one camera rig. A rig is a root object (the rig root, which carries the rig's mover) with the
-/// camera somewhere below it. The camera registers with the scene controller when it is created and switches its
+/// camera somewhere below it; the rig root is the first <see cref="CameraMovementController"/> on the camera's
+/// object or above it, or the top of the camera's hierarchy for a rig without a mover. The camera registers with the scene controller when it is created and switches its
 /// whole rig on exactly while the scene's camera mode is its own.
 /// </summary>
 public class CameraController : Component
@@ -23,6 +24,7 @@ public class CameraController : Component
     [NonCopied] public float _CameraATan;
 
     [NonCopied] private Camera? _CachedCamera;
+    [NonCopied] private CameraMovementController? _MovementController;
     [NonCopied] private SceneObject? _RigRoot;
 
     // The controller it registered with, so it leaves the same one.
@@ -31,6 +33,9 @@ public class CameraController : Component
     public float CameraATan => _CameraATan;
 
     public Camera? GetCamera() => _CachedCamera;
+
+    /// <summary>The rig's mover: the first movement controller on this object or its parents; none for a rig without one.</summary>
+    public CameraMovementController? GetMovementController() => _MovementController;
 
     /// <summary>The root of this camera's rig: the object switched on and off with the camera mode.</summary>
     public SceneObject GetRigRoot() => _RigRoot ?? SceneObject;
@@ -50,8 +55,9 @@ public class CameraController : Component
     protected override void OnCreate()
     {
         _CachedCamera = GetComponent<Camera>();
+        _MovementController = GetComponentInParent<CameraMovementController>(includeInactive: true);
         // Created while its rig is instantiated, when the rig is still a root of its own.
-        _RigRoot = Transform.Root.SceneObject;
+        _RigRoot = _MovementController is not null ? _MovementController.SceneObject : Transform.Root.SceneObject;
         RegisterCamera();
     }
 

@@ -185,7 +185,7 @@ public class GroundGridTests
         Assert.True(g.GetClosestSpawnPos(new Vector3(3f, 0f, -3f), out var result));
         Assert.Equal(new Vector3(1f, 0.5f, 1f), result);
 
-        ((QXGroundDefense)g.GetGroundCellByWPos(Vector3.Zero)!)._Occupied = true;
+        ((QXGroundDefense)g.GetGroundCellByWPos(Vector3.Zero)!)._IsOccupied = true;
         Assert.True(g.GetClosestSpawnPos(Vector3.Zero, out result));
         AssertNear(new Vector3(-8f, 0f, 0f), result);
     }

@@ -47,7 +47,7 @@ public sealed class FactoryQueryTests : IDisposable
         Assert.Same(shared, b.GetClosestDefensePoint(false));                 // the shared point serves both
         Assert.Null(b.GetClosestDefensePoint<QXGroundDefenseEnergized>(false));
 
-        shared._Occupied = far._Occupied = true;
+        shared._IsOccupied = far._IsOccupied = true;
         Assert.Null(b.GetClosestDefensePoint(false));
     }
 

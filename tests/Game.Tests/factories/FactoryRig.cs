@@ -116,7 +116,7 @@ internal sealed class FactoryRig : IDisposable
         var o = new SceneObject("defense");
         o.Transform.Position = position;
         var d = (T)o.AddComponent(typeof(T));
-        d._Occupied = occupied;
+        d._IsOccupied = occupied;
         return d;
     }
 

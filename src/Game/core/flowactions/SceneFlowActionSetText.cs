@@ -1,0 +1,20 @@
+using Our.Engine.UI;
+
+namespace Our;
+
+/// <summary>Writes a text into a UI text element and moves on; a missing element is logged and skipped.</summary>
+public class SceneFlowActionSetText : SceneFlowActionBase
+{
+    public new const string TAG = "SceneFlowActionSetText: ";
+
+    public string _TextToShow = "SOME TEXT";
+    public Text? _TextComponent;
+
+    protected override void OnActivated()
+    {
+        base.OnActivated();
+        if (IsAlive(_TextComponent)) _TextComponent.text = _TextToShow;
+        else Debug.LogError(TAG + "Text component in not set!");
+        SetState(ActionState.Succeeded);
+    }
+}

@@ -1,0 +1,170 @@
+using System.Globalization;
+using Our.Engine;
+
+namespace Our;
+
+/// <summary>
+/// The desktop-editor cloud client: a sign-in that succeeds or fails as configured (answered 0.5 s later), saves
+/// that only report the sign-in state, a load that takes the JSON save dump as the cloud copy and reconciles it
+/// with the local save, and a random world rank.
+/// </summary>
+public class DummyCloudProviderClient : Component, ICloudProviderClient
+{
+    public const string TAG = "DummyCloudProviderClient: ";
+
+    private const string CallCallbackMethod = nameof(CallCallback);
+    private const float AnswerDelaySeconds = 0.5f;
+    private const string PlaceholderCloudID = "DUMMY0CLOUD1";
+    private const string PlaceholderPlatformID = "10000001";
+
+    public enum EActionResult
+    {
+        AlwaysSucceed = 0,
+        AlwaysFail = 1,
+    }
+
+    public int _CachedRank;
+
+    private readonly Dictionary<string, object?> _CurrentCloudSave = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object?> _CurrentLocalSave = new(StringComparer.Ordinal);
+
+    /// <summary>The outcome of every sign-in.</summary>
+    public EActionResult _ActionResults = EActionResult.AlwaysSucceed;
+
+    /// <summary>Name of the dump file that stands for the cloud copy.</summary>
+    public string _SaveFilename = "savedump";
+
+    private bool _IsSignedIn;
+    private Action<bool>? _Callback;
+
+    /// <summary>The cloud copy as last loaded.</summary>
+    public IReadOnlyDictionary<string, object?> CurrentCloudSave => _CurrentCloudSave;
+
+    /// <summary>The local save as taken for the last comparison.</summary>
+    public IReadOnlyDictionary<string, object?> CurrentLocalSave => _CurrentLocalSave;
+
+    protected override void OnBegin() => Enabled = false;
+
+    public virtual bool IsSignedIn() => _IsSignedIn;
+
+    /// <summary>Signs in as configured; every request made before the answer is answered by the one delayed call.</summary>
+    public virtual void TryLoginUser(Action<bool>? callback)
+    {
+        _Callback += callback;
+        _IsSignedIn = _ActionResults == EActionResult.AlwaysSucceed;
+        Invoke(CallCallbackMethod, AnswerDelaySeconds);
+    }
+
+    public virtual string GetUserCloudID() => PlaceholderCloudID;
+
+    /// <summary>Stores nothing; answers with the sign-in state 0.5 s later.</summary>
+    public virtual void SaveGameToCloud(Action<bool>? onFinished)
+    {
+        _Callback += onFinished;
+        Invoke(CallCallbackMethod, AnswerDelaySeconds);
+    }
+
+    /// <summary>Takes the dump as the cloud copy and reconciles it with the local save; nothing when not signed in.</summary>
+    public virtual void LoadGameFromCloud(Action<bool>? onFinished)
+    {
+        if (!_IsSignedIn) return;
+        _Callback += onFinished;
+        LoadGameSaveDump(_SaveFilename);
+        var save = GameSaveController.Get();
+        if (save is null)
+        {
+            Debug.LogError(TAG + "No save store.");
+            AnswerPending(false);
+            return;
+        }
+        _CurrentLocalSave.Clear();
+        foreach (var (key, value) in save.GetSaveData()) _CurrentLocalSave[key] = value;
+        switch (save.ResolveSaveData(AsTexts(_CurrentLocalSave), AsTexts(_CurrentCloudSave)))
+        {
+            case GameSaveController.ResolveKeepFirst:
+                CloudSaveResolutionCallback(ECloudSaveResolution.UseLocalSave);
+                break;
+            case GameSaveController.ResolveTakeSecond:
+                CloudSaveResolutionCallback(ECloudSaveResolution.UseCloudSave);
+                break;
+            case GameSaveController.ResolveCreatedSeparately:
+                // The player chooses on the conflict screen; without one there is no choice to make.
+                Debug.LogError(TAG + "Cloud resolution screen is missing!");
+                AnswerPending(false);
+                break;
+        }
+    }
+
+    public virtual void SubmitHighScore(long score, int leaderboardID) { }
+
+    /// <summary>When signed in, answers at once with a random rank from 1 to 999999.</summary>
+    public virtual void RetrieveLeaderboardPosition(int leaderboardID, Action<int> callback)
+    {
+        if (!_IsSignedIn) return;
+        callback?.Invoke(Rng.Range(1, 1_000_000));
+    }
+
+    public virtual string GetUserPlatformID() => PlaceholderPlatformID;
+
+    /// <summary>Answers every pending request with the sign-in state.</summary>
+    public void CallCallback() => AnswerPending(_IsSignedIn);
+
+    /// <summary>Reads the named dump (".json" added when missing) from the save folder as the cloud copy.</summary>
+    public bool LoadGameSaveDump(string? filename)
+    {
+        if (string.IsNullOrEmpty(filename)) return false;
+        if (!FileUtils.Get().ReadFile(DefaultGameSaveClient.GetDumpPath(filename), out var text)) return false;
+        var document = new GameSaveJSONSerializer();
+        if (!document.FromJson(text)) return false;
+        _CurrentCloudSave.Clear();
+        foreach (var (key, value) in document.Data) _CurrentCloudSave[key] = value;
+        return true;
+    }
+
+    /// <summary>Applies a reconciliation decision in memory (and, for the cloud copy, to the local save), then answers true.</summary>
+    public void CloudSaveResolutionCallback(ECloudSaveResolution resolution)
+    {
+        switch (resolution)
+        {
+            case ECloudSaveResolution.UseLocalSave:
+                CopyInto(_CurrentLocalSave, _CurrentCloudSave);
+                break;
+            case ECloudSaveResolution.UseCloudSave:
+                if (GameSaveController.Get()?.ResetSaveData(_CurrentCloudSave) == GameSaveController.ImportDone)
+                {
+                    if (GameController.Get() is not null) GameController.GetPlayerData().DeinitializePlayerData();
+                    CopyInto(_CurrentCloudSave, _CurrentLocalSave);
+                }
+                break;
+        }
+        AnswerPending(true);
+    }
+
+    private void AnswerPending(bool result)
+    {
+        var callback = _Callback;
+        _Callback = null;
+        callback?.Invoke(result);
+    }
+
+    private static void CopyInto(Dictionary<string, object?> from, Dictionary<string, object?> to)
+    {
+        var copy = from.ToList();
+        to.Clear();
+        foreach (var (key, value) in copy) to[key] = value;
+    }
+
+    private static Dictionary<string, string> AsTexts(Dictionary<string, object?> save)
+    {
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (key, value) in save)
+            texts[key] = value switch
+            {
+                null => "",
+                string s => s,
+                IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+                _ => value.ToString() ?? "",
+            };
+        return texts;
+    }
+}
