@@ -138,6 +138,7 @@ public sealed class FactoryOwnerAndProductionTests : IDisposable
     {
         Resources.RegisterTemplate("factory-tests/robot", o => o.AddComponent<QXRobot>());
         _rig.Model.Game._RobotMainTemplate = "factory-tests/robot";
+        FactoryRig.Combat(null); // robots go live only in a battle
         var owner = FactoryRig.Player(ETeam.Team1, Color.Red);
         var factory = _rig.Factory(Vector3.Zero);
         factory.OwningPlayer = owner;

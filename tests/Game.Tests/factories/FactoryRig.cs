@@ -97,6 +97,7 @@ internal sealed class FactoryRig : IDisposable
         r._OwningPlayer = owner;
         r._RobotState = QXRobot.EQXRobotState.Active;
         r._CurrentGroundCell = new QXGround.GroundCellInfo { _Cell = standingOn };
+        r.Enabled = false; // a fixture: its own frame step would re-read the cell from the ground and ask for captures
         return r;
     }
 

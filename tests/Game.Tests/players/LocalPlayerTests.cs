@@ -61,14 +61,22 @@ public sealed class LocalPlayerTests : IDisposable
 
         Assert.True(p.Init(ETeam.Team1, [a, b]));
         var grid = QXSpawnLimitVisualizer.Get();
-        if (grid is not null) Assert.Equal([a, b], grid.OwnedFactories);
+        if (grid is not null) Assert.True(CellOpen(grid, a));
 
         var rival = rig.Add<PlayerTestsRival>();
         Assert.True(rival.Init(ETeam.Team2, []));
         a.OwningPlayer = rival;
         Assert.Equal([b], p.OwnedFactories);
-        if (grid is not null) Assert.Equal([b], grid.OwnedFactories);
+        if (grid is not null) Assert.False(CellOpen(grid, a));
         else Assert.Null(QXSpawnLimitVisualizer.Get());
+    }
+
+    /// <summary>Whether the grid cell under the factory is a hole.</summary>
+    private static bool CellOpen(QXSpawnLimitVisualizer grid, QXGroundFactory f)
+    {
+        QXGround.Get()!.GetGroundCellIndexByWPos(f.Transform.Position, out var x, out var y);
+        var at = 6 * (x + grid._CachedNumCellsX * y);
+        return grid._CachedIndices.Skip(at).Take(6).All(i => i == 0);
     }
 }
 

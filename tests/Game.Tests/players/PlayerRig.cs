@@ -1,5 +1,6 @@
 using System.Numerics;
 using Our.Engine;
+using Our.Engine.Rendering;
 using Our.Tests.Factories;
 using Our.Tests.Model;
 
@@ -41,7 +42,13 @@ internal sealed class PlayerRig : IDisposable
     public PlayerRig(bool combat = true, bool spawnGrid = false)
     {
         Factories = new FactoryRig();
-        if (spawnGrid) new SceneObject("spawn grid").AddComponent<QXSpawnLimitVisualizer>();
+        if (spawnGrid)
+        {
+            var grid = new SceneObject("spawn grid");
+            grid.AddComponent<MeshFilter>();
+            grid.AddComponent<MeshRenderer>();
+            grid.AddComponent<QXSpawnLimitVisualizer>();
+        }
         if (combat)
         {
             Combat = FactoryRig.Combat(null);

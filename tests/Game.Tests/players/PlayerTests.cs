@@ -158,7 +158,8 @@ public sealed class PlayerTests : IDisposable
         var mine2 = PlayerRig.Robot(me);
         var theirs = PlayerRig.Robot(other);
 
-        mine1.InitializeRobot(null!, me); // a robot that becomes live raises the spawned event
+        mine1.Enabled = true;
+        mine1.InitializeRobot(new QXRobotBlueprint(0, null), me); // a robot that becomes live raises the spawned event
         QXRobot._OnAnyRobotSpawned(mine2);
         QXRobot._OnAnyRobotSpawned(theirs);
         Assert.Equal(2, me.NumRobots);

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Our.Engine;
+using Our.Engine.Rendering;
+
+namespace Our;
+
+// Stand-ins for the robot parts, chassis, dissolve effect, proximity entries, pathing and battle statistics,
+// holding only what the robot itself uses of them. The full part, movement, pathing and statistics code replaces
+// this file.
+
+/// <summary>One part of a robot: set up from the blueprint, tinted in the team colour.</summary>
+public class QXRobotPart : QXPreBakedGISceneObject, IRobotPartInstance
+{
+    public new const string TAG = "QXRobotPart: ";
+
+    public QXRobotPartData? _PartData;
+    public int _RobotPartLevel;
+    public int _RobotPartBPIndex;
+    [NonCopied] public List<SpriteRenderer> _RobotShadow = new();
+    [NonCopied] public QXRobotBlueprint? _InitializedWith;
+    public Color _TeamColor = new(1f, 1f, 1f, 1f);
+
+    public List<SpriteRenderer> ShadowSprites => _RobotShadow;
+
+    public QXRobot? Robot => GetComponentInParent<QXRobot>();
+
+    public int BlueprintSlotIndex
+    {
+        get => _RobotPartBPIndex;
+        set => _RobotPartBPIndex = value;
+    }
+
+    public void SetRobotPartData(QXRobotPartData part) => _PartData = part;
+
+    public virtual void SetRobotPartLevel(int level) => _RobotPartLevel = level;
+
+    public virtual void Initialize(QXRobotBlueprint bp) => _InitializedWith = bp;
+
+    public virtual void SetTeamColor(Color color) => _TeamColor = color;
+}
+
+/// <summary>The chassis: its movement state.</summary>
+public class QXRobotPartMovement : QXRobotPart
+{
+    public new const string TAG = "QXRobotPartMovement: ";
+
+    public enum ERobotMovementState
+    {
+        Idling = 0,
+        FollowingPath = 1,
+        Fighting = 2,
+    }
+
+    public ERobotMovementState _MovementState = ERobotMovementState.Idling;
+
+    public ERobotMovementState MovementState => _MovementState;
+
+    public bool GoToFightPosition(Vector3 position)
+    {
+        _MovementState = ERobotMovementState.Fighting;
+        return true;
+    }
+
+    public bool SetMovementState(ERobotMovementState state)
+    {
+        _MovementState = state;
+        return true;
+    }
+}
+
+/// <summary>The dissolve effect: a material-parameter transition that also fades the parts' shadows.</summary>
+public class QXRobotDissolveTransition : MaterialParameterTransition
+{
+    public new const string TAG = "QXRobotDissolveTransition: ";
+
+    [NonCopied] public List<SpriteRenderer> _SpriteRenderers = new();
+
+    public void AddShadowRenderers(List<SpriteRenderer> renderers) => _SpriteRenderers.AddRange(renderers);
+
+    public float GetCurrentAnimPos() => AnimPos;
+}
+
+/// <summary>The battle statistics client of the event hub: counts spawns and kills.</summary>
+public class QXEventLoggerClient : GameplayEventLoggerClient
+{
+    public new const string TAG = "QXEventLoggerClient: ";
+
+    public int _RobotsSpawned;
+    public int _RobotsDestroyed;
+
+    public virtual void OnRobotSpawned(QXRobotBlueprint bp) => _RobotsSpawned++;
+
+    public virtual void OnRobotDestroyed(QXRobot robot, IDamageSender? instigator) => _RobotsDestroyed++;
+}
+
+public partial class QXRobot
+{
+    /// <summary>One friend or enemy within range, seen from the robot that owns the list.</summary>
+    public struct QXDistantRobotInfo
+    {
+        public QXRobot? _Robot;
+        public Vector3 _ToRobotVec;
+        public float _DistanceSq;
+
+        public QXDistantRobotInfo(QXRobot? robot, Vector3 toRobotVec, float distanceSq)
+        {
+            _Robot = robot;
+            _ToRobotVec = toRobotVec;
+            _DistanceSq = distanceSq;
+        }
+    }
+
+    /// <summary>Re-plans the march on the enemy factories; the stand-in plans nothing.</summary>
+    public virtual void UpdateRobotPathing()
+    {
+    }
+
+    /// <summary>Heard for every captured factory; the stand-in re-plans.</summary>
+    public virtual void OnFactoryCaptured(QXGroundFactory factory) => UpdateRobotPathing();
+}
