@@ -8,37 +8,6 @@ namespace Our;
 // holding only what the robot itself uses of them. The full part, movement, pathing and statistics code replaces
 // this file.
 
-/// <summary>One part of a robot: set up from the blueprint, tinted in the team colour.</summary>
-public class QXRobotPart : QXPreBakedGISceneObject, IRobotPartInstance
-{
-    public new const string TAG = "QXRobotPart: ";
-
-    public QXRobotPartData? _PartData;
-    public int _RobotPartLevel;
-    public int _RobotPartBPIndex;
-    [NonCopied] public List<SpriteRenderer> _RobotShadow = new();
-    [NonCopied] public QXRobotBlueprint? _InitializedWith;
-    public Color _TeamColor = new(1f, 1f, 1f, 1f);
-
-    public List<SpriteRenderer> ShadowSprites => _RobotShadow;
-
-    public QXRobot? Robot => GetComponentInParent<QXRobot>();
-
-    public int BlueprintSlotIndex
-    {
-        get => _RobotPartBPIndex;
-        set => _RobotPartBPIndex = value;
-    }
-
-    public void SetRobotPartData(QXRobotPartData part) => _PartData = part;
-
-    public virtual void SetRobotPartLevel(int level) => _RobotPartLevel = level;
-
-    public virtual void Initialize(QXRobotBlueprint bp) => _InitializedWith = bp;
-
-    public virtual void SetTeamColor(Color color) => _TeamColor = color;
-}
-
 /// <summary>The chassis: its movement state.</summary>
 public class QXRobotPartMovement : QXRobotPart
 {
@@ -52,6 +21,9 @@ public class QXRobotPartMovement : QXRobotPart
     }
 
     public ERobotMovementState _MovementState = ERobotMovementState.Idling;
+    [NonCopied] public QXRobotBlueprint? _InitializedWith;
+
+    public override void Initialize(QXRobotBlueprint bp) => _InitializedWith = bp;
 
     public ERobotMovementState MovementState => _MovementState;
 
@@ -66,18 +38,6 @@ public class QXRobotPartMovement : QXRobotPart
         _MovementState = state;
         return true;
     }
-}
-
-/// <summary>The dissolve effect: a material-parameter transition that also fades the parts' shadows.</summary>
-public class QXRobotDissolveTransition : MaterialParameterTransition
-{
-    public new const string TAG = "QXRobotDissolveTransition: ";
-
-    [NonCopied] public List<SpriteRenderer> _SpriteRenderers = new();
-
-    public void AddShadowRenderers(List<SpriteRenderer> renderers) => _SpriteRenderers.AddRange(renderers);
-
-    public float GetCurrentAnimPos() => AnimPos;
 }
 
 /// <summary>The battle statistics client of the event hub: counts spawns and kills.</summary>

@@ -89,8 +89,14 @@ public class DummyCloudProviderClient : Component, ICloudProviderClient
                 break;
             case GameSaveController.ResolveCreatedSeparately:
                 // The player chooses on the conflict screen; without one there is no choice to make.
-                Debug.LogError(TAG + "Cloud resolution screen is missing!");
-                AnswerPending(false);
+                var screen = CloudSaveResolutionScreen.Get();
+                if (screen is null)
+                {
+                    Debug.LogError(TAG + "Cloud resolution screen is missing!");
+                    AnswerPending(false);
+                    break;
+                }
+                screen.OpenScreen(_CurrentCloudSave, _CurrentLocalSave, CloudSaveResolutionCallback);
                 break;
         }
     }

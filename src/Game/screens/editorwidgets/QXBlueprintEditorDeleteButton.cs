@@ -1,0 +1,16 @@
+namespace Our;
+
+/// <summary>The clear button of one design slot; clicks go to the editor above it.</summary>
+public class QXBlueprintEditorDeleteButton : UIOurButton
+{
+    public new const string TAG = "QXBlueprintEditorDeleteButton: ";
+
+    public int _RobotPartPositionIndex;
+
+    public int RobotPartPositionIndex => _RobotPartPositionIndex;
+
+    public override void OnButtonClicked()
+    {
+        GetComponentInParent<QXBlueprintEditorScreen>()?.OnComponentDeleteButtonClicked(_RobotPartPositionIndex);
+    }
+}
