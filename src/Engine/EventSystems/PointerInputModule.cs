@@ -238,4 +238,73 @@ public abstract class PointerInputModule : BaseInputModule
             s.EventData.ButtonData = data;
         }
     }
+
+    // ---- the press and release steps shared by the pointer modules ----
+
+    /// <summary>Seconds within which a second press on the same object counts as a double click.</summary>
+    public const float DoubleClickTime = 0.3f;
+
+    /// <summary>Starts a press: resets the press state, changes the selection and moves the enter target.</summary>
+    protected void BeginPress(PointerEventData pointerEvent, SceneObject? currentOverGo)
+    {
+        pointerEvent.EligibleForClick = true;
+        pointerEvent.Delta = Vector2.Zero;
+        pointerEvent.Dragging = false;
+        pointerEvent.UseDragThreshold = true;
+        pointerEvent.PressPosition = pointerEvent.Position;
+        pointerEvent.PointerPressRaycast = pointerEvent.PointerCurrentRaycast;
+
+        DeselectIfSelectionChanged(currentOverGo, pointerEvent);
+
+        if (pointerEvent.PointerEnter != currentOverGo)
+        {
+            HandlePointerExitAndEnter(pointerEvent, currentOverGo);
+            pointerEvent.PointerEnter = currentOverGo;
+        }
+    }
+
+    /// <summary>Counts a press as a repeated click when it hits the same object again within <see cref="DoubleClickTime"/>.</summary>
+    protected static void CountClick(PointerEventData pointerEvent, bool samePress)
+    {
+        var time = Runtime.Current is null ? 0f : Time.UnscaledTime;
+        pointerEvent.ClickCount = samePress && time - pointerEvent.ClickTime < DoubleClickTime ? pointerEvent.ClickCount + 1 : 1;
+        pointerEvent.ClickTime = time;
+    }
+
+    /// <summary>Records what the press hit and offers the drag handler a potential drag.</summary>
+    protected static void RecordPress(PointerEventData pointerEvent, SceneObject? currentOverGo, SceneObject? pressed, SceneObject? click)
+    {
+        pointerEvent.PointerPress = pressed;
+        pointerEvent.RawPointerPress = currentOverGo;
+        pointerEvent.PointerClick = click;
+
+        pointerEvent.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(currentOverGo);
+        if (pointerEvent.PointerDrag is not null)
+            ExecuteEvents.Execute(pointerEvent.PointerDrag, pointerEvent, ExecuteEvents.InitializePotentialDragHandler);
+    }
+
+    /// <summary>Sends pointer-up, then the click (when still eligible over the pressed object) or the drop.</summary>
+    protected static void DispatchRelease(PointerEventData pointerEvent, SceneObject? currentOverGo)
+    {
+        ExecuteEvents.Execute(pointerEvent.PointerPress, pointerEvent, ExecuteEvents.PointerUpHandler);
+        var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(currentOverGo);
+        if (pointerEvent.PointerPress is not null && pointerEvent.PointerPress == clickHandler && pointerEvent.EligibleForClick)
+            ExecuteEvents.Execute(pointerEvent.PointerPress, pointerEvent, ExecuteEvents.PointerClickHandler);
+        else if (pointerEvent.PointerDrag is not null && pointerEvent.Dragging)
+            ExecuteEvents.ExecuteHierarchy(currentOverGo, pointerEvent, ExecuteEvents.DropHandler);
+    }
+
+    /// <summary>Ends a press: forgets the pressed objects and ends a running drag.</summary>
+    protected static void EndPress(PointerEventData pointerEvent)
+    {
+        pointerEvent.EligibleForClick = false;
+        pointerEvent.PointerPress = null;
+        pointerEvent.RawPointerPress = null;
+        pointerEvent.PointerClick = null;
+
+        if (pointerEvent.PointerDrag is not null && pointerEvent.Dragging)
+            ExecuteEvents.Execute(pointerEvent.PointerDrag, pointerEvent, ExecuteEvents.EndDragHandler);
+        pointerEvent.Dragging = false;
+        pointerEvent.PointerDrag = null;
+    }
 }

@@ -11,7 +11,6 @@ namespace Our.Engine.EventSystems;
 public class StandaloneInputModule : PointerInputModule
 {
     /// <summary>Presses on the same object closer together than this (unscaled seconds) count up the click count.</summary>
-    public const float DoubleClickTime = 0.3f;
 
     private Vector2 _lastMousePosition;
     private Vector2 _mousePosition;
@@ -133,65 +132,21 @@ public class StandaloneInputModule : PointerInputModule
     /// <summary>The press part shared by touches and mouse buttons.</summary>
     protected void PressPointer(PointerEventData pointerEvent, SceneObject? currentOverGo)
     {
-        pointerEvent.EligibleForClick = true;
-        pointerEvent.Delta = Vector2.Zero;
-        pointerEvent.Dragging = false;
-        pointerEvent.UseDragThreshold = true;
-        pointerEvent.PressPosition = pointerEvent.Position;
-        pointerEvent.PointerPressRaycast = pointerEvent.PointerCurrentRaycast;
-
-        DeselectIfSelectionChanged(currentOverGo, pointerEvent);
-
-        if (pointerEvent.PointerEnter != currentOverGo)
-        {
-            HandlePointerExitAndEnter(pointerEvent, currentOverGo);
-            pointerEvent.PointerEnter = currentOverGo;
-        }
+        BeginPress(pointerEvent, currentOverGo);
 
         var newPressed = ExecuteEvents.ExecuteHierarchy(currentOverGo, pointerEvent, ExecuteEvents.PointerDownHandler);
         var newClick = ExecuteEvents.GetEventHandler<IPointerClickHandler>(currentOverGo);
         newPressed ??= newClick;
 
-        var time = Runtime.Current is null ? 0f : Time.UnscaledTime;
-        if (newPressed == pointerEvent.LastPress && newPressed is not null)
-        {
-            var diff = time - pointerEvent.ClickTime;
-            pointerEvent.ClickCount = diff < DoubleClickTime ? pointerEvent.ClickCount + 1 : 1;
-        }
-        else
-        {
-            pointerEvent.ClickCount = 1;
-        }
-        pointerEvent.ClickTime = time;
-
-        pointerEvent.PointerPress = newPressed;
-        pointerEvent.RawPointerPress = currentOverGo;
-        pointerEvent.PointerClick = newClick;
-
-        pointerEvent.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(currentOverGo);
-        if (pointerEvent.PointerDrag is not null)
-            ExecuteEvents.Execute(pointerEvent.PointerDrag, pointerEvent, ExecuteEvents.InitializePotentialDragHandler);
+        CountClick(pointerEvent, newPressed is not null && newPressed == pointerEvent.LastPress);
+        RecordPress(pointerEvent, currentOverGo, newPressed, newClick);
     }
 
     /// <summary>The release part shared by touches and mouse buttons (without the exit of a lifted finger).</summary>
     protected void ReleasePointer(PointerEventData pointerEvent, SceneObject? currentOverGo)
     {
-        ExecuteEvents.Execute(pointerEvent.PointerPress, pointerEvent, ExecuteEvents.PointerUpHandler);
-        var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(currentOverGo);
-        if (pointerEvent.PointerPress is not null && pointerEvent.PointerPress == clickHandler && pointerEvent.EligibleForClick)
-            ExecuteEvents.Execute(pointerEvent.PointerPress, pointerEvent, ExecuteEvents.PointerClickHandler);
-        else if (pointerEvent.PointerDrag is not null && pointerEvent.Dragging)
-            ExecuteEvents.ExecuteHierarchy(currentOverGo, pointerEvent, ExecuteEvents.DropHandler);
-
-        pointerEvent.EligibleForClick = false;
-        pointerEvent.PointerPress = null;
-        pointerEvent.RawPointerPress = null;
-        pointerEvent.PointerClick = null;
-
-        if (pointerEvent.PointerDrag is not null && pointerEvent.Dragging)
-            ExecuteEvents.Execute(pointerEvent.PointerDrag, pointerEvent, ExecuteEvents.EndDragHandler);
-        pointerEvent.Dragging = false;
-        pointerEvent.PointerDrag = null;
+        DispatchRelease(pointerEvent, currentOverGo);
+        EndPress(pointerEvent);
     }
 
     /// <summary>The mouse's three buttons: press/release, move (left only), drag, and the wheel.</summary>

@@ -51,15 +51,7 @@ public class CanvasGroupScreenTransition : UIScreenTransition
         }
         base.StartTransitionInternal();
         if (!_DisableChildParticles || _DesiredTransitionPosition > 0f) return;
-        _CachedParticleSystems.Clear();
-        // Gather first: stopping a system with its children changes the state of the ones below it.
-        foreach (var system in GetComponentsInChildren<ParticleSystem>())
-            if (system.IsPlaying) _CachedParticleSystems.Add(system);
-        foreach (var system in _CachedParticleSystems)
-        {
-            system.Stop(withChildren: true, ParticleStopBehavior.StopEmitting);
-            system.SimulationSpeed = 1f + _ChildParticlesSimulationSpeedDelta;
-        }
+        ChildParticleFade.StopEmitting(this, _CachedParticleSystems, _ChildParticlesSimulationSpeedDelta);
     }
 
     public override void UpdateTransition()
@@ -69,9 +61,7 @@ public class CanvasGroupScreenTransition : UIScreenTransition
 
     public override void OnTransitionFinishedInternal()
     {
-        foreach (var system in _CachedParticleSystems)
-            if (IsAlive(system)) system.SimulationSpeed = 1f;
-        _CachedParticleSystems.Clear();
+        ChildParticleFade.Restore(_CachedParticleSystems);
         var group = _CachedCanvasGroup;
         if (group is not null && (_InteractableWhenHidden || group.Alpha >= HiddenAlpha))
         {

@@ -19,7 +19,6 @@ public class TouchInputModule : PointerInputModule
     public const string TAG = "TouchInputModule: ";
 
     /// <summary>Presses on the same object closer together than this (unscaled seconds) count up the click count.</summary>
-    public const float DoubleClickTime = 0.3f;
 
     public delegate bool OnValidateClickDelegate(PointerEventData pointerEvent);
 
@@ -208,66 +207,22 @@ public class TouchInputModule : PointerInputModule
 
     private void Press(PointerEventData pointerEvent, SceneObject? currentOverGo)
     {
-        pointerEvent.EligibleForClick = true;
-        pointerEvent.Delta = Vector2.Zero;
-        pointerEvent.Dragging = false;
-        pointerEvent.UseDragThreshold = true;
-        pointerEvent.PressPosition = pointerEvent.Position;
-        pointerEvent.PointerPressRaycast = pointerEvent.PointerCurrentRaycast;
-
-        DeselectIfSelectionChanged(currentOverGo, pointerEvent);
-
-        if (pointerEvent.PointerEnter != currentOverGo)
-        {
-            HandlePointerExitAndEnter(pointerEvent, currentOverGo);
-            pointerEvent.PointerEnter = currentOverGo;
-        }
+        BeginPress(pointerEvent, currentOverGo);
 
         var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(currentOverGo);
         var newPressed = ExecuteEvents.ExecuteHierarchy(currentOverGo, pointerEvent, ExecuteEvents.PointerDownHandler) ?? clickHandler;
 
-        var time = Runtime.Current is null ? 0f : Time.UnscaledTime;
-        if (newPressed == pointerEvent.LastPress)
-        {
-            var diff = time - pointerEvent.ClickTime;
-            pointerEvent.ClickCount = diff < DoubleClickTime ? pointerEvent.ClickCount + 1 : 1;
-        }
-        else
-        {
-            pointerEvent.ClickCount = 1;
-        }
-        pointerEvent.ClickTime = time;
-
-        pointerEvent.PointerPress = newPressed;
-        pointerEvent.RawPointerPress = currentOverGo;
-        pointerEvent.PointerClick = clickHandler;
-
-        pointerEvent.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(currentOverGo);
-        if (pointerEvent.PointerDrag is not null)
-            ExecuteEvents.Execute(pointerEvent.PointerDrag, pointerEvent, ExecuteEvents.InitializePotentialDragHandler);
+        CountClick(pointerEvent, newPressed == pointerEvent.LastPress);
+        RecordPress(pointerEvent, currentOverGo, newPressed, clickHandler);
     }
 
     private void Release(PointerEventData pointerEvent, SceneObject? currentOverGo)
     {
-        ExecuteEvents.Execute(pointerEvent.PointerPress, pointerEvent, ExecuteEvents.PointerUpHandler);
-
-        var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(currentOverGo);
-        if (pointerEvent.PointerPress is not null && pointerEvent.PointerPress == clickHandler && pointerEvent.EligibleForClick)
-            ExecuteEvents.Execute(pointerEvent.PointerPress, pointerEvent, ExecuteEvents.PointerClickHandler);
-        else if (pointerEvent.PointerDrag is not null && pointerEvent.Dragging)
-            ExecuteEvents.ExecuteHierarchy(currentOverGo, pointerEvent, ExecuteEvents.DropHandler);
+        DispatchRelease(pointerEvent, currentOverGo);
 
         _OnPointerUpEventProcessed(pointerEvent);
 
-        pointerEvent.EligibleForClick = false;
-        pointerEvent.PointerPress = null;
-        pointerEvent.RawPointerPress = null;
-        pointerEvent.PointerClick = null;
-
-        if (pointerEvent.PointerDrag is not null && pointerEvent.Dragging)
-            ExecuteEvents.Execute(pointerEvent.PointerDrag, pointerEvent, ExecuteEvents.EndDragHandler);
-        pointerEvent.PointerDrag = null;
-        pointerEvent.Dragging = false;
+        EndPress(pointerEvent);
 
         // The lifted pointer leaves everything it hovered (the entered object and the ancestors it entered).
         HandlePointerExitAndEnter(pointerEvent, null);
