@@ -178,7 +178,8 @@ public class QXBlueprintComponentButton : UIOurButton
     {
         if (!EngineObject.IsAlive(look)) return;
         look!.SceneObject.SetActive(true);
-        look.StartTransition(0f, 1f);
+        // A look authored active is not created yet while the tile itself is being created.
+        look.StartTransitionWhenReady(0f, 1f);
     }
 
     private static void SetLookActive(TransitionsController? look, bool active)
