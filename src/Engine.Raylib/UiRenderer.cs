@@ -238,8 +238,8 @@ public sealed unsafe class UiRenderer : IDisposable
     private void DrawText(Text text, EColor drawColor, Emit emit, (Rect Rect, Matrix3x2 LocalToCanvas)? clip)
     {
         var placed = text.PlaceRuns();
-        var field = text.GetComponentInParent<InputField>();
-        if (field is not null && (field.TextComponent != text || !field.IsFocused)) field = null;
+        var field = text.Editor;
+        if (field is not null && (field.TextComponent != text || !field.IsFocused || field.IsDestroyed)) field = null;
         if (field?.SelectionRect is { } selection) DrawSolid(selection, field.SelectionColor * new EColor(1, 1, 1, text.InheritedAlpha), emit, clip);
         if (placed.Count > 0)
         {

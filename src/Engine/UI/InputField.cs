@@ -71,7 +71,9 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         get => _textComponent;
         set
         {
+            if (EngineObject.IsAlive(_textComponent) && _textComponent.Editor == this) _textComponent.Editor = null;
             _textComponent = value;
+            if (value is not null) value.Editor = this;
             UpdateLabel();
         }
     }
@@ -140,6 +142,13 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
             if (!_textComponent.TryGetCaretPosition(Math.Max(_anchor, _caret), out var b, out _)) return null;
             return new Rect(a.X, a.Y, b.X - a.X, h);
         }
+    }
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        // A copied field points at its copied text; the text learns its editor here.
+        if (EngineObject.IsAlive(_textComponent)) _textComponent.Editor = this;
     }
 
     private void RestartBlink() => _caretStart = Runtime.Current is null ? 0 : Time.UnscaledTime;

@@ -54,6 +54,15 @@ public class Text : MaskableGraphic
     /// </summary>
     public static Func<Font, float, bool, string, float>? MeasureOverride { get; set; }
 
+    /// <summary>The input field this text shows the entry of, if any (its caret and selection are drawn with it).</summary>
+    public InputField? Editor
+    {
+        get => _editor;
+        internal set => _editor = value;
+    }
+
+    [NonCopied] private InputField? _editor;
+
     public virtual string text
     {
         get => _text;

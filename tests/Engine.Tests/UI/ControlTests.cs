@@ -198,4 +198,14 @@ public class ControlTests : IDisposable
         field.Text = "";
         Assert.Equal(left - 1, field.CaretRect!.Value.x, 3); // an empty entry has its caret at the start
     }
+
+    [Fact]
+    public void A_copied_field_draws_its_caret_with_its_own_copied_text()
+    {
+        var field = NewField(0);
+        var copy = SceneObject.Instantiate(field.SceneObject, field.Transform.Parent).GetComponent<InputField>()!;
+        Assert.NotSame(field.TextComponent, copy.TextComponent);
+        Assert.Same(copy, copy.TextComponent!.Editor);
+        Assert.Same(field, field.TextComponent!.Editor);
+    }
 }
