@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -420,22 +419,6 @@ public sealed unsafe class UiRenderer : IDisposable
 /// </summary>
 internal sealed unsafe class TextShader : IDisposable
 {
-    private const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
     private const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -463,7 +446,10 @@ internal sealed unsafe class TextShader : IDisposable
         if (on && !_loaded)
         {
             _loaded = true;
-            _shader = Raylib_cs.Raylib.LoadShaderFromMemory(Vertex, Fragment);
+            // raylib's own vertex stage (it hands on the texture coordinate and the colour).
+            var fragment = Marshal.StringToCoTaskMemUTF8(Fragment);
+            try { _shader = Raylib_cs.Raylib.LoadShaderFromMemory(null, (sbyte*)fragment); }
+            finally { Marshal.FreeCoTaskMem(fragment); }
             if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault()) Log.Warning("Font: the text shader did not compile; texts are drawn unfiltered");
             else _thresholdLoc = Raylib_cs.Raylib.GetShaderLocation(_shader, "threshold");
         }
