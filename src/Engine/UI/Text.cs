@@ -276,7 +276,29 @@ public class Text : MaskableGraphic
     /// The runs placed in the rect (alignment, wrapping, truncation), positions relative to the rect's pivot, y of
     /// each run's bottom (the line box's bottom).
     /// </summary>
+    /// <remarks>
+    /// The list is kept and handed out again until the text, its look, its rect or the measure changes: read it,
+    /// do not change it.
+    /// </remarks>
     public List<PlacedRun> PlaceRuns()
+    {
+        var rect = RectTransform?.Rect ?? default;
+        if (_placed is null || _placedVersion != Version || _placedRect != rect || !ReferenceEquals(_placedMeasure, MeasureOverride))
+        {
+            _placed = LayOutRuns();
+            _placedVersion = Version;
+            _placedRect = rect;
+            _placedMeasure = MeasureOverride;
+        }
+        return _placed;
+    }
+
+    [NonCopied] private List<PlacedRun>? _placed;
+    [NonCopied] private int _placedVersion;
+    [NonCopied] private Rect _placedRect;
+    [NonCopied] private Func<Font, float, bool, string, float>? _placedMeasure;
+
+    private List<PlacedRun> LayOutRuns()
     {
         var placed = new List<PlacedRun>();
         if (RectTransform is not { } rt) return placed;
