@@ -79,9 +79,16 @@ internal sealed class SceneDrawList
     /// <summary>Renderers of the last <see cref="Collect"/> left out because they lie outside the camera's view.</summary>
     public int CulledLastCollect { get; private set; }
 
-    /// <summary>Starts a frame: drops the groups no camera drew during the last one.</summary>
+    /// <summary>
+    /// Starts a frame: forgets the last camera's lists and drops the groups no camera drew during the last frame, so
+    /// a frame without cameras holds on to nothing.
+    /// </summary>
     public void BeginFrame()
     {
+        foreach (var g in _opaque) g.Models.Clear();
+        _opaque.Clear();
+        _singles.Clear();
+        _transparent.Clear();
         foreach (var (key, group) in _groups)
         {
             if (group.LastUsedFrame >= _frame) continue;

@@ -76,6 +76,16 @@ public sealed class SceneDrawListTests : IDisposable
         Frame();
         Assert.Equal(1, _list.CachedGroupCount);
         Assert.Same(shared, _list.Opaque[0].Material);
+
+        // A scene without cameras: nothing is collected, and nothing of the last scene is held.
+        Cube(new Vector3(0, 0, 10), new Material { Color = new Color(1, 1, 1, 0.5f) });
+        Frame();
+        Assert.Single(_list.Transparent);
+        _list.BeginFrame();
+        _list.BeginFrame();
+        Assert.Equal(0, _list.CachedGroupCount);
+        Assert.Empty(_list.Opaque);
+        Assert.Empty(_list.Transparent);
     }
 
     [Fact]

@@ -196,10 +196,14 @@ public sealed class FrameTests : IDisposable
     }
 
     [Fact]
-    public void WarmUiFrameOfAFullScreenAllocatesNothing()
+    public void WarmUiFrameOfAFullScreenWithEventsAllocatesNothing()
     {
         Screen.SetSize(1080, 1920);
         var menu = FullScreenMenu.Build();
+        menu.SceneObject.AddComponent<Engine.UI.GraphicRaycaster>();
+        var events = new SceneObject("event system");
+        events.AddComponent<Engine.EventSystems.EventSystem>();
+        events.AddComponent<Engine.EventSystems.StandaloneInputModule>();
         var world = SceneObject.Create<Engine.UI.RectTransform>("health bar").AddComponent<Engine.UI.Canvas>();
         world.RenderMode = Engine.UI.RenderMode.WorldSpace;
         world.SceneObject.AddComponent<Engine.UI.Image>();
