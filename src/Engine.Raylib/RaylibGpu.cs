@@ -54,6 +54,11 @@ public sealed unsafe class RaylibGpu : IDisposable
             Unload(e);
             _textures.Remove(key);
         }
+        // Meshes of live renderers stay while the renderers are out of every camera's view.
+        var renderers = Rendering.Renderer.AllRenderers;
+        for (var i = 0; i < renderers.Count; i++)
+            if (renderers[i] is Rendering.MeshRenderer { DrawnMesh: { } mesh } && _meshes.TryGetValue(mesh, out var kept))
+                kept.LastUsed = _frame;
         foreach (var (key, e) in _meshes)
         {
             if (_frame - e.LastUsed <= UnusedFramesBeforeFree) continue;

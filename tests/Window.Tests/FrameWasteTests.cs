@@ -165,7 +165,10 @@ public sealed class FrameWasteWindowTests : IDisposable
         var host = Open();
         RobotField.Build(30);
         Extras();
-        FullScreenMenu.Build();
+        FullScreenMenu.Build().SceneObject.AddComponent<GraphicRaycaster>();
+        var events = new SceneObject("event system");
+        events.AddComponent<Our.Engine.EventSystems.EventSystem>();
+        events.AddComponent<Our.Engine.EventSystems.StandaloneInputModule>();
         for (var i = 0; i < 10; i++) host.RunOneFrame();
         Assert.True(host.MeshDrawCalls > 0, "nothing was drawn");
         var before = GC.GetAllocatedBytesForCurrentThread();
