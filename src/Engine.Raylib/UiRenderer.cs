@@ -91,8 +91,10 @@ public sealed unsafe class UiRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         try
         {
-            foreach (var batch in UISystem.ScreenBatches)
+            var batches = UISystem.ScreenBatches;
+            for (var i = 0; i < batches.Count; i++)
             {
+                var batch = batches[i];
                 if (!batch.IsLive) continue;
                 var cam = UISystem.ModeOf(batch) == RenderMode.ScreenSpaceCamera ? batch.WorldCamera : null;
                 DrawBatch(batch, cam, world: false);
@@ -115,8 +117,10 @@ public sealed unsafe class UiRenderer : IDisposable
         Rlgl.DisableDepthMask();
         try
         {
-            foreach (var batch in UISystem.WorldBatches)
+            var batches = UISystem.WorldBatches;
+            for (var i = 0; i < batches.Count; i++)
             {
+                var batch = batches[i];
                 if (!batch.IsLive || !camera.DrawsLayer(batch.SceneObject.Layer)) continue;
                 DrawBatch(batch, camera, world: true);
             }
@@ -146,37 +150,50 @@ public sealed unsafe class UiRenderer : IDisposable
         return new Vector2(s.X, s.Y);
     }
 
+    // Where the vertices of the graphic being drawn go: one delegate made once, steered by these fields.
+    private Matrix4x4 _emitModel;
+    private bool _emitWorld;
+    private Camera? _emitCamera;
+    private Emit? _emit;
+
+    private void EmitVertex(Vector2 local, Vector2 tc, RlColor c)
+    {
+        var w = Vector3.Transform(new Vector3(local, 0), _emitModel);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(tc.X, tc.Y);
+        if (_emitWorld)
+        {
+            var p = RaylibSceneRenderer.ToRaylib(w);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+        else
+        {
+            var p = ScreenToRaylib(WorldToScreen(w, _emitCamera));
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+    }
+
     private void DrawBatch(Canvas batch, Camera? cam, bool world)
     {
         var root = batch.RootCanvas;
-        foreach (var g in batch.DrawList)
+        var emit = _emit ??= EmitVertex;
+        _emitWorld = world;
+        _emitCamera = cam;
+        var list = batch.DrawList;
+        for (var i = 0; i < list.Count; i++)
         {
+            var g = list[i];
             if (!g.IsLive || g.IsDestroyed || g.RectTransform is not { } rt) continue;
             if (!world) SetScissor(g.ClipRect, root, cam);
             rt.ValidateChain();
-            var m = rt.LocalToWorldMatrix;
+            _emitModel = rt.LocalToWorldMatrix;
             var color = g.DrawColor;
-            void EmitVertex(Vector2 local, Vector2 tc, RlColor c)
-            {
-                var w = Vector3.Transform(new Vector3(local, 0), m);
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Rlgl.TexCoord2f(tc.X, tc.Y);
-                if (world)
-                {
-                    var p = RaylibSceneRenderer.ToRaylib(w);
-                    Rlgl.Vertex3f(p.X, p.Y, p.Z);
-                }
-                else
-                {
-                    var p = ScreenToRaylib(WorldToScreen(w, cam));
-                    Rlgl.Vertex2f(p.X, p.Y);
-                }
-            }
             // World canvases are drawn among the scene's triangles, where no scissor applies: masks cut the geometry.
             var clip = world ? UISystem.ClipForWorld(g) : null;
-            if (g is Text text) DrawText(text, color, EmitVertex, clip);
-            else DrawMesh(g, color, EmitVertex, clip);
+            if (g is Text text) DrawText(text, color, emit, clip);
+            else DrawMesh(g, color, emit, clip);
         }
+        _emitCamera = null;
     }
 
     private void SetScissor(Rect? clip, Canvas? root, Camera? cam)

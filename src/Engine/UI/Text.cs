@@ -285,7 +285,27 @@ public class Text : MaskableGraphic
     /// The runs placed in the rect (alignment, wrapping, truncation), positions relative to the rect's pivot, y of
     /// each run's bottom (the line box's bottom).
     /// </summary>
-    public List<PlacedRun> PlaceRuns() => PlaceRuns(null);
+    /// <remarks>
+    /// The list is kept and handed out again until the text, its look, its rect or the measure changes: read it,
+    /// do not change it.
+    /// </remarks>
+    public List<PlacedRun> PlaceRuns()
+    {
+        var rect = RectTransform?.Rect ?? default;
+        if (_placed is null || _placedVersion != Version || _placedRect != rect || !ReferenceEquals(_placedMeasure, MeasureOverride))
+        {
+            _placed = LayOutRuns();
+            _placedVersion = Version;
+            _placedRect = rect;
+            _placedMeasure = MeasureOverride;
+        }
+        return _placed;
+    }
+
+    [NonCopied] private List<PlacedRun>? _placed;
+    [NonCopied] private int _placedVersion;
+    [NonCopied] private Rect _placedRect;
+    [NonCopied] private Func<Font, float, bool, string, float>? _placedMeasure;
 
     /// <summary>
     /// Where a caret before character <paramref name="index"/> of <see cref="PlainText"/> stands: the bottom of its
@@ -295,7 +315,7 @@ public class Text : MaskableGraphic
     public bool TryGetCaretPosition(int index, out Vector2 bottom, out float height)
     {
         var lines = new List<(Vector2 Start, float Height)>();
-        var placed = PlaceRuns(lines);
+        var placed = LayOutRuns(lines);
         bottom = default;
         height = 0;
         if (lines.Count == 0) return false;
@@ -323,7 +343,7 @@ public class Text : MaskableGraphic
         return true;
     }
 
-    private List<PlacedRun> PlaceRuns(List<(Vector2 Start, float Height)>? lineStarts)
+    private List<PlacedRun> LayOutRuns(List<(Vector2 Start, float Height)>? lineStarts = null)
     {
         var placed = new List<PlacedRun>();
         if (RectTransform is not { } rt) return placed;

@@ -66,6 +66,39 @@ public class GraphicTests : IDisposable
         Assert.Equal(width * 0.5f, b.Position.X + b.Width, 3); // flush with the right edge (the pivot is in the middle)
     }
 
+    public static TheoryData<string, Action<Text>> TextChanges => new()
+    {
+        { "text", t => t.text = "aaaa" },
+        { "size", t => t.FontSize = 20 },
+        { "alignment", t => t.Alignment = TextAnchor.UpperRight },
+        { "colour", t => t.Color = Color.Red },
+        { "rect", t => ((RectTransform)t.Transform).SizeDelta = new Vector2(40, 100) },
+        { "measure", _ => Text.MeasureOverride = (_, size, _, s) => s.Length * size },
+    };
+
+    [Theory]
+    [MemberData(nameof(TextChanges))]
+    public void Placed_runs_are_kept_until_the_text_changes_and_laid_out_again_after(string what, Action<Text> change)
+    {
+        var t = Make<Text>(60, 100);
+        t.FontSize = 10;
+        t.text = "aaaa bbbb cccc";
+        var first = t.PlaceRuns();
+        Assert.Same(first, t.PlaceRuns());
+        var measure = Text.MeasureOverride;
+        try
+        {
+            change(t);
+            var again = t.PlaceRuns();
+            Assert.NotSame(first, again);
+            Assert.True(!first.SequenceEqual(again), $"a change of {what} left the layout as it was");
+        }
+        finally
+        {
+            Text.MeasureOverride = measure;
+        }
+    }
+
     [Theory]
     [InlineData(Image.FillMethodKind.Horizontal, 0, 0.5f, -100f, 0f, 0f, 0.5f)]
     [InlineData(Image.FillMethodKind.Horizontal, 1, 0.25f, 50f, 100f, 0.75f, 1f)]
