@@ -47,6 +47,10 @@ public class QXEventLoggerClient : GameplayEventLoggerClient
 
     public int _RobotsSpawned;
     public int _RobotsDestroyed;
+    public bool _LastMatchPlayerWon;
+    [NonCopied] public List<QXPlayer> _Players = new();
+
+    public virtual void OnPlayerAdded(QXPlayer player) => _Players.UniqueAdd(player);
 
     public virtual void OnRobotSpawned(QXRobotBlueprint bp) => _RobotsSpawned++;
 
