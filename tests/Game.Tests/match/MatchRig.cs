@@ -75,7 +75,7 @@ internal sealed class MatchRig : IDisposable
 
     /// <summary>
     /// Opponent data that starts enabled, with one stage of the given entries and a set of three designs:
-    /// "raider" (attacker, cost 5), "wall" (tank, cost 6: chassis, psu, gun2) and "medic" (support, cost 4: hover, psu, gun2).
+    /// "raider" (attacker, cost 5), "wall" (tank, cost 6: chassis, psu, gun2) and "medic" (support, cost 4: hover, psu, gun).
     /// </summary>
     public static QXAIPlayerData Data(params QXAIPlayerData.ActionTypePriority[] entries) => new()
     {
@@ -90,7 +90,7 @@ internal sealed class MatchRig : IDisposable
             [
                 Design("raider", "a", "chassis", "psu", "", "", "gun"),
                 Design("wall", "t", "chassis", "psu", "", "", "gun2"),
-                Design("medic", "s", "hover", "psu", "", "", "gun2"),
+                Design("medic", "s", "hover", "psu", "", "", "gun"),
             ],
         },
     };
