@@ -53,11 +53,8 @@ public static class ProximityBench
         }
         Thread.Sleep(500);
 
-        var job = Harness.Measure($"proximity job, {n} robots", runs / 10 + 2, runs, () =>
-        {
-            service.AsyncUpdateRobotDistances();
-            foreach (var list in service._AsyncRobotDistancesLists) list.Clear();
-        });
+        // The job sets every result list to its new length, so repeated runs need no hand-over between them.
+        var job = Harness.Measure($"proximity job, {n} robots", runs / 10 + 2, runs, service.AsyncUpdateRobotDistances);
         var bare = Harness.Measure($"bare pair distances, {n} robots", runs / 10 + 2, runs, () => inRange = BarePairs(positions));
         var frame = Harness.Measure($"proximity frame (inline job), {n} robots", runs / 10 + 2, runs, host.Step);
 

@@ -57,8 +57,13 @@ public class QXOncePerFrame : Component
 
     [NonCopied] private DistanceJob? _Job;
 
-    // Per snapshot robot, whether entry 0 of its enemy list is alive (job only).
-    [NonCopied] private bool[] _EnemyHeadAlive = Array.Empty<bool>();
+    // The job's working buffers, grown as needed and kept: the pairs within range in pair order, the entries laid
+    // out list by list, where each list starts and how far it is filled.
+    [NonCopied] private Hit[] _Hits = Array.Empty<Hit>();
+    [NonCopied] private int _HitCount;
+    [NonCopied] private Entry[] _Entries = Array.Empty<Entry>();
+    [NonCopied] private int[] _ListStart = Array.Empty<int>();
+    [NonCopied] private int[] _ListFill = Array.Empty<int>();
 
     static QXOncePerFrame()
     {
@@ -138,17 +143,28 @@ public class QXOncePerFrame : Component
     }
 
     /// <summary>The job (worker thread): compares every pair of the snapshot and fills the result lists.</summary>
+    /// <remarks>
+    /// Pairs are visited once, i before j; each hit appends to the lists of both robots, and a nearer (for enemies:
+    /// nearer living, or any living over a dead) newcomer swaps places with entry 0. The scan first records its hits
+    /// in one flat buffer; the entries are then laid out list by list in a second flat buffer in the same order, so
+    /// the scattered writes of the j side land in one compact array instead of thousands of lists.
+    /// </remarks>
     public virtual void AsyncUpdateRobotDistances()
     {
         var n = _AsyncRobotReferenceList.Count;
         var results = _AsyncRobotDistancesLists;
         if (results.Count > 2 * n) results.RemoveRange(2 * n, results.Count - 2 * n);
         while (results.Count < 2 * n) results.Add(new List<QXRobot.QXDistantRobotInfo>());
+        if (_ListStart.Length < 2 * n + 1)
+        {
+            _ListStart = new int[2 * n + 1];
+            _ListFill = new int[2 * n];
+        }
+        Array.Clear(_ListFill, 0, 2 * n);
 
-        if (_EnemyHeadAlive.Length < n) _EnemyHeadAlive = new bool[Math.Max(n, 2 * _EnemyHeadAlive.Length)];
+        _HitCount = 0;
         var positions = CollectionsMarshal.AsSpan(_AsyncRobotWPosList);
-        // The scan stays tight: the rare pair within range is handled out of line.
-        for (var i = 0; i < n; i++)
+        for (var i = 0; i < positions.Length; i++)
         {
             var xi = positions[i].X;
             var zi = positions[i].Z;
@@ -157,55 +173,133 @@ public class QXOncePerFrame : Component
                 var dx = positions[j].X - xi;
                 var dz = positions[j].Z - zi;
                 var d = dx * dx + dz * dz;
-                if (d < QXRobot.MaximumRobotRangeSq) AddPair(i, j, new Vector3(dx, 0f, dz), d);
+                if (d < QXRobot.MaximumRobotRangeSq) RecordHit(i, j, dx, dz, d);
+            }
+        }
+
+        // Where each list starts in the flat entry buffer (the fill counts are the list lengths here).
+        var total = 0;
+        for (var k = 0; k < 2 * n; k++)
+        {
+            _ListStart[k] = total;
+            total += _ListFill[k];
+            _ListFill[k] = 0;
+        }
+        _ListStart[2 * n] = total;
+        if (_Entries.Length < total) _Entries = new Entry[Math.Max(total, 2 * _Entries.Length)];
+
+        var teams = CollectionsMarshal.AsSpan(_AsyncRobotTeamList);
+        var alive = CollectionsMarshal.AsSpan(_AsyncRobotAliveList);
+        for (var h = 0; h < _HitCount; h++)
+        {
+            var hit = _Hits[h];
+            if (teams[hit.I] == teams[hit.J])
+            {
+                AddFriend(2 * hit.I, new Entry(hit.J, hit.Dx, hit.Dz, hit.D));
+                AddFriend(2 * hit.J, new Entry(hit.I, -hit.Dx, -hit.Dz, hit.D));
+            }
+            else
+            {
+                AddEnemy(hit.I, new Entry(hit.J, hit.Dx, hit.Dz, hit.D), alive);
+                AddEnemy(hit.J, new Entry(hit.I, -hit.Dx, -hit.Dz, hit.D), alive);
+            }
+        }
+
+        // Only now the robot references: list by list, in order.
+        var robots = CollectionsMarshal.AsSpan(_AsyncRobotReferenceList);
+        for (var k = 0; k < 2 * n; k++)
+        {
+            var list = results[k];
+            var count = _ListFill[k];
+            CollectionsMarshal.SetCount(list, count);
+            var target = CollectionsMarshal.AsSpan(list);
+            var source = new ReadOnlySpan<Entry>(_Entries, _ListStart[k], count);
+            for (var t = 0; t < source.Length; t++)
+            {
+                var e = source[t];
+                target[t] = new QXRobot.QXDistantRobotInfo(robots[e.Other], new Vector3(e.Dx, 0f, e.Dz), e.D);
             }
         }
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void AddPair(int i, int j, Vector3 v, float d)
+    private void RecordHit(int i, int j, float dx, float dz, float d)
     {
-        var results = _AsyncRobotDistancesLists;
-        var robots = _AsyncRobotReferenceList;
-        if (_AsyncRobotTeamList[i] == _AsyncRobotTeamList[j])
-        {
-            AddFriend(results[2 * i], new QXRobot.QXDistantRobotInfo(robots[j], v, d));
-            AddFriend(results[2 * j], new QXRobot.QXDistantRobotInfo(robots[i], -v, d));
-        }
-        else
-        {
-            AddEnemy(results[2 * i + 1], new QXRobot.QXDistantRobotInfo(robots[j], v, d), _AsyncRobotAliveList[j], ref _EnemyHeadAlive[i]);
-            AddEnemy(results[2 * j + 1], new QXRobot.QXDistantRobotInfo(robots[i], -v, d), _AsyncRobotAliveList[i], ref _EnemyHeadAlive[j]);
-        }
+        if (_HitCount == _Hits.Length) Array.Resize(ref _Hits, Math.Max(256, 2 * _Hits.Length));
+        _Hits[_HitCount++] = new Hit(i, j, dx, dz, d);
+        var sameTeam = _AsyncRobotTeamList[i] == _AsyncRobotTeamList[j] ? 0 : 1;
+        _ListFill[2 * i + sameTeam]++;
+        _ListFill[2 * j + sameTeam]++;
     }
 
     // Only entry 0 is kept in order: a nearer newcomer swaps places with it.
-    private static void AddFriend(List<QXRobot.QXDistantRobotInfo> list, QXRobot.QXDistantRobotInfo entry)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void AddFriend(int list, Entry entry)
     {
-        list.Add(entry);
-        var span = CollectionsMarshal.AsSpan(list);
-        if (entry._DistanceSq < span[0]._DistanceSq)
+        var head = _ListStart[list];
+        var slot = head + _ListFill[list]++;
+        if (slot != head && entry.D < _Entries[head].D)
         {
-            span[^1] = span[0];
-            span[0] = entry;
+            _Entries[slot] = _Entries[head];
+            _Entries[head] = entry;
+        }
+        else
+        {
+            _Entries[slot] = entry;
         }
     }
 
     // Enemy lists put the nearest living enemy first: a dead entry 0 gives way to any living newcomer.
-    private static void AddEnemy(List<QXRobot.QXDistantRobotInfo> list, QXRobot.QXDistantRobotInfo entry, bool entryAlive,
-        ref bool headAlive)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void AddEnemy(int owner, Entry entry, ReadOnlySpan<bool> alive)
     {
-        list.Add(entry);
-        var span = CollectionsMarshal.AsSpan(list);
-        if (span.Length == 1)
+        var list = 2 * owner + 1;
+        var head = _ListStart[list];
+        var slot = head + _ListFill[list]++;
+        if (slot != head && alive[entry.Other] && (!alive[_Entries[head].Other] || entry.D < _Entries[head].D))
         {
-            headAlive = entryAlive;
-            return;
+            _Entries[slot] = _Entries[head];
+            _Entries[head] = entry;
         }
-        if (!entryAlive || (headAlive && entry._DistanceSq >= span[0]._DistanceSq)) return;
-        span[^1] = span[0];
-        span[0] = entry;
-        headAlive = true;
+        else
+        {
+            _Entries[slot] = entry;
+        }
+    }
+
+    // A list entry by snapshot index: no object reference, so the scattered writes need no write barrier.
+    private readonly struct Entry
+    {
+        public readonly int Other;
+        public readonly float Dx;
+        public readonly float Dz;
+        public readonly float D;
+
+        public Entry(int other, float dx, float dz, float d)
+        {
+            Other = other;
+            Dx = dx;
+            Dz = dz;
+            D = d;
+        }
+    }
+
+    private readonly struct Hit
+    {
+        public readonly int I;
+        public readonly int J;
+        public readonly float Dx;
+        public readonly float Dz;
+        public readonly float D;
+
+        public Hit(int i, int j, float dx, float dz, float d)
+        {
+            I = i;
+            J = j;
+            Dx = dx;
+            Dz = dz;
+            D = d;
+        }
     }
 
     private sealed class DistanceJob : IThreadPoolWorkItem
