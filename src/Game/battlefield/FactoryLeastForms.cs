@@ -65,28 +65,3 @@ public class QXFactoryScreen : UIScreen
 
     public void RemoveRobotFromProductionQueue(int queueIndex) => _Factory?.RemoveRobotFromProduction(queueIndex);
 }
-
-/// <summary>The robot drop-in effect: remembers what to drop; the robot spawning code replaces it.</summary>
-public class QXRobotSpawnEffect : DelayedParticleDestroy
-{
-    public new const string TAG = "QXRobotSpawnEffect: ";
-
-    [NonCopied] public QXRobotBlueprint? _RobotBlueprint;
-    [NonCopied] public QXPlayer? _Owner;
-
-    public void SetSpawnBlueprint(QXRobotBlueprint bp, QXPlayer owner)
-    {
-        _RobotBlueprint = bp;
-        _Owner = owner;
-    }
-}
-
-/// <summary>The scene's parent node of spawn effects.</summary>
-public class QXRobotSpawnRoot : Component
-{
-    public const string TAG = "QXRobotSpawnRoot: ";
-
-    public static QXRobotSpawnRoot? _Instance;
-
-    public static QXRobotSpawnRoot? Get() => _Instance;
-}

@@ -1,3 +1,5 @@
+using Our.Engine;
+
 namespace Our;
 
 // Stand-in for the battle statistics, holding only what the robot itself uses of them. The battle screens'
