@@ -44,7 +44,7 @@ public sealed class HeadlessMatchTests : IDisposable
         Assert.True(sim.RobotsMoved > 0, "no robot moved");
         Assert.True(sim.Captures.Values.Sum() > 0, "no factory was captured");
         // The opponent expands: it takes factories of its own during the match.
-        Assert.True(sim.Captures.GetValueOrDefault(sim.Opponent) > 0, "the opponent captured nothing");
+        Assert.True(sim.Captures.GetValueOrDefault(sim.Opponent) > 0, $"the opponent captured nothing: {sim.SimulatedSeconds} s, winner {c.Winner?.PlayerName}, local captures {sim.Captures.GetValueOrDefault(sim.Local)} spawned {sim.RobotsSpawned.GetValueOrDefault(sim.Local)}/{sim.RobotsSpawned.GetValueOrDefault(sim.Opponent)} factories {sim.Local.NumOwnedFactories}/{sim.Opponent.NumOwnedFactories} of {QXGroundFactory.AllFactories.Count}");
         Assert.DoesNotContain(_host.LogLines, l => l.Level == LogLevel.Exception);
     }
 }
