@@ -1,5 +1,6 @@
 using Our.Content;
 using Our.Engine;
+using Our.Tests.Battlefield;
 using Our.Tests.Model;
 
 namespace Our.Tests.Match;
@@ -14,17 +15,8 @@ public sealed class HeadlessMatchTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    public static TheoryData<string> MapNames()
-    {
-        using var host = ShippedData.Host();
-        var data = new TheoryData<string>();
-        foreach (var arena in Resources.Load<QXMissionData>("MissionData")!._Arenas)
-            foreach (var map in arena._Maps) data.Add(map._MissionFilename);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(MapNames))]
+    [MemberData(nameof(AuthoredMapTests.MapNames), MemberType = typeof(AuthoredMapTests))]
     public void A_match_runs_to_its_end_with_robots_moving_capturing_and_both_sides_spending(string mapName)
     {
         GameContent.Install();
