@@ -176,6 +176,19 @@ public sealed class ThreadedProximityTests : ProximityRig
 
     private static void WaitForJob() => Assert.True(SpinWait.SpinUntil(() => QXOncePerFrame.AsyncDistancesComputeFinished, 10_000));
 
+    // Frames until the condition holds, in real time: the worker thread may need a while to be scheduled.
+    private bool StepUntil(Func<bool> condition)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(10)) return false;
+            _host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     [Fact]
     public void A_running_job_never_holds_up_the_frame_and_reads_only_its_snapshot()
     {
@@ -264,7 +277,7 @@ public sealed class ThreadedProximityTests : ProximityRig
 
             gate.Set();
             WaitForJob();
-            Assert.True(t._host.RunUntil(() => arenaA.EnemyRobotsInRange.Count == 1, 5f));
+            Assert.True(StepUntil(() => arenaA.EnemyRobotsInRange.Count == 1));
             Assert.Same(arenaB, arenaA.EnemyRobotsInRange[0]._OtherRobot);
             Assert.Equal(49f, arenaA.EnemyRobotsInRange[0]._DistanceSq, 3);
             Assert.True(GatedProximity.JobsStarted >= 2);
