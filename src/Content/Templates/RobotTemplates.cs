@@ -191,21 +191,13 @@ public static class RobotTemplates
         ringGrow._ScaleOffsetMax = Vector3.Zero;
         ringGrow._Data = new TransitionsDataBase { _TransitionSpeed = 1f / FallSeconds };
 
-        var beam = RobotPartKit.Child(root, "beam_particles").AddComponent<ParticleSystem>();
-        beam.PlayOnAwake = false;
+        var beam = RobotPartKit.Particles(root, "beam_particles", lifetime: (0.4f, 0.7f), speed: (6f, 10f), size: (0.15f, 0.3f),
+            new Color(0.5f, 0.9f, 1f, 0.8f), new Color(0.9f, 1f, 1f, 1f));
         beam.Looping = true;
         beam.Duration = FallSeconds;
         beam.RateOverTime = 40f;
-        beam.StartLifetimeMin = 0.4f;
-        beam.StartLifetimeMax = 0.7f;
-        beam.StartSpeedMin = 6f;
-        beam.StartSpeedMax = 10f;
-        beam.StartSizeMin = 0.15f;
-        beam.StartSizeMax = 0.3f;
         beam.ShapeAngle = 4f;
         beam.ShapeRadius = 0.8f;
-        beam.StartColorMin = new Color(0.5f, 0.9f, 1f, 0.8f);
-        beam.StartColorMax = new Color(0.9f, 1f, 1f, 1f);
         beam.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
 
         RegistryBuilder.For(root)
@@ -318,17 +310,9 @@ public sealed class RobotPartKit
         }
         registry.AddOptional("robot_shadow", shadows.ToArray());
 
-        var smoke = Child(root, "damage_smoke").AddComponent<ParticleSystem>();
-        smoke.PlayOnAwake = false;
+        var smoke = Particles(root, "damage_smoke", lifetime: (1f, 1.6f), speed: (0.6f, 1.2f), size: (0.3f, 0.6f),
+            new Color(0.2f, 0.2f, 0.2f, 0.3f), new Color(0.35f, 0.35f, 0.35f, 0.3f));
         smoke.RateOverTime = 8f;
-        smoke.StartLifetimeMin = 1f;
-        smoke.StartLifetimeMax = 1.6f;
-        smoke.StartSpeedMin = 0.6f;
-        smoke.StartSpeedMax = 1.2f;
-        smoke.StartSizeMin = 0.3f;
-        smoke.StartSizeMax = 0.6f;
-        smoke.StartColorMin = new Color(0.2f, 0.2f, 0.2f, 0.3f);
-        smoke.StartColorMax = new Color(0.35f, 0.35f, 0.35f, 0.3f);
         smoke.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
         registry.Add("damage_smoke_particles", smoke);
 
@@ -336,23 +320,29 @@ public sealed class RobotPartKit
         tumble._MaxRotation = new Vector3(40f, 60f, 40f);
         tumble._ParticleRepositionScale = new Vector3(0.3f, 0.6f, 0.3f);
         tumble._Data = new TransitionsDataBase { _TransitionSpeed = 2f };
-        var burst = Child(model, "explosion").AddComponent<ParticleSystem>();
-        burst.PlayOnAwake = false;
+        var burst = Particles(model, "explosion", lifetime: (0.3f, 0.7f), speed: (3f, 7f), size: (0.2f, 0.5f),
+            new Color(1f, 0.55f, 0.15f, 1f), new Color(1f, 0.9f, 0.4f, 1f));
         burst.Looping = false;
         burst.Duration = 0.5f;
         burst.RateOverTime = 0f;
         burst.Bursts.Add(new ParticleBurst(0f, 24));
-        burst.StartLifetimeMin = 0.3f;
-        burst.StartLifetimeMax = 0.7f;
-        burst.StartSpeedMin = 3f;
-        burst.StartSpeedMax = 7f;
-        burst.StartSizeMin = 0.2f;
-        burst.StartSizeMax = 0.5f;
         burst.ShapeAngle = 70f;
-        burst.StartColorMin = new Color(1f, 0.55f, 0.15f, 1f);
-        burst.StartColorMax = new Color(1f, 0.9f, 0.4f, 1f);
         RegistryBuilder.For(model).Add("explosion_particles", burst);
         registry.Add("explosion_transition", tumble);
+    }
+
+    /// <summary>A particle system that waits to be played, with its lifetime, speed and size ranges and colours.</summary>
+    public static ParticleSystem Particles(SceneObject parent, string name, (float Min, float Max) lifetime, (float Min, float Max) speed,
+        (float Min, float Max) size, Color colorMin, Color colorMax)
+    {
+        var ps = Child(parent, name).AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = false;
+        (ps.StartLifetimeMin, ps.StartLifetimeMax) = lifetime;
+        (ps.StartSpeedMin, ps.StartSpeedMax) = speed;
+        (ps.StartSizeMin, ps.StartSizeMax) = size;
+        ps.StartColorMin = colorMin;
+        ps.StartColorMax = colorMax;
+        return ps;
     }
 
     private Texture? _shadow;

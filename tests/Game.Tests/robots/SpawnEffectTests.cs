@@ -67,6 +67,8 @@ public sealed class SpawnEffectTests : IDisposable
         var robot = QXRobot.AllRobots.Single();
         Assert.Equal(QXRobot.EQXRobotState.Active, robot.RobotState);
         Assert.Same(effect.Transform.Parent, robot.Transform.Parent);
+        // Made live in the frame it was built, it still plans for its own side.
+        Assert.NotEqual(ETeam.Team1, robot.CurrentPathingTarget!.OwningTeam);
     }
 
     // The fall transitions finishing in a given order (indexes): the robot lands with the last one only.
