@@ -38,7 +38,8 @@ public static class MatchBench
                 $"busiest frames ({sim.Frames.Max(f => f.Robots)} robots) p50 {Harness.Percentile(busiest, 0.5):0.000} ms p99 {Harness.Percentile(busiest, 0.99):0.000} ms; " +
                 $"{winner} wins, robots {sim.RobotsSpawned.GetValueOrDefault(sim.Local)}/{sim.RobotsSpawned.GetValueOrDefault(sim.Opponent)}, " +
                 $"captures {sim.Captures.GetValueOrDefault(sim.Local)}/{sim.Captures.GetValueOrDefault(sim.Opponent)}, " +
-                $"energy spent {sim.EnergySpent.GetValueOrDefault(sim.Local):0}/{sim.EnergySpent.GetValueOrDefault(sim.Opponent):0}"));
+                $"energy spent {sim.EnergySpent.GetValueOrDefault(sim.Local):0}/{sim.EnergySpent.GetValueOrDefault(sim.Opponent):0}, " +
+                $"first capture {sim.FirstCaptureSeconds.GetValueOrDefault(sim.Local, float.NaN):0} s/{sim.FirstCaptureSeconds.GetValueOrDefault(sim.Opponent, float.NaN):0} s"));
         }
         Console.WriteLine(over ? "match: OVER BUDGET" : "match: within budget (a 3-minute match in under 2 s)");
         return 0;

@@ -38,6 +38,9 @@ public sealed class MatchSimulation
     /// <summary>Factories taken during the match, per new owner.</summary>
     public readonly Dictionary<QXPlayer, int> Captures = new();
 
+    /// <summary>Combat seconds of each player's first capture.</summary>
+    public readonly Dictionary<QXPlayer, float> FirstCaptureSeconds = new();
+
     /// <summary>Robots that moved farther than <see cref="MovedDistance"/> from where they landed.</summary>
     public int RobotsMoved;
 
@@ -55,8 +58,11 @@ public sealed class MatchSimulation
 
     private MatchSimulation(string mapName) => MapName = mapName;
 
-    /// <summary>Builds and loads the map's scene and adds the players; the opponent is enabled and the match starts.</summary>
-    public static MatchSimulation Start(HeadlessHost host, string mapName)
+    /// <summary>
+    /// Builds and loads the map's scene and adds the players; the opponent (of the difficulty state given, else the
+    /// game's current one) is enabled and the match starts.
+    /// </summary>
+    public static MatchSimulation Start(HeadlessHost host, string mapName, int? difficulty = null)
     {
         var sim = new MatchSimulation(mapName);
         if (SceneManager.BuildIndexOf(mapName) < 0) SceneManager.Register(mapName, BuildScene);
@@ -64,6 +70,7 @@ public sealed class MatchSimulation
         if (!host.RunUntil(() => SceneManager.ActiveSceneName == mapName, 5f))
             throw new InvalidOperationException(TAG + "the scene " + mapName + " did not load");
         host.Step(); // the managers begin: the progress is loaded
+        if (difficulty is { } d) QXSceneControllerCombat.Get()!._CurrentAIDifficulty = d;
         sim.AddPlayers();
         return sim;
     }
@@ -192,6 +199,7 @@ public sealed class MatchSimulation
     {
         if (!_running || factory.OwningPlayer is not { } owner) return;
         Captures[owner] = Captures.GetValueOrDefault(owner) + 1;
+        FirstCaptureSeconds.TryAdd(owner, Combat.CombatTimeSeconds);
     }
 
     private void TrackMovement()
