@@ -10,7 +10,7 @@ namespace Our;
 /// (the component is enabled exactly then); cloud requests are awaited and continue on the main thread.
 /// The ID token and the e-mail address stay in memory: they are never logged, shown or stored.
 /// </summary>
-public class CloudProviderClientForAndroid : Component, ICloudProviderClient
+public partial class CloudProviderClientForAndroid : Component, ICloudProviderClient
 {
     public const string TAG = "CloudProviderClientForAndroid: ";
 
@@ -149,6 +149,7 @@ public class CloudProviderClientForAndroid : Component, ICloudProviderClient
     {
         _LoginCallback = null;
         _OnLeaderboardPositionUpdatedCallback = null;
+        _CloudSaveCallback = null;
         _GPSControllerNativeClass?.Dispose();
         _GPSControllerNativeClass = null;
     }
@@ -231,19 +232,28 @@ public class CloudProviderClientForAndroid : Component, ICloudProviderClient
     }
 
     /// <summary>Runs the cloud sign-in so that every continuation of it lands on the main thread.</summary>
-    private void StartCloudSignIn()
+    private void StartCloudSignIn() => StartOnMainThread(RunCloudSignIn);
+
+    /// <summary>Starts asynchronous work whose continuations all land on the engine's main thread.</summary>
+    private static Task<T> StartOnMainThread<T>(Func<Task<T>> work)
     {
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Runtime.RequireCurrent().MainThread);
         try
         {
-            _ = RunCloudSignIn();
+            return work();
         }
         finally
         {
             SynchronizationContext.SetSynchronizationContext(previous);
         }
     }
+
+    private static void StartOnMainThread(Func<Task> work) => StartOnMainThread(async () =>
+    {
+        await work();
+        return true;
+    });
 
     private async Task RunCloudSignIn()
     {
@@ -326,22 +336,6 @@ public class CloudProviderClientForAndroid : Component, ICloudProviderClient
 
     /// <summary>The Google account ID of the last successful sign-in of this run.</summary>
     public virtual string GetUserPlatformID() => _UserID;
-
-    // ---- cloud save ----
-
-    /// <summary>The cloud key-value save is not reachable from this client yet: the answer is false.</summary>
-    public virtual void SaveGameToCloud(Action<bool>? onFinished)
-    {
-        Debug.LogError(TAG + "Cloud save is not available.");
-        onFinished?.Invoke(false);
-    }
-
-    /// <summary>The cloud key-value save is not reachable from this client yet: the answer is false.</summary>
-    public virtual void LoadGameFromCloud(Action<bool>? onFinished)
-    {
-        Debug.LogError(TAG + "Cloud save is not available.");
-        onFinished?.Invoke(false);
-    }
 
     // ---- leaderboards ----
 
