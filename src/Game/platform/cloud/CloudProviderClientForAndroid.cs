@@ -17,7 +17,7 @@ public partial class CloudProviderClientForAndroid : Component, ICloudProviderCl
     public const string _GPSControllerClassName = "com.plaumbrix.androidgpscontroller.GoogleSignInActivity";
 
     /// <summary>Marker of a consistent cloud save.</summary>
-    public const string CSSCONSISTENT = "CONSISTENT";
+    public const string CSSCONSISTENT = CloudSaveSync.CSSCONSISTENT;
 
     private const string RecordSeparator = " # ";
     private const int LoginRecordParts = 5;
@@ -149,7 +149,7 @@ public partial class CloudProviderClientForAndroid : Component, ICloudProviderCl
     {
         _LoginCallback = null;
         _OnLeaderboardPositionUpdatedCallback = null;
-        _CloudSaveCallback = null;
+        _Sync?.ClearPendingCallback();
         _GPSControllerNativeClass?.Dispose();
         _GPSControllerNativeClass = null;
     }
@@ -232,28 +232,7 @@ public partial class CloudProviderClientForAndroid : Component, ICloudProviderCl
     }
 
     /// <summary>Runs the cloud sign-in so that every continuation of it lands on the main thread.</summary>
-    private void StartCloudSignIn() => StartOnMainThread(RunCloudSignIn);
-
-    /// <summary>Starts asynchronous work whose continuations all land on the engine's main thread.</summary>
-    private static Task<T> StartOnMainThread<T>(Func<Task<T>> work)
-    {
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(Runtime.RequireCurrent().MainThread);
-        try
-        {
-            return work();
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
-    }
-
-    private static void StartOnMainThread(Func<Task> work) => StartOnMainThread(async () =>
-    {
-        await work();
-        return true;
-    });
+    private void StartCloudSignIn() => CloudSaveSync.StartOnMainThread(RunCloudSignIn);
 
     private async Task RunCloudSignIn()
     {

@@ -57,8 +57,17 @@ public sealed class SqliteCloudSaveService : ICloudSaveService
         Execute(connection, null, "CREATE TABLE IF NOT EXISTS cloud_save (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL);");
     }
 
-    /// <summary>Where the cloud copy of the desktop build lives: "CloudSave/cloud.db" in the persistent data folder.</summary>
-    public static string DefaultPath => Path.Combine(PersistentData.Path, "CloudSave", "cloud.db");
+    /// <summary>Names a cloud file to use instead of the default, for example one shared by several profiles.</summary>
+    public const string PathVariable = "OUR_CLOUD_FILE";
+
+    /// <summary>
+    /// Where the cloud copy of the desktop build lives: the file <see cref="PathVariable"/> names, else
+    /// "CloudSave/cloud.db" in the persistent data folder.
+    /// </summary>
+    public static string DefaultPath =>
+        Environment.GetEnvironmentVariable(PathVariable) is { Length: > 0 } path
+            ? Path.GetFullPath(path)
+            : Path.Combine(PersistentData.Path, "CloudSave", "cloud.db");
 
     public string FilePath { get; }
 
