@@ -246,23 +246,37 @@ public sealed class CloudSaveSync
             return;
         }
         CopyInto(save.GetSaveData(), _CurrentLocalSave);
-        switch (save.ResolveSaveData(_CurrentLocalSave, _CurrentCloudSave))
+        Reconcile(_Tag, save.ResolveSaveData(_CurrentLocalSave, _CurrentCloudSave), AsValues(_CurrentCloudSave),
+            AsValues(_CurrentLocalSave), CloudSaveResolutionCallback, AnswerCloudSave);
+    }
+
+    /// <summary>
+    /// Acts on the comparison of the local and the cloud copy: the local copy wins (0) or the cloud copy wins (1)
+    /// at once; copies started separately (10) go to the conflict screen, and without one the caller hears false.
+    /// Any other code ends there.
+    /// </summary>
+    internal static void Reconcile(string tag, int code, IReadOnlyDictionary<string, object?> cloud,
+        IReadOnlyDictionary<string, object?> local, CloudSaveResolutionScreen.CloudSaveResolutionCallback resolve,
+        Action<bool> answer)
+    {
+        switch (code)
         {
             case GameSaveController.ResolveKeepFirst:
-                CloudSaveResolutionCallback(ECloudSaveResolution.UseLocalSave);
+                resolve(ECloudSaveResolution.UseLocalSave);
                 break;
             case GameSaveController.ResolveTakeSecond:
-                CloudSaveResolutionCallback(ECloudSaveResolution.UseCloudSave);
+                resolve(ECloudSaveResolution.UseCloudSave);
                 break;
             case GameSaveController.ResolveCreatedSeparately:
+                // The player chooses on the conflict screen; without one there is no choice to make.
                 var screen = CloudSaveResolutionScreen.Get();
                 if (screen is null)
                 {
-                    Debug.LogError(_Tag + "Cloud resolution screen is missing!");
-                    AnswerCloudSave(false);
+                    Debug.LogError(tag + "Cloud resolution screen is missing!");
+                    answer(false);
                     break;
                 }
-                screen.OpenScreen(AsValues(_CurrentCloudSave), AsValues(_CurrentLocalSave), CloudSaveResolutionCallback);
+                screen.OpenScreen(cloud, local, resolve);
                 break;
         }
     }

@@ -111,26 +111,8 @@ public class DummyCloudProviderClient : Component, ICloudProviderClient
         }
         _CurrentLocalSave.Clear();
         foreach (var (key, value) in save.GetSaveData()) _CurrentLocalSave[key] = value;
-        switch (save.ResolveSaveData(AsTexts(_CurrentLocalSave), AsTexts(_CurrentCloudSave)))
-        {
-            case GameSaveController.ResolveKeepFirst:
-                CloudSaveResolutionCallback(ECloudSaveResolution.UseLocalSave);
-                break;
-            case GameSaveController.ResolveTakeSecond:
-                CloudSaveResolutionCallback(ECloudSaveResolution.UseCloudSave);
-                break;
-            case GameSaveController.ResolveCreatedSeparately:
-                // The player chooses on the conflict screen; without one there is no choice to make.
-                var screen = CloudSaveResolutionScreen.Get();
-                if (screen is null)
-                {
-                    Debug.LogError(TAG + "Cloud resolution screen is missing!");
-                    AnswerPending(false);
-                    break;
-                }
-                screen.OpenScreen(_CurrentCloudSave, _CurrentLocalSave, CloudSaveResolutionCallback);
-                break;
-        }
+        CloudSaveSync.Reconcile(TAG, save.ResolveSaveData(AsTexts(_CurrentLocalSave), AsTexts(_CurrentCloudSave)),
+            _CurrentCloudSave, _CurrentLocalSave, CloudSaveResolutionCallback, AnswerPending);
     }
 
     public virtual void SubmitHighScore(long score, int leaderboardID) { }
