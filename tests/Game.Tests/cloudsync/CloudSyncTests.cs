@@ -95,6 +95,19 @@ public sealed class CloudSyncTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_deletion_of_the_marker_only_warns()
+    {
+        _rig.Synced();
+        _rig.Write(Keys(30, "v"));
+        _rig.Cloud.Fail = r => r.Kind == CloudSaveRequest.EKind.Delete ? new CloudRequestException("busy") : null;
+
+        Assert.True(_rig.Upload());
+
+        Assert.True(_rig.Model.Logged(LogLevel.Warning, T + "CONSISTENT :: busy"));
+        Assert.Equal("1", _rig.CloudFile()[Marker]);
+    }
+
+    [Fact]
     public void A_cloud_copy_without_the_marker_is_refused_and_the_next_upload_sends_every_key()
     {
         _rig.PutCloudCopy(_rig.Save.CurrentSaveMetadata._SaveSessionID, 999, ("COINS", "old"));
