@@ -39,8 +39,8 @@ public static class StartScene
 
     /// <summary>
     /// The platform facade with one client per platform as children: the Android client with its cloud client,
-    /// and the desktop client with the cloud stand-in. The facade switches on the one that serves the running
-    /// platform.
+    /// and the desktop client with the cloud stand-in, which synchronises with a cloud save in a local file. The
+    /// facade switches on the one that serves the running platform.
     /// </summary>
     private static void AddPlatformFacade(Transform parent)
     {
@@ -56,7 +56,7 @@ public static class StartScene
         var desktop = new SceneObject("Desktop");
         desktop.Transform.SetParent(facade.Transform, false);
         desktop.AddComponent<DummyPlatformController>();
-        desktop.AddComponent<DummyCloudProviderClient>();
+        desktop.AddComponent<DummyCloudProviderClient>()._UseLocalCloudSave = true;
     }
 
     /// <summary>
