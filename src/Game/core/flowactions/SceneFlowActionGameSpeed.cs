@@ -36,18 +36,12 @@ public class SceneFlowActionGameSpeed : SceneFlowActionBase
                 GameTime.SetTimeScale(_Speed, GameSpeedTransitionSpeed);
                 break;
             case EGameSpeedType.DisableFactoryCapture:
-                SetAllFactoriesEnabled(false);
+                QXSceneControllerCombat.Get()?.SetAllFactoriesEnabled(false);
                 break;
             case EGameSpeedType.EnableFactoryCapture:
-                SetAllFactoriesEnabled(true);
+                QXSceneControllerCombat.Get()?.SetAllFactoriesEnabled(true);
                 break;
         }
         SetState(ActionState.Succeeded);
-    }
-
-    private static void SetAllFactoriesEnabled(bool enabled)
-    {
-        if (QXSceneControllerCombat.Get() is null) return;
-        foreach (var factory in QXGroundFactory.AllFactories.ToArray()) factory.Enabled = enabled;
     }
 }
