@@ -11,7 +11,15 @@ namespace Our.Tests.BattleFlow;
 /// <summary>A weapon-like robot part: a part of a robot that names itself as the sender of its hits.</summary>
 internal sealed class TestWeaponPart : QXRobotPart, IDamageSender
 {
+    public Color? Tint;
+
     public Transform transform => Transform;
+
+    public override void SetTeamColor(Color color)
+    {
+        Tint = color;
+        base.SetTeamColor(color);
+    }
 }
 
 /// <summary>A sender that is no robot part (a silo, the level).</summary>
