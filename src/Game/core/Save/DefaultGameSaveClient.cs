@@ -62,6 +62,13 @@ public class DefaultGameSaveClient : Component, IGameSave
 
     public virtual bool HasKey(string key) => Prefs.HasKey(key);
 
+    /// <summary>Writes made until the scope is disposed reach the preferences file as one SQLite transaction.</summary>
+    public virtual IDisposable BeginTransaction() => Prefs.BeginTransaction();
+
+    public virtual bool TryGetRawText(string key, out string text) => Prefs.TryGetRawText(key, out text);
+
+    public virtual IReadOnlyList<string> GetStoredKeys() => Prefs.Keys;
+
     public virtual void DeleteKey(string key) => Prefs.DeleteKey(key);
 
     /// <summary>Reads the dump and, when it is a valid document, replaces every preference by its values.</summary>
