@@ -232,16 +232,15 @@ public class QXResultScreen : UIScreen
     public static bool RewardsPaidFor(QXSceneControllerCombat? battle) =>
         _ResourcesDistributed || (battle is not null && ReferenceEquals(_PaidBattle, battle));
 
-    // The payment is marked before it is made, so nothing that goes wrong half-way can lead to paying twice; every
-    // write goes to the save store at once, so a crash after this point keeps what was paid. The chips, resources and
-    // crowns belong in one commit of the save store.
+    // The payment is marked before it is made, so nothing that goes wrong half-way can lead to paying twice; the
+    // chips, resources and crowns go to the save store in one commit, so a crash keeps all of them or none.
     private static void PayRewards(PlayerData data, QXSceneControllerCombat? battle, int chips, int resources, string arenaID, int mapIndex, int stars)
     {
         _ResourcesDistributed = true;
         _PaidBattle = battle;
-        if (chips > 0) data.AddRareResources(chips);
-        data.AddResources(resources);
-        data.AddCrowns(arenaID, mapIndex, stars);
+        data.PayBattleRewards(arenaID, mapIndex, stars, resources, chips);
+        // A battle without crowns still reports the crowns total to the leaderboard.
+        if (stars == 0) data.AddCrowns(arenaID, mapIndex, 0);
     }
 
     private int ShowChipsGain(int chips)
