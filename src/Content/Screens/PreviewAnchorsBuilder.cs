@@ -22,7 +22,7 @@ public static class PreviewAnchorsBuilder
     public static readonly Vector3 StagePosition = new(0f, -400f, 0f);
 
     /// <summary>Spacing of the three robot spots of a side.</summary>
-    public const float SpotSpacing = 2.2f;
+    public const float SpotSpacing = 2.1f;
 
     /// <summary>Distance between the two sides' stages.</summary>
     public const float SideSpacing = 40f;
@@ -51,7 +51,7 @@ public static class PreviewAnchorsBuilder
                 anchor.Transform.SetParent(side.Transform, false);
                 anchor.Transform.LocalPosition = new Vector3((k - 1) * SpotSpacing, 0.15f, 0f);
                 // Robots face the camera, a little turned for depth.
-                anchor.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(MathF.PI + (k - 1) * -0.35f, 0f, 0f);
+                anchor.Transform.LocalEulerAngles = new Vector3(0f, 180f - (k - 1) * 20f, 0f);
                 anchors.Add(anchor.Transform);
             }
             anchors.Add(DefeatDisplay(side.Transform).Transform);
@@ -110,10 +110,10 @@ public static class PreviewAnchorsBuilder
     {
         var o = new SceneObject(id);
         o.Transform.SetParent(side, false);
-        o.Transform.LocalPosition = new Vector3(0f, 2.3f, -6.8f);
-        o.Transform.LocalEulerAngles = new Vector3(14f, 0f, 0f);
+        o.Transform.LocalPosition = new Vector3(0f, 2.6f, -9.2f);
+        o.Transform.LocalEulerAngles = new Vector3(12f, 0f, 0f);
         var camera = o.AddComponent<Camera>();
-        camera.FieldOfView = 36f;
+        camera.FieldOfView = 19f;
         camera.BackgroundColor = new Color(0.11f, 0.15f, 0.23f, 1f);
         var texture = new RenderTexture(TextureWidth, TextureHeight);
         camera.TargetTexture = texture;
