@@ -102,3 +102,26 @@ public sealed class BattleFlowsContentTests : IDisposable
         Assert.Equal(nameof(QXResultScreen.OnContinueClicked), button._OnPressInvokeFunction);
     }
 }
+
+public sealed class StatisticsHostTests
+{
+    [Fact]
+    public void The_start_scene_carries_the_event_hub_with_the_battle_statistics_which_start_over_at_every_scene()
+    {
+        using var host = new HeadlessHost();
+        Content.GameContent.InstallAndLoadStartScene();
+        SceneManager.Register("Battle", _ => new SceneObject("BattleMarker"));
+        host.Step(2);
+        var stats = GameplayEventLogger.GetEventLoggerClientStatic<QXEventLoggerClient>()!;
+        Assert.Same(App.Get()!.SceneObject, stats.SceneObject);
+
+        var player = new SceneObject("player").AddComponent<QXLocalPlayer>();
+        stats.OnPlayerAdded(player);
+        stats.SetLastMatchLocalPlayerResult(true);
+        App.Get()!.LoadLevel("Battle");
+        host.Step(2);
+        Assert.Same(stats, GameplayEventLogger.GetEventLoggerClientStatic<QXEventLoggerClient>());
+        Assert.Null(stats.GetPlayerCombatStats(player));
+        Assert.True(stats.LastMatchPlayerWon);
+    }
+}
