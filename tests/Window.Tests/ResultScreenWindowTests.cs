@@ -27,8 +27,8 @@ public sealed class ResultScreenWindowTests(ITestOutputHelper output) : IDisposa
         catch (IOException) { }
     }
 
-    [WindowFact]
-    public void The_result_screen_shows_the_banner_the_stars_filling_the_rewards_and_the_winners_robots()
+    /// <summary>The result scene with sample progress and statistics; the battle ended with <paramref name="localWins"/>.</summary>
+    private QXResultScreen OpenAfterBattle(bool localWins)
     {
         _host = new RaylibHost(new RaylibHostOptions { Width = 540, Height = 960, FixedFrameSeconds = 1f / 60f, CapFrameRate = false, Resizable = false });
         _ui = UiRenderer.Attach(_host);
@@ -54,7 +54,7 @@ public sealed class ResultScreenWindowTests(ITestOutputHelper output) : IDisposa
             ResultScreenBuilder.Build(ui.Transform, stage.PlayerOne);
         });
         SceneManager.LoadScene(index);
-        for (var i = 0; i < 3; i++) _host.RunOneFrame();
+        for (var i = 0; i < 3; i++) _host!.RunOneFrame();
 
         var data = GameController.GetPlayerData();
         data.PlayerName = "NOVA";
@@ -77,14 +77,21 @@ public sealed class ResultScreenWindowTests(ITestOutputHelper output) : IDisposa
         stats.OnPlayerAdded(local);
         var record = stats.GetPlayerCombatStats(local)!;
         (record._DamageDealt, record._RobotsSpawned, record._DamageReceived, record._RobotsLost, record._RobotsDestroyed, record._EnergySpent) =
-            (4820, 14, 3175, 6, 9, 212);
-        combat._Winner = local;
+            localWins ? (4820, 14, 3175, 6, 9, 212) : (1460, 8, 5290, 8, 2, 121);
+        combat._Winner = localWins ? local : ai;
         combat._CombatTimeSeconds = arena._Maps[0]._TargetTimeSeconds + 20f;
         combat.EndGame();
 
         var screen = QXResultScreen.Get()!;
         screen.OpenScreen();
-        _host.RunOneFrame();
+        _host!.RunOneFrame();
+        return screen;
+    }
+
+    [WindowFact]
+    public void After_a_victory_the_stars_fill_the_rewards_count_up_and_the_winners_robots_show()
+    {
+        var screen = OpenAfterBattle(localWins: true);
         // The robot bodies of the game's parts are not part of this screen: sample robots stand in on the anchors.
         var anchors = QXRobotPreviewAnchorManager.Get()!;
         for (var k = 0; k < 3; k++)
@@ -95,12 +102,12 @@ public sealed class ResultScreenWindowTests(ITestOutputHelper output) : IDisposa
             }
         anchors.UpdateRobotPreview(0);
 
-        for (var i = 0; i < 50; i++) _host.RunOneFrame();
-        output.WriteLine("screenshot: " + Shots.Save(_host, "result-screen-stars"));
-        for (var i = 0; i < 240 && !screen._ScreenInitFinished; i++) _host.RunOneFrame();
+        for (var i = 0; i < 50; i++) _host!.RunOneFrame();
+        output.WriteLine("screenshot: " + Shots.Save(_host!, "result-screen-stars"));
+        for (var i = 0; i < 240 && !screen._ScreenInitFinished; i++) _host!.RunOneFrame();
         Assert.True(screen._ScreenInitFinished);
-        for (var i = 0; i < 20; i++) _host.RunOneFrame();
-        var path = Shots.Save(_host, "result-screen");
+        for (var i = 0; i < 20; i++) _host!.RunOneFrame();
+        var path = Shots.Save(_host!, "result-screen");
         output.WriteLine("screenshot: " + path);
 
         var shot = ScreenCapture.FromPng(path);
@@ -111,8 +118,21 @@ public sealed class ResultScreenWindowTests(ITestOutputHelper output) : IDisposa
         Assert.True(lastStar.r < 0.4f, $"last star: {lastStar}");
 
         screen.OnContinueClicked();
-        for (var i = 0; i < 40; i++) _host.RunOneFrame();
-        output.WriteLine("screenshot: " + Shots.Save(_host, "result-screen-totals"));
+        for (var i = 0; i < 40; i++) _host!.RunOneFrame();
+        output.WriteLine("screenshot: " + Shots.Save(_host!, "result-screen-totals"));
+    }
+
+    [WindowFact]
+    public void After_a_defeat_the_banner_is_red_no_star_fills_and_the_scrap_heap_shows()
+    {
+        var screen = OpenAfterBattle(localWins: false);
+        for (var i = 0; i < 90; i++) _host!.RunOneFrame();
+        Assert.True(screen._ScreenInitFinished);
+        var path = Shots.Save(_host!, "result-screen-defeat");
+        output.WriteLine("screenshot: " + path);
+        var shot = ScreenCapture.FromPng(path);
+        var banner = shot.GetPixel(270, 960 - 60);
+        Assert.True(banner.r > banner.g + 0.15f, $"banner: {banner}");
     }
 
     /// <summary>A small wheeled robot with a twin-barrel turret, in the player's colour.</summary>
