@@ -23,6 +23,8 @@ public sealed class ResultScreenWindowTests(ITestOutputHelper output) : IDisposa
     {
         _ui?.Dispose();
         _host?.Dispose();
+        Prefs.Close();
+        PersistentData.Override(null);
         try { Directory.Delete(_data, true); }
         catch (IOException) { }
     }
@@ -30,11 +32,13 @@ public sealed class ResultScreenWindowTests(ITestOutputHelper output) : IDisposa
     /// <summary>The result scene with sample progress and statistics; the battle ended with <paramref name="localWins"/>.</summary>
     private QXResultScreen OpenAfterBattle(bool localWins)
     {
+        // The sample progress is written into a folder of its own, never into the player's saves.
+        Directory.CreateDirectory(_data);
+        PersistentData.Override(_data);
+        Prefs.Open(Path.Combine(_data, PreferencesStore.DefaultFileName));
         _host = new RaylibHost(new RaylibHostOptions { Width = 540, Height = 960, FixedFrameSeconds = 1f / 60f, CapFrameRate = false, Resizable = false });
         _ui = UiRenderer.Attach(_host);
         RaylibInput.Attach(_host);
-        Directory.CreateDirectory(_data);
-        PersistentData.Override(_data);
         GameContent.Install();
 
         var index = SceneManager.Register("result_sample", _ =>
