@@ -323,3 +323,34 @@ public sealed class WaitAndColourActionTests : IDisposable
         Assert.True(_rig.Logged(LogLevel.Warning, "QXSceneFlowActionSetTeamColor: Root Object not set, can't change robot colors!"));
     }
 }
+
+public sealed class NextBattleAndSwitchTests : IDisposable
+{
+    private readonly BattleRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    [Theory]
+    [InlineData(false, 1, "map_a2")]
+    [InlineData(true, 1, "SelectionsScene")]
+    public void The_way_back_takes_the_selections_scene_when_it_exists_else_the_selected_map(bool selectionsExist, int selectedMap, string expected)
+    {
+        if (selectionsExist) SceneManager.Register("SelectionsScene", _ => new SceneObject("selections"));
+        _rig.Player.SetSelectedArenaID("arena_a", selectedMap);
+        var action = new SceneObject("load").AddComponent<QXSceneFlowActionLoadNextBattle>();
+        Assert.Equal(expected, action.ChooseScene());
+    }
+
+    [Fact]
+    public void The_game_speed_action_switches_every_factory_off_and_on_again()
+    {
+        Runner<SceneFlowController>("off", null, Child<SceneFlowActionGameSpeed>("off",
+            a => a._GameSpeedType = SceneFlowActionGameSpeed.EGameSpeedType.DisableFactoryCapture));
+        _rig.Host.Step();
+        Assert.All(QXGroundFactory.AllFactories, f => Assert.False(f.Enabled));
+        Runner<SceneFlowController>("on", null, Child<SceneFlowActionGameSpeed>("on",
+            a => a._GameSpeedType = SceneFlowActionGameSpeed.EGameSpeedType.EnableFactoryCapture));
+        _rig.Host.Step();
+        Assert.All(QXGroundFactory.AllFactories, f => Assert.True(f.Enabled));
+    }
+}

@@ -290,3 +290,44 @@ public sealed class LoadMapActionTests : IDisposable
         Assert.True(SceneFlowController.FlowRunning);
     }
 }
+
+public sealed class CinematicCameraActionTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(new HeadlessHostOptions { FrameSeconds = 0.1f });
+    private readonly List<string> _journal = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private void Run(SceneFlowActionCinematicCamera.EOperation op) =>
+        Runner<SceneFlowController>("cinematic", null,
+            Child<SceneFlowActionCinematicCamera>("camera", c => { c._Operation = op; c._CameraSpeed = 2f; }),
+            Child<JournalAction>("after", a => a.Journal = _journal));
+
+    [Fact]
+    public void The_start_animation_plays_the_cinematic_rigs_transition_at_the_camera_speed_and_goes_on_when_it_ends()
+    {
+        var sc = SceneRig.Controller();
+        _host.Step();
+        sc.CameraMode = ECameraMode.Cinematic;
+        var rig = sc.GetCameraForMode(ECameraMode.Cinematic)!.GetRigRoot();
+        var move = rig.AddComponent<TransitionsBase>();
+        move._Data = new TransitionsDataBase { _TransitionSpeed = 1f };
+        Run(SceneFlowActionCinematicCamera.EOperation.StartAnim);
+        _host.RunFor(0.3f);
+        Assert.Empty(_journal);
+        Assert.True(move.IsInTransition);
+        _host.RunFor(0.4f);
+        Assert.Equal(new[] { "after" }, _journal);
+    }
+
+    [Theory]
+    [InlineData(SceneFlowActionCinematicCamera.EOperation.StartAnim)]
+    [InlineData(SceneFlowActionCinematicCamera.EOperation.TrackPlayer)]
+    public void Without_an_animation_to_play_the_flow_goes_on_at_once(SceneFlowActionCinematicCamera.EOperation op)
+    {
+        SceneRig.Controller(rigs: false);
+        Run(op);
+        _host.Step();
+        Assert.Equal(new[] { "after" }, _journal);
+    }
+}

@@ -4,9 +4,9 @@ namespace Our;
 
 /// <summary>
 /// Runs the cinematic camera. <c>StartAnim</c> plays the first transition on the cinematic rig (the rig of the
-/// scene controller's <see cref="ECameraMode.Cinematic"/> camera) from its start, <see cref="_CameraSpeed"/> times
-/// as fast as authored, and succeeds when it finishes; a scene without such a rig or transition lets the flow go on
-/// at once. <c>TrackPlayer</c> and any other value succeed at once.
+/// scene controller's <see cref="ECameraMode.Cinematic"/> camera, live once that mode is in force) from its start,
+/// <see cref="_CameraSpeed"/> times as fast as authored, and succeeds when it finishes; a scene without such a live
+/// rig or transition lets the flow go on at once. <c>TrackPlayer</c> and any other value succeed at once.
 /// </summary>
 public class SceneFlowActionCinematicCamera : SceneFlowActionBase
 {
