@@ -2,6 +2,7 @@ using System.Numerics;
 using Our.Engine;
 using Our.Engine.Particles;
 using Our.Engine.Rendering;
+using Our.Engine.UI;
 
 namespace Our.Content.Templates;
 
@@ -16,6 +17,8 @@ public static class RobotTemplates
     public const string Folder = "Objects/Game/";
     public const string RobotMain = Folder + "robot_main";
     public const string SpawnEffect = Folder + "p_robot_spawn_effect_1";
+    public const string DissolveParticles = Folder + "p_robot_dissolve_1";
+    public const string HealthBar = "Objects/UI/robot_health_bar";
 
     /// <summary>Seconds a dropped robot falls before it lands.</summary>
     public const float FallSeconds = 1.2f;
@@ -34,6 +37,8 @@ public static class RobotTemplates
     {
         var kit = new RobotPartKit();
         Resources.RegisterTemplate(RobotMain, BuildRobotMain);
+        Resources.RegisterTemplate(DissolveParticles, BuildDissolveParticles);
+        Resources.RegisterTemplate(HealthBar, BuildHealthBar);
         Resources.RegisterTemplate(SpawnEffect, root => BuildSpawnEffect(root, kit));
 
         Resources.RegisterTemplate(Folder + "chassis_wheels_normal", root => BuildWheels(root, kit, 0));
@@ -64,6 +69,8 @@ public static class RobotTemplates
         dissolve._MaterialParameterName = LitShader.Dissolve;
         dissolve._UsePropertyBlocks = true;
         dissolve._Data = new TransitionsDataBase { _TransitionSpeed = 0.6f };
+        dissolve._DissolveParticlesTemplate = Resources.Load<SceneObject>(DissolveParticles);
+        dissolve._DissolveParticlesEndPos = 0.8f;
         var dirt = RobotPartKit.Child(root, "dirt").AddComponent<MaterialParameterTransition>();
         dirt._MaterialParameterName = LitShader.Dirt;
         dirt._UsePropertyBlocks = true;
@@ -73,10 +80,53 @@ public static class RobotTemplates
         RegistryBuilder.For(dirt.SceneObject).AddOptional<Renderer>("renderer");
         var bar = RobotPartKit.Child(root, "health_bar", new Vector3(0f, 2.5f, 0f)).AddComponent<HUDWorldSpaceAnchor>();
         bar._HudScreenId = "hud";
+        bar._UIPrefab = Resources.Load<SceneObject>(HealthBar);
         RegistryBuilder.For(root)
             .Add("dissolve_transition", dissolve)
             .Add("dirt_transition", dirt)
             .Add("health_bar", bar);
+    }
+
+    /// <summary>Sparks rising from a dissolving robot; the effect returns itself to the pool.</summary>
+    private static void BuildDissolveParticles(SceneObject root)
+    {
+        root.Name = "p_robot_dissolve_1";
+        var effect = root.AddComponent<DelayedParticleDestroy>();
+        effect._StopParticlesManually = true;
+        effect._DestroyDelay = 1f;
+        var sparks = RobotPartKit.Particles(root, "sparks", lifetime: (0.6f, 1.2f), speed: (0.8f, 2f), size: (0.08f, 0.18f),
+            new Color(0.5f, 0.95f, 1f, 1f), new Color(1f, 1f, 1f, 1f));
+        sparks.Looping = true;
+        sparks.RateOverTime = 30f;
+        sparks.ShapeAngle = 15f;
+        sparks.ShapeRadius = 0.7f;
+        sparks.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+        RegistryBuilder.For(root).Add("particles", sparks);
+    }
+
+    /// <summary>The bar above a robot: a dark frame with a fill that shrinks toward its left end.</summary>
+    private static void BuildHealthBar(SceneObject root)
+    {
+        root.Name = "robot_health_bar";
+        var frame = new SceneObject("frame", new RectTransform());
+        frame.Transform.SetParent(root.Transform, false);
+        ((RectTransform)frame.Transform).SizeDelta = new Vector2(64f, 10f);
+        frame.AddComponent<Image>().Color = new Color(0.05f, 0.06f, 0.08f, 0.85f);
+        var fill = new SceneObject("fill", new RectTransform());
+        fill.Transform.SetParent(frame.Transform, false);
+        var rect = (RectTransform)fill.Transform;
+        rect.SizeDelta = new Vector2(60f, 6f);
+        rect.Pivot = new Vector2(0f, 0.5f);
+        rect.LocalPosition = new Vector3(-30f, 0f, 0f);
+        var image = fill.AddComponent<Image>();
+        image.Color = Color.White;
+        var bar = root.AddComponent<UIProgressBar>();
+        bar._Mode = UIProgressBar.EProgressBarMode.AnimateHorizontalScale;
+        bar._InstantTransition = true;
+        RegistryBuilder.For(root)
+            .Add("image_progress_bar", image)
+            .Add("rect_progress_bar", rect)
+            .AddOptional<TransitionsBase>("bar_update_anim");
     }
 
     // ---- chassis ----
