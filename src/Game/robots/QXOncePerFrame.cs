@@ -58,8 +58,8 @@ public class QXOncePerFrame : Component
 
     [NonCopied] private DistanceJob? _Job;
 
-    // The job's working buffers, grown as needed and kept: the pairs within range in pair order, the entries laid
-    // out list by list, where each list starts and how far it is filled.
+    // The job's working buffers, grown as needed and kept: flat coordinates, the pairs within range in pair order,
+    // the entries laid out list by list, where each list starts and how far it is filled.
     [NonCopied] private float[] _Xs = Array.Empty<float>();
     [NonCopied] private float[] _Zs = Array.Empty<float>();
     [NonCopied] private Hit[] _Hits = Array.Empty<Hit>();
