@@ -42,6 +42,24 @@ public static class GameContent
         var index = RegisterScene(StartScene.SceneName, StartScene.Build);
         if (index != StartSceneIndex)
             Log.Error($"GameContent: the start scene landed at build index {index}; it must be registered first.");
+        RegisterCombatScenes();
+    }
+
+    /// <summary>One combat scene per map of the mission data, named as the map's mission file.</summary>
+    private static void RegisterCombatScenes()
+    {
+        var missions = Resources.Load<QXMissionData>("MissionData");
+        if (missions is null)
+        {
+            Log.Error("GameContent: no mission data; no combat scene is registered.");
+            return;
+        }
+        foreach (var arena in missions._Arenas)
+            foreach (var map in arena._Maps)
+            {
+                var name = map._MissionFilename;
+                RegisterScene(name, scene => Scenes.CombatScene.Build(scene, name));
+            }
     }
 
     /// <summary>Adds a scene to the build list; once built, its ID registries are checked for missing entries.</summary>

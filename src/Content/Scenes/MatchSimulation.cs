@@ -65,7 +65,9 @@ public sealed class MatchSimulation
     public static MatchSimulation Start(HeadlessHost host, string mapName, int? difficulty = null)
     {
         var sim = new MatchSimulation(mapName);
-        if (SceneManager.BuildIndexOf(mapName) < 0) SceneManager.Register(mapName, BuildScene);
+        // The simulation's own scene takes the map's place in the build list (its name must be the map's: the combat
+        // controller finds the arena and map by the active scene's name).
+        SceneManager.Register(mapName, BuildScene);
         SceneManager.LoadScene(mapName);
         if (!host.RunUntil(() => SceneManager.ActiveSceneName == mapName, 5f))
             throw new InvalidOperationException(TAG + "the scene " + mapName + " did not load");

@@ -2,6 +2,7 @@ using System.Numerics;
 using Our.Engine;
 using Our.Engine.Particles;
 using Our.Engine.Rendering;
+using Our.Engine.UI;
 
 namespace Our.Content.Templates;
 
@@ -16,6 +17,8 @@ public static class RobotTemplates
     public const string Folder = "Objects/Game/";
     public const string RobotMain = Folder + "robot_main";
     public const string SpawnEffect = Folder + "p_robot_spawn_effect_1";
+    public const string DissolveParticles = Folder + "p_robot_dissolve_1";
+    public const string HealthBar = "Objects/UI/robot_health_bar";
 
     /// <summary>Seconds a dropped robot falls before it lands.</summary>
     public const float FallSeconds = 1.2f;
@@ -26,14 +29,16 @@ public static class RobotTemplates
     /// <summary>The chassis kinds' movement: road speed (before the kind's road coefficient), turning and easing.</summary>
     public sealed record ChassisTuning(float MaxSpeed, float AngularSpeed, float Acceleration);
 
-    public static readonly ChassisTuning Wheels = new(3.4f, 160f, 3.0f);
-    public static readonly ChassisTuning Tracks = new(3.0f, 120f, 2.2f);
-    public static readonly ChassisTuning Hover = new(3.2f, 200f, 2.6f);
+    public static readonly ChassisTuning Wheels = new(2.2f, 160f, 2.4f);
+    public static readonly ChassisTuning Tracks = new(2.0f, 120f, 1.8f);
+    public static readonly ChassisTuning Hover = new(2.1f, 200f, 2.1f);
 
     public static void Register()
     {
         var kit = new RobotPartKit();
         Resources.RegisterTemplate(RobotMain, BuildRobotMain);
+        Resources.RegisterTemplate(DissolveParticles, BuildDissolveParticles);
+        Resources.RegisterTemplate(HealthBar, BuildHealthBar);
         Resources.RegisterTemplate(SpawnEffect, root => BuildSpawnEffect(root, kit));
 
         Resources.RegisterTemplate(Folder + "chassis_wheels_normal", root => BuildWheels(root, kit, 0));
@@ -64,16 +69,64 @@ public static class RobotTemplates
         dissolve._MaterialParameterName = LitShader.Dissolve;
         dissolve._UsePropertyBlocks = true;
         dissolve._Data = new TransitionsDataBase { _TransitionSpeed = 0.6f };
+        dissolve._DissolveParticlesTemplate = Resources.Load<SceneObject>(DissolveParticles);
+        dissolve._DissolveParticlesEndPos = 0.8f;
         var dirt = RobotPartKit.Child(root, "dirt").AddComponent<MaterialParameterTransition>();
         dirt._MaterialParameterName = LitShader.Dirt;
         dirt._UsePropertyBlocks = true;
         dirt._Data = new TransitionsDataBase { _TransitionSpeed = 2f };
+        // The robot hands both transitions the renderers of its parts when it becomes live.
+        RegistryBuilder.For(dissolve.SceneObject).AddOptional<Renderer>("renderer");
+        RegistryBuilder.For(dirt.SceneObject).AddOptional<Renderer>("renderer");
         var bar = RobotPartKit.Child(root, "health_bar", new Vector3(0f, 2.5f, 0f)).AddComponent<HUDWorldSpaceAnchor>();
         bar._HudScreenId = "hud";
+        bar._UIPrefab = Resources.Load<SceneObject>(HealthBar);
         RegistryBuilder.For(root)
             .Add("dissolve_transition", dissolve)
             .Add("dirt_transition", dirt)
             .Add("health_bar", bar);
+    }
+
+    /// <summary>Sparks rising from a dissolving robot; the effect returns itself to the pool.</summary>
+    private static void BuildDissolveParticles(SceneObject root)
+    {
+        root.Name = "p_robot_dissolve_1";
+        var effect = root.AddComponent<DelayedParticleDestroy>();
+        effect._StopParticlesManually = true;
+        effect._DestroyDelay = 1f;
+        var sparks = RobotPartKit.Particles(root, "sparks", lifetime: (0.6f, 1.2f), speed: (0.8f, 2f), size: (0.08f, 0.18f),
+            new Color(0.5f, 0.95f, 1f, 1f), new Color(1f, 1f, 1f, 1f));
+        sparks.Looping = true;
+        sparks.RateOverTime = 30f;
+        sparks.ShapeAngle = 15f;
+        sparks.ShapeRadius = 0.7f;
+        sparks.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+        RegistryBuilder.For(root).Add("particles", sparks);
+    }
+
+    /// <summary>The bar above a robot: a dark frame with a fill that shrinks toward its left end.</summary>
+    private static void BuildHealthBar(SceneObject root)
+    {
+        root.Name = "robot_health_bar";
+        var frame = new SceneObject("frame", new RectTransform());
+        frame.Transform.SetParent(root.Transform, false);
+        ((RectTransform)frame.Transform).SizeDelta = new Vector2(64f, 10f);
+        frame.AddComponent<Image>().Color = new Color(0.05f, 0.06f, 0.08f, 0.85f);
+        var fill = new SceneObject("fill", new RectTransform());
+        fill.Transform.SetParent(frame.Transform, false);
+        var rect = (RectTransform)fill.Transform;
+        rect.SizeDelta = new Vector2(60f, 6f);
+        rect.Pivot = new Vector2(0f, 0.5f);
+        rect.LocalPosition = new Vector3(-30f, 0f, 0f);
+        var image = fill.AddComponent<Image>();
+        image.Color = Color.White;
+        var bar = root.AddComponent<UIProgressBar>();
+        bar._Mode = UIProgressBar.EProgressBarMode.AnimateHorizontalScale;
+        bar._InstantTransition = true;
+        RegistryBuilder.For(root)
+            .Add("image_progress_bar", image)
+            .Add("rect_progress_bar", rect)
+            .AddOptional<TransitionsBase>("bar_update_anim");
     }
 
     // ---- chassis ----
@@ -84,9 +137,10 @@ public static class RobotTemplates
         movement._MaximumSpeed = tuning.MaxSpeed;
         movement._MaximumAngularSpeed = tuning.AngularSpeed;
         movement._Acceleration = tuning.Acceleration;
-        // The look-ahead stays beyond a second of travel (the speed never exceeds the distance to the path point),
-        // and the path point follows it within a fraction of a second.
-        movement._PathingAheadDistance = 6f;
+        // The look-ahead stays beyond a second of travel (the speed never exceeds the distance to the path point)
+        // yet short enough not to cut the corners of 4-unit road cells, and the path point follows it within a
+        // fraction of a second.
+        movement._PathingAheadDistance = 3.5f;
         movement._MaxPathPointVecSize = 4f;
         movement._PathOutOfCollisionForce = 6f;
         movement._OutOfCollisionForce = 3f;
@@ -113,8 +167,8 @@ public static class RobotTemplates
     {
         var part = Chassis(root, Tracks);
         var model = kit.Model(root);
-        kit.Box(model, "body", new Vector3(0f, 0.6f, 0f), new Vector3(1.0f, 0.45f, 1.7f), kit.Metal);
-        kit.Box(model, "panel", new Vector3(0f, 0.85f, 0f), new Vector3(0.85f, 0.08f, 1.35f), kit.Panel);
+        kit.Box(model, "body", new Vector3(0f, 0.7f, 0f), new Vector3(1.0f, 0.5f, 1.7f), kit.Metal);
+        kit.Box(model, "panel", new Vector3(0f, 0.97f, 0f), new Vector3(0.85f, 0.06f, 1.35f), kit.Panel);
         foreach (var x in new[] { -0.62f, 0.62f })
         {
             // A long track block with rounded ends.
@@ -132,16 +186,18 @@ public static class RobotTemplates
     {
         var part = Chassis(root, Hover);
         var model = kit.Model(root);
-        kit.Cylinder(model, "disc", new Vector3(0f, 0.6f, 0f), new Vector3(1.7f, 0.12f, 1.7f), kit.Metal);
-        kit.Cylinder(model, "panel", new Vector3(0f, 0.74f, 0f), new Vector3(1.3f, 0.03f, 1.3f), kit.Panel);
-        kit.Cylinder(model, "under_ring", new Vector3(0f, 0.42f, 0f), new Vector3(1.4f, 0.05f, 1.4f), kit.TeamGlow);
+        // A flat disc floating above the road on its glowing under-ring.
+        kit.Cylinder(model, "disc", new Vector3(0f, 0.98f, 0f), new Vector3(1.7f, 0.14f, 1.7f), kit.Metal);
+        kit.Cylinder(model, "panel", new Vector3(0f, 1.07f, 0f), new Vector3(1.3f, 0.04f, 1.3f), kit.Panel);
+        kit.Cylinder(model, "under_ring", new Vector3(0f, 0.86f, 0f), new Vector3(1.4f, 0.08f, 1.4f), kit.TeamGlow);
+        kit.Cylinder(model, "emitter", new Vector3(0f, 0.75f, 0f), new Vector3(0.6f, 0.16f, 0.6f), kit.Rubber);
         if (rarity > 0)
         {
-            kit.Trim(model, rarity, new Vector3(0f, 0.8f, 0f), new Vector3(0.5f, 0.08f, 0.5f));
+            kit.Trim(model, rarity, new Vector3(0f, 1.1f, 0f), new Vector3(0.5f, 0.04f, 0.5f));
             foreach (var a in new[] { 0f, 90f, 180f, 270f })
             {
                 var r = a * MathF.PI / 180f;
-                kit.Trim(model, rarity, new Vector3(MathF.Sin(r) * 0.8f, 0.62f, MathF.Cos(r) * 0.8f), new Vector3(0.18f, 0.16f, 0.18f));
+                kit.Trim(model, rarity, new Vector3(MathF.Sin(r) * 0.8f, 0.98f, MathF.Cos(r) * 0.8f), new Vector3(0.18f, 0.18f, 0.18f));
             }
         }
         kit.FinishPart(root, part, model, withShadow: true, shadowSize: 2.0f);
@@ -153,13 +209,15 @@ public static class RobotTemplates
     {
         var part = root.AddComponent<QXRobotPartPSU>();
         var model = kit.Model(root);
-        kit.Box(model, "block", new Vector3(0f, 0.3f, -0.1f), new Vector3(0.9f, 0.55f, 0.9f), kit.Metal);
-        kit.Box(model, "panel", new Vector3(0f, 0.3f, 0.36f), new Vector3(0.7f, 0.4f, 0.04f), kit.Panel);
-        kit.Sphere(model, "core", new Vector3(0f, 0.62f, -0.1f), new Vector3(coreSize * 2f, coreSize * 2f, coreSize * 2f), kit.CoreGlow);
-        if (rarity > 0) kit.Trim(model, rarity, new Vector3(0f, 0.59f, -0.1f), new Vector3(0.95f, 0.06f, 0.95f));
+        // A block with its glowing core showing at the front, team panels on the sides.
+        kit.Box(model, "block", new Vector3(0f, 0.3f, -0.05f), new Vector3(0.9f, 0.55f, 0.85f), kit.Metal);
+        foreach (var x in new[] { -0.46f, 0.46f })
+            kit.Box(model, "panel", new Vector3(x, 0.3f, -0.05f), new Vector3(0.04f, 0.4f, 0.65f), kit.Panel);
+        kit.Sphere(model, "core", new Vector3(0f, 0.3f, 0.38f), new Vector3(coreSize * 2f, coreSize * 2f, coreSize * 2f), kit.CoreGlow);
+        if (rarity > 0) kit.Trim(model, rarity, new Vector3(0f, 0.56f, -0.05f), new Vector3(0.95f, 0.05f, 0.9f));
         if (rarity > 1)
             foreach (var x in new[] { -0.5f, 0.5f })
-                kit.Cylinder(model, "coil", new Vector3(x, 0.3f, -0.1f), new Vector3(0.14f, 0.25f, 0.14f), kit.CoreGlow);
+                kit.Cylinder(model, "coil", new Vector3(x * 0.6f, 0.3f, 0.4f), new Vector3(0.1f, 0.4f, 0.1f), kit.CoreGlow);
         kit.FinishPart(root, part, model, withShadow: false, shadowSize: 0f);
     }
 

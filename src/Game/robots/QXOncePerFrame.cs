@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Our.Engine;
@@ -57,8 +58,10 @@ public class QXOncePerFrame : Component
 
     [NonCopied] private DistanceJob? _Job;
 
-    // The job's working buffers, grown as needed and kept: the pairs within range in pair order, the entries laid
-    // out list by list, where each list starts and how far it is filled.
+    // The job's working buffers, grown as needed and kept: flat coordinates, the pairs within range in pair order,
+    // the entries laid out list by list, where each list starts and how far it is filled.
+    [NonCopied] private float[] _Xs = Array.Empty<float>();
+    [NonCopied] private float[] _Zs = Array.Empty<float>();
     [NonCopied] private Hit[] _Hits = Array.Empty<Hit>();
     [NonCopied] private int _HitCount;
     [NonCopied] private Entry[] _Entries = Array.Empty<Entry>();
@@ -145,9 +148,10 @@ public class QXOncePerFrame : Component
     /// <summary>The job (worker thread): compares every pair of the snapshot and fills the result lists.</summary>
     /// <remarks>
     /// Pairs are visited once, i before j; each hit appends to the lists of both robots, and a nearer (for enemies:
-    /// nearer living, or any living over a dead) newcomer swaps places with entry 0. The scan first records its hits
-    /// in one flat buffer; the entries are then laid out list by list in a second flat buffer in the same order, so
-    /// the scattered writes of the j side land in one compact array instead of thousands of lists.
+    /// nearer living, or any living over a dead) newcomer swaps places with entry 0. The scan tests eight j at a time
+    /// where the processor allows it and records its hits in pair order in one flat buffer; the entries are then laid
+    /// out list by list in a second flat buffer in the same order, so the scattered writes of the j side land in one
+    /// compact array instead of thousands of lists.
     /// </remarks>
     public virtual void AsyncUpdateRobotDistances()
     {
@@ -162,31 +166,50 @@ public class QXOncePerFrame : Component
         }
         Array.Clear(_ListFill, 0, 2 * n);
 
-        var positions = CollectionsMarshal.AsSpan(_AsyncRobotWPosList);
-        var teams = CollectionsMarshal.AsSpan(_AsyncRobotTeamList);
-        var fill = _ListFill;
-        var hits = _Hits;
-        var hitCount = 0;
-        for (var i = 0; i < positions.Length; i++)
+        // Flat coordinates for the scan: eight pairs are tested at once where the processor allows it.
+        if (_Xs.Length < n)
         {
-            var xi = positions[i].X;
-            var zi = positions[i].Z;
-            var teamI = teams[i];
-            for (var j = i + 1; j < positions.Length; j++)
+            _Xs = new float[Math.Max(n, 2 * _Xs.Length)];
+            _Zs = new float[_Xs.Length];
+        }
+        var positions = CollectionsMarshal.AsSpan(_AsyncRobotWPosList);
+        for (var k = 0; k < n; k++)
+        {
+            _Xs[k] = positions[k].X;
+            _Zs[k] = positions[k].Z;
+        }
+        _HitCount = 0;
+        var range = Vector256.Create(QXRobot.MaximumRobotRangeSq);
+        ref var x0 = ref MemoryMarshal.GetArrayDataReference(_Xs);
+        ref var z0 = ref MemoryMarshal.GetArrayDataReference(_Zs);
+        for (var i = 0; i < n; i++)
+        {
+            var xi = _Xs[i];
+            var zi = _Zs[i];
+            var j = i + 1;
+            if (Vector256.IsHardwareAccelerated)
             {
-                var dx = positions[j].X - xi;
-                var dz = positions[j].Z - zi;
-                var d = dx * dx + dz * dz;
-                if (d >= QXRobot.MaximumRobotRangeSq) continue;
-                if (hitCount == hits.Length) Array.Resize(ref hits, Math.Max(256, 2 * hits.Length));
-                hits[hitCount++] = new Hit(i, j, dx, dz, d);
-                var kind = teams[j] == teamI ? 0 : 1;
-                fill[2 * i + kind]++;
-                fill[2 * j + kind]++;
+                var vx = Vector256.Create(xi);
+                var vz = Vector256.Create(zi);
+                for (; j + Vector256<float>.Count <= n; j += Vector256<float>.Count)
+                {
+                    var dx = Vector256.LoadUnsafe(ref x0, (nuint)j) - vx;
+                    var dz = Vector256.LoadUnsafe(ref z0, (nuint)j) - vz;
+                    var within = Vector256.LessThan(dx * dx + dz * dz, range).ExtractMostSignificantBits();
+                    while (within != 0)
+                    {
+                        RecordHit(i, j + BitOperations.TrailingZeroCount(within), xi, zi);
+                        within &= within - 1;
+                    }
+                }
+            }
+            for (; j < n; j++)
+            {
+                var dx = _Xs[j] - xi;
+                var dz = _Zs[j] - zi;
+                if (dx * dx + dz * dz < QXRobot.MaximumRobotRangeSq) RecordHit(i, j, xi, zi);
             }
         }
-        _Hits = hits;
-        _HitCount = hitCount;
 
         // Where each list starts in the flat entry buffer (the fill counts are the list lengths here).
         var total = 0;
@@ -199,6 +222,7 @@ public class QXOncePerFrame : Component
         _ListStart[2 * n] = total;
         if (_Entries.Length < total) _Entries = new Entry[Math.Max(total, 2 * _Entries.Length)];
 
+        var teams = CollectionsMarshal.AsSpan(_AsyncRobotTeamList);
         var alive = CollectionsMarshal.AsSpan(_AsyncRobotAliveList);
         for (var h = 0; h < _HitCount; h++)
         {
@@ -230,6 +254,18 @@ public class QXOncePerFrame : Component
                 target[t] = new QXRobot.QXDistantRobotInfo(robots[e.Other], new Vector3(e.Dx, 0f, e.Dz), e.D);
             }
         }
+    }
+
+    // Appends a pair within range (the same arithmetic as the test, so the same distance) and counts its entries.
+    private void RecordHit(int i, int j, float xi, float zi)
+    {
+        var dx = _Xs[j] - xi;
+        var dz = _Zs[j] - zi;
+        if (_HitCount == _Hits.Length) Array.Resize(ref _Hits, Math.Max(256, 2 * _Hits.Length));
+        _Hits[_HitCount++] = new Hit(i, j, dx, dz, dx * dx + dz * dz);
+        var kind = _AsyncRobotTeamList[i] == _AsyncRobotTeamList[j] ? 0 : 1;
+        _ListFill[2 * i + kind]++;
+        _ListFill[2 * j + kind]++;
     }
 
     // Only entry 0 is kept in order: a nearer newcomer swaps places with it.

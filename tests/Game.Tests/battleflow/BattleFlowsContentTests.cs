@@ -111,7 +111,10 @@ public sealed class StatisticsHostTests
         using var host = new HeadlessHost();
         Content.GameContent.InstallAndLoadStartScene();
         SceneManager.Register("Battle", _ => new SceneObject("BattleMarker"));
-        host.Step(2);
+        host.Step();
+        // The start scene's own flow would move on to the first battle; this test changes scenes itself.
+        SceneObject.Destroy(SceneObject.Find("StartFlow")!);
+        host.Step();
         var stats = GameplayEventLogger.GetEventLoggerClientStatic<QXEventLoggerClient>()!;
         Assert.Same(App.Get()!.SceneObject, stats.SceneObject);
 

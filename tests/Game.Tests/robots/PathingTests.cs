@@ -162,3 +162,60 @@ public sealed class PathingTests : IDisposable
         Assert.Equal(fz, robot.Transform.Forward.Z, 3);
     }
 }
+
+public sealed class FactoryChoiceTests : IDisposable
+{
+    // Two enemy factories a (index 0) and b (index 1), both 2 hops from the robot's waypoint w; below w a dead end.
+    private const string Fork = """
+        grid 5 3 4 4
+        row G G R G G
+        row F R R R F
+        row G G G G G
+        wp a -8 0
+        wp l -4 0
+        wp w 0 0
+        wp r 4 0
+        wp b 8 0
+        wp down 0 -4
+        link a l
+        link l w
+        link w r
+        link r b
+        link w down
+        factory a 0
+        factory b 1
+        hops a 0 4
+        hops l 1 3
+        hops w 2 2
+        hops r 3 1
+        hops b 4 0
+        hops down 3 3
+        """;
+
+    private readonly FactoryRig _rig = new();
+
+    public FactoryChoiceTests()
+    {
+        SceneObject.DestroyImmediate(_rig.Ground.SceneObject);
+        Build(Fork);
+        _rig.Host.Step();
+    }
+
+    public void Dispose() => _rig.Dispose();
+
+    // The robot stands in w's cell, off its centre toward one neighbour: the tie goes to the factory that neighbour
+    // is nearer; a neighbour nearer neither leaves the first factory of the list.
+    [Theory]
+    [InlineData(-1.5f, 0f, "a")]
+    [InlineData(1.5f, 0f, "b")]
+    [InlineData(0f, -1.5f, "a")]
+    public void Equal_hop_counts_go_to_the_factory_the_nearest_neighbour_leads_to(float dx, float dz, string expected)
+    {
+        var ground = QXGround.Get()!;
+        var position = new Vector3(dx, 0f, dz);
+        var record = ground.GetGroundCellInfoByWPos(position)!;
+        Assert.Same(Wp("w"), record._ClosestWaypoint);
+        var chosen = QXRobotPartMovement.GetClosestEnemyFactory(record, position, ETeam.Team1);
+        Assert.Same(Wp(expected), chosen!.Waypoint);
+    }
+}

@@ -154,6 +154,49 @@ public sealed class ProximityTests : ProximityRig
     }
 
     [Fact]
+    public void A_crowd_gets_exactly_the_pairs_within_range_with_the_nearest_first()
+    {
+        Service<QXOncePerFrame>();
+        var random = new Random(3);
+        var robots = new List<QXRobot>();
+        for (var k = 0; k < 70; k++)
+        {
+            // Every seventh one sits exactly 50 or just under from the first, the rest anywhere.
+            var p = k % 7 == 3 ? new Vector3(k % 2 == 0 ? 50f : 49.99f, 0f, 0f)
+                : new Vector3(random.NextSingle() * 140f - 70f, random.NextSingle() * 5f, random.NextSingle() * 140f - 70f);
+            robots.Add(Robot(k % 3 == 0 ? _team2 : _team1, p, alive: k % 5 != 0));
+        }
+        robots[0].Transform.Position = Vector3.Zero;
+        _host.Step(2);
+
+        foreach (var r in robots)
+        {
+            var friends = new HashSet<QXRobot?>();
+            var enemies = new HashSet<QXRobot?>();
+            foreach (var o in robots)
+            {
+                if (o == r) continue;
+                var dx = o.Transform.Position.X - r.Transform.Position.X;
+                var dz = o.Transform.Position.Z - r.Transform.Position.Z;
+                if (dx * dx + dz * dz >= QXRobot.MaximumRobotRangeSq) continue;
+                (o.OwningTeam == r.OwningTeam ? friends : enemies).Add(o);
+            }
+            Assert.Equal(friends, Others(r.FriendlyRobotsInRange).ToHashSet());
+            Assert.Equal(enemies, Others(r.EnemyRobotsInRange).ToHashSet());
+            if (friends.Count > 0)
+                Assert.Equal(r.FriendlyRobotsInRange.Min(e => e._DistanceSq), r.FriendlyRobotsInRange[0]._DistanceSq);
+            var living = r.EnemyRobotsInRange.Where(e => e._OtherRobot!.IsAlive()).ToList();
+            if (living.Count > 0)
+            {
+                Assert.True(r.EnemyRobotsInRange[0]._OtherRobot!.IsAlive());
+                Assert.Equal(living.Min(e => e._DistanceSq), r.EnemyRobotsInRange[0]._DistanceSq);
+            }
+        }
+        var seenByFirst = Others(robots[0].FriendlyRobotsInRange).Concat(Others(robots[0].EnemyRobotsInRange)).ToList();
+        for (var k = 3; k < robots.Count; k += 7) Assert.Equal(k % 2 == 1, seenByFirst.Contains(robots[k]));
+    }
+
+    [Fact]
     public void A_second_service_logs_and_stays_unregistered()
     {
         var first = Service<QXOncePerFrame>();

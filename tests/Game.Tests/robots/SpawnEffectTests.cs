@@ -25,7 +25,7 @@ public sealed class SpawnEffectTests : IDisposable
     [Fact]
     public void A_dropped_robot_falls_under_the_effect_then_lands_live_and_marches_on_a_factory_it_attacks()
     {
-        var start = At("p1") + new Vector3(0f, 0f, 10f);
+        var start = At("p1") + new Vector3(0f, 0f, 4f);
         var effect = _rig.Drop(Wheels(), _player, start);
         var robot = effect.SpawnedRobot!;
         Assert.Equal(QXRobot.EQXRobotState.NotReady, robot.RobotState);
@@ -54,6 +54,22 @@ public sealed class SpawnEffectTests : IDisposable
         Assert.True(_rig.Host.RunUntil(() => _rig.Pool.IsParked(effect.SceneObject), 5f));
         Assert.True(EngineObject.IsAlive(robot));
         Assert.True(Vector3.Distance(robot.Transform.Position, start) > 2f, "the robot did not move off its landing spot");
+        // The robot and effect templates are complete; what the rig's scene lacks (the factory cells' own parts, the
+        // battle HUD screen, the spawn-range grid) reports itself.
+        string[] sceneGaps = ["on object: Cell_", "HUDWorldSpaceAnchor: Dynamic HUD screen", "QXLocalPlayer: SpawnLimitVisualizer"];
+        Assert.DoesNotContain(_rig.Host.LogCapture.Texts(LogLevel.Error), e => !sceneGaps.Any(e.Contains));
+    }
+
+    [Fact]
+    public void A_shipped_robot_killed_after_landing_tumbles_dissolves_with_its_sparks_and_leaves()
+    {
+        var robot = _rig.Land(Wheels(), _player, At("p1"));
+        robot.ReceiveDamage(null, new DamageInfo(robot.MaxHealth, robot.Transform.Position, Vector3.UnitZ));
+        Assert.True(_rig.Host.RunUntil(() => robot.RobotState == QXRobot.EQXRobotState.Dissolving, 5f));
+        Assert.NotNull(robot._DissolveTransition!.Particles);
+        Assert.True(_rig.Host.RunUntil(() => !EngineObject.IsAlive(robot), 5f));
+        Assert.Empty(QXRobot.AllRobots);
+        Assert.DoesNotContain(_rig.Host.LogCapture.Texts(LogLevel.Error), e => e.Contains("Dissolve") || e.Contains("robot_main"));
     }
 
     [Fact]
