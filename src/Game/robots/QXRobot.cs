@@ -421,8 +421,8 @@ public partial class QXRobot : Component, IRobotBodyInstance, IDamageReceiver
         if (_ClosestEnemyRobotIndex < 0 || _ClosestEnemyRobotIndex >= _EnemyRobotsInRange.Count) return;
         var closest = _EnemyRobotsInRange[_ClosestEnemyRobotIndex];
         if (closest._DistanceSq >= AttackTriggerDistanceSq) return;
-        if (!IsAlive(closest._Robot) || closest._Robot!.RobotState != EQXRobotState.Active) return;
-        _RobotMovement?.GoToFightPosition(closest._Robot.Transform.Position);
+        if (!IsAlive(closest._OtherRobot) || closest._OtherRobot!.RobotState != EQXRobotState.Active) return;
+        _RobotMovement?.GoToFightPosition(closest._OtherRobot.Transform.Position);
     }
 
     public void EnableFactoriesListener(bool enable)

@@ -55,21 +55,6 @@ public class QXEventLoggerClient : GameplayEventLoggerClient
 
 public partial class QXRobot
 {
-    /// <summary>One friend or enemy within range, seen from the robot that owns the list.</summary>
-    public struct QXDistantRobotInfo
-    {
-        public QXRobot? _Robot;
-        public Vector3 _ToRobotVec;
-        public float _DistanceSq;
-
-        public QXDistantRobotInfo(QXRobot? robot, Vector3 toRobotVec, float distanceSq)
-        {
-            _Robot = robot;
-            _ToRobotVec = toRobotVec;
-            _DistanceSq = distanceSq;
-        }
-    }
-
     /// <summary>Re-plans the march on the enemy factories; the stand-in plans nothing.</summary>
     public virtual void UpdateRobotPathing()
     {

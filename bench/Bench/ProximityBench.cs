@@ -1,0 +1,90 @@
+using System.Globalization;
+using System.Numerics;
+using Our.Engine;
+
+namespace Our.Bench;
+
+/// <summary>
+/// The proximity job at 100, 1,000 and 2,000 robots beside a loop that does only the bare pair distance tests on the
+/// same positions, and the allocation of a whole frame (snapshot, job, hand-over) after warm-up. Robots stand at a
+/// constant density (about 20 others within range each, a crowded battle), two teams mixed, one in ten dead.
+/// </summary>
+public static class ProximityBench
+{
+    private const float NeighboursInRange = 20f;
+
+    public static int Run(string[] args)
+    {
+        var counts = args.Length > 0
+            ? args.Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray()
+            : new[] { 100, 1_000, 2_000 };
+        var ok = true;
+        foreach (var n in counts) ok &= RunOne(n);
+        Console.WriteLine(ok ? "proximity: within budget (job within 1.5x the bare loop, no allocation per frame)" : "proximity: OVER BUDGET");
+        return 0;
+    }
+
+    private static bool RunOne(int n)
+    {
+        using var host = new HeadlessHost(new HeadlessHostOptions { InlineThreadPool = true });
+        var teams = new[] { Player(ETeam.Team1), Player(ETeam.Team2) };
+        var service = new SceneObject("proximity").AddComponent<QXOncePerFrame>();
+        var side = MathF.Sqrt(n * MathF.PI * QXRobot.MaximumRobotRangeSq / NeighboursInRange);
+        var random = new Random(7);
+        for (var i = 0; i < n; i++)
+        {
+            var o = new SceneObject("robot");
+            o.Transform.Position = new Vector3(random.NextSingle() * side, random.NextSingle() * 4f, random.NextSingle() * side);
+            var r = o.AddComponent<QXRobot>();
+            r._OwningPlayer = teams[i % 2];
+            r._CurrentHealth = i % 10 == 0 ? 0f : 1f;
+            r.Enabled = false;
+            QXRobot._AllRobots.Add(r);
+        }
+        host.Step(3);
+        var positions = service._AsyncRobotWPosList.ToArray();
+        var runs = n <= 100 ? 2000 : n <= 1000 ? 200 : 60;
+        var inRange = 0;
+        // Both loops reach their fully optimised code before they are timed.
+        for (var i = 0; i < 60; i++)
+        {
+            host.Step();
+            inRange = BarePairs(positions);
+        }
+        Thread.Sleep(500);
+
+        // The job sets every result list to its new length, so repeated runs need no hand-over between them.
+        var job = Harness.Measure($"proximity job, {n} robots", runs / 10 + 2, runs, service.AsyncUpdateRobotDistances);
+        var bare = Harness.Measure($"bare pair distances, {n} robots", runs / 10 + 2, runs, () => inRange = BarePairs(positions));
+        var frame = Harness.Measure($"proximity frame (inline job), {n} robots", runs / 10 + 2, runs, host.Step);
+
+        var ratio = job.P50Ms / Math.Max(bare.P50Ms, 1e-6);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {n} robots: {inRange} pairs in range, job/bare (p50) {ratio:0.00}x, frame alloc {frame.BytesPerRun} B"));
+        return ratio <= 1.5 && frame.BytesPerRun == 0;
+    }
+
+    // The reference: every pair once, squared flat distance against the range, counted so the loop is not removed.
+    private static int BarePairs(Vector3[] p)
+    {
+        var count = 0;
+        for (var i = 0; i < p.Length; i++)
+        {
+            var pi = p[i];
+            for (var j = i + 1; j < p.Length; j++)
+            {
+                var dx = p[j].X - pi.X;
+                var dz = p[j].Z - pi.Z;
+                if (dx * dx + dz * dz < QXRobot.MaximumRobotRangeSq) count++;
+            }
+        }
+        return count;
+    }
+
+    private static QXLocalPlayer Player(ETeam team)
+    {
+        var p = new SceneObject("player").AddComponent<QXLocalPlayer>();
+        p._Team = team;
+        return p;
+    }
+}
