@@ -132,7 +132,7 @@ public class QXRobotPartWeapon : QXRobotPart, IDamageSender
         if (enemies.Count > 0 && enemies[0]._DistanceSq < turnRangeSq)
         {
             var first = enemies[0];
-            candidate = IsLiveRobot(first._Robot) ? first._Robot : null;
+            candidate = IsLiveRobot(first._OtherRobot) ? first._OtherRobot : null;
             if (first._DistanceSq < rangeSq)
             {
                 var f = Flat(robot.Transform.Forward);
@@ -143,8 +143,8 @@ public class QXRobotPartWeapon : QXRobotPart, IDamageSender
                     var entry = enemies[i];
                     if (entry._DistanceSq >= rangeSq) continue;
                     var dot = Vector3.Dot(Flat(entry._ToRobotVec), f);
-                    if (dot <= best || !IsLiveRobot(entry._Robot)) continue;
-                    candidate = entry._Robot;
+                    if (dot <= best || !IsLiveRobot(entry._OtherRobot)) continue;
+                    candidate = entry._OtherRobot;
                     best = dot;
                 }
             }
@@ -244,7 +244,7 @@ public class QXRobotPartHealer : QXRobotPartWeapon
             for (var i = 0; i < friends.Count && healed < _Weapons.Count; i++)
             {
                 var entry = friends[i];
-                var friend = entry._Robot;
+                var friend = entry._OtherRobot;
                 if (entry._DistanceSq >= _WeaponsRangeSq || friend is null || !IsAlive(friend)) continue;
                 if (friend.CurrentHealth <= 0f || friend.MaxHealth <= 0f || friend.CurrentHealth / friend.MaxHealth >= 1f) continue;
                 _Weapons[healed].ShootAt(friend);

@@ -443,7 +443,7 @@ public class QXWeaponPartLauncher : QXWeaponPart
             for (var i = 0; i < n; i++)
             {
                 var entry = friends[i];
-                if (Projectile.IsLiveTarget(entry._Robot) && entry._DistanceSq < halfRangeSq) _CurrentVolleyTargets.Add(entry._Robot!);
+                if (Projectile.IsLiveTarget(entry._OtherRobot) && entry._DistanceSq < halfRangeSq) _CurrentVolleyTargets.Add(entry._OtherRobot!);
             }
         }
         PlayShootAnims();

@@ -247,9 +247,9 @@ public class QXProjectileMortar : QXFlyingProjectile
                 for (var i = 0; i < friends.Count; i++)
                 {
                     var entry = friends[i];
-                    if (entry._DistanceSq >= areaSq || !IsLiveTarget(entry._Robot)) continue;
-                    entry._Robot!.ReceiveDamage(_Instigator, info);
-                    GameplayEventLogger.Get()?.SendOnDamageDealt(_Instigator, entry._Robot, info._Amount);
+                    if (entry._DistanceSq >= areaSq || !IsLiveTarget(entry._OtherRobot)) continue;
+                    entry._OtherRobot!.ReceiveDamage(_Instigator, info);
+                    GameplayEventLogger.Get()?.SendOnDamageDealt(_Instigator, entry._OtherRobot, info._Amount);
                 }
             }
         }
