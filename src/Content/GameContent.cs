@@ -55,6 +55,7 @@ public static class GameContent
     private static void RegisterTemplates()
     {
         Templates.CameraRigs.Register();
+        Templates.WeaponArmaments.RegisterProjectiles();
     }
 
     private static void RegisterDataFolders()
