@@ -20,6 +20,7 @@ public static class GameContent
         RegisterTemplates();
         RegisterScenes();
         ContentCheck.RunShipped();
+        Templates.IconStudio.Install();
         // Every template's ID registries must hold their mandatory entries; scenes are checked as they are built.
         RequiredIdCheck.CheckTemplates(Runtime.RequireCurrent().Resources.TemplatePaths.ToArray());
     }
