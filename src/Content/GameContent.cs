@@ -56,6 +56,7 @@ public static class GameContent
     private static void RegisterTemplates()
     {
         Templates.CameraRigs.Register();
+        Templates.RobotTemplates.Register();
         Templates.WeaponArmaments.RegisterProjectiles();
     }
 

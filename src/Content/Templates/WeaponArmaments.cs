@@ -198,42 +198,40 @@ public static class WeaponArmaments
     // ---- modules ----
 
     /// <summary>
-    /// Mounts the modules of <paramref name="kind"/> on a weapon part's root (which carries, or gets, the weapon
-    /// part component) at <paramref name="mountHeight"/> above the part's origin, and registers them under the
-    /// part's weapon ID. Returns the weapon part.
+    /// Mounts the modules of <paramref name="kind"/> on <paramref name="mount"/> (the body's turning head, a node
+    /// under the part) and registers them under the weapon part's weapon ID; the muzzles sit at the barrel tips of the
+    /// bodies. A healer also gets the green halo its heal transitions drive.
     /// </summary>
-    public static QXRobotPartWeapon Arm(SceneObject partRoot, EWeaponKind kind, float mountHeight)
+    public static void Arm(QXRobotPartWeapon part, SceneObject mount, EWeaponKind kind)
     {
-        var part = partRoot.GetComponent<QXRobotPartWeapon>() ?? (kind == EWeaponKind.Healer
-            ? partRoot.AddComponent<QXRobotPartHealer>()
-            : partRoot.AddComponent<QXRobotPartWeapon>());
+        var partRoot = part.SceneObject;
         var registry = RegistryBuilder.For(partRoot);
         var modules = new List<QXWeaponPart>();
         switch (kind)
         {
             case EWeaponKind.Blaster:
-                modules.Add(Module<QXWeaponPartBlaster>(partRoot, "blaster", mountHeight, [new(-0.14f, 0f, 0.55f), new(0.14f, 0f, 0.55f)], BlasterBeam, SoundNames.ShotBlaster, BeamColor));
+                modules.Add(Module<QXWeaponPartBlaster>(mount, "blaster", new Vector3(0f, 0.22f, 0f), [new(-0.15f, 0f, 1.02f), new(0.15f, 0f, 1.02f)], BlasterBeam, SoundNames.ShotBlaster, BeamColor));
                 break;
             case EWeaponKind.Canon:
-                modules.Add(Module<QXWeaponPartCanon>(partRoot, "canon", mountHeight, [new(0f, 0f, 0.85f)], CanonShell, SoundNames.ShotCanon, FlashColor));
+                modules.Add(Module<QXWeaponPartCanon>(mount, "canon", new Vector3(0f, 0.26f, 0f), [new(0f, 0f, 1.4f)], CanonShell, SoundNames.ShotCanon, FlashColor));
                 break;
             case EWeaponKind.Missile:
-                modules.Add(Module<QXWeaponPartLauncher>(partRoot, "launcher", mountHeight,
-                    [new(-0.15f, 0.12f, 0.4f), new(0.15f, 0.12f, 0.4f), new(-0.15f, -0.12f, 0.4f), new(0.15f, -0.12f, 0.4f)], Missile, SoundNames.ShotRocket, FireColor));
+                modules.Add(Module<QXWeaponPartLauncher>(mount, "launcher", Vector3.Zero,
+                    [new(-0.18f, 0.18f, 0.46f), new(0.18f, 0.18f, 0.46f), new(-0.18f, 0.42f, 0.46f), new(0.18f, 0.42f, 0.46f)], Missile, SoundNames.ShotRocket, FireColor));
                 break;
             case EWeaponKind.Mortar:
-                modules.Add(Module<QXWeaponPartCanon>(partRoot, "mortar", mountHeight, [new(0f, 0.35f, 0.25f)], MortarShell, SoundNames.ShotMortar, FireColor));
+                modules.Add(Module<QXWeaponPartCanon>(mount, "mortar", Vector3.Zero, [new(0f, 0.68f, 0.38f)], MortarShell, SoundNames.ShotMortar, FireColor));
                 break;
             case EWeaponKind.Healer:
-                modules.Add(Module<QXWeaponPartHealer>(partRoot, "heal_emitter_l", mountHeight, [new(-0.2f, 0.2f, 0f)], HealBeam, SoundNames.ShotHeal, HealColor));
-                modules.Add(Module<QXWeaponPartHealer>(partRoot, "heal_emitter_r", mountHeight, [new(0.2f, 0.2f, 0f)], HealBeam, SoundNames.ShotHeal, HealColor));
+                modules.Add(Module<QXWeaponPartHealer>(mount, "heal_emitter_l", Vector3.Zero, [new(-0.2f, 0.55f, 0.12f)], HealBeam, SoundNames.ShotHeal, HealColor));
+                modules.Add(Module<QXWeaponPartHealer>(mount, "heal_emitter_r", Vector3.Zero, [new(0.2f, 0.55f, 0.12f)], HealBeam, SoundNames.ShotHeal, HealColor));
                 break;
         }
         registry.Add<QXWeaponPart>(part._WeaponID, modules.ToArray());
         if (part is QXRobotPartHealer healer)
         {
-            // A soft green halo that grows while a friend is healed.
-            var halo = Child(partRoot, "heal_halo", new Vector3(0f, mountHeight + 0.2f, 0f));
+            // A soft green halo round the emitter that glows while a friend is healed.
+            var halo = Child(mount, "heal_halo", new Vector3(0f, 0.55f, 0f));
             var sprite = halo.AddComponent<SpriteRenderer>();
             sprite.Sprite = GlowSprite;
             sprite.Billboard = true;
@@ -246,14 +244,13 @@ public static class WeaponArmaments
             RegistryBuilder.For(halo).Add(glow._SpriteID, sprite);
             registry.Add<TransitionsBase>(healer._HealTransitionID, glow);
         }
-        return part;
     }
 
     /// <summary>One module object with its muzzles, each with a recoil and a muzzle flash played on every shot.</summary>
-    private static T Module<T>(SceneObject partRoot, string name, float height, Vector3[] muzzles, string projectile, string sound, Color flash)
+    private static T Module<T>(SceneObject mount, string name, Vector3 position, Vector3[] muzzles, string projectile, string sound, Color flash)
         where T : QXWeaponPart, new()
     {
-        var o = Child(partRoot, name, new Vector3(0f, height, 0f));
+        var o = Child(mount, name, position);
         var module = o.AddComponent<T>();
         module._ProjectileTemplate = Resources.Load<SceneObject>(projectile);
         module._ProjectileColor = flash;
