@@ -1,3 +1,5 @@
+using Our.Engine;
+
 namespace Our;
 
 // Stand-in for the battle statistics, holding only what the robot itself uses of them. The battle screens'
@@ -10,6 +12,10 @@ public class QXEventLoggerClient : GameplayEventLoggerClient
 
     public int _RobotsSpawned;
     public int _RobotsDestroyed;
+    public bool _LastMatchPlayerWon;
+    [NonCopied] public List<QXPlayer> _Players = new();
+
+    public virtual void OnPlayerAdded(QXPlayer player) => _Players.UniqueAdd(player);
 
     public virtual void OnRobotSpawned(QXRobotBlueprint bp) => _RobotsSpawned++;
 
