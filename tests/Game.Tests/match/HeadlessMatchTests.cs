@@ -1,6 +1,7 @@
 using Our.Content;
 using Our.Engine;
 using Our.Tests.Model;
+using Xunit.Abstractions;
 
 namespace Our.Tests.Match;
 
@@ -11,6 +12,9 @@ namespace Our.Tests.Match;
 public sealed class HeadlessMatchTests : IDisposable
 {
     private readonly HeadlessHost _host = ShippedData.Host();
+    private readonly ITestOutputHelper _out;
+
+    public HeadlessMatchTests(ITestOutputHelper output) => _out = output;
 
     public void Dispose() => _host.Dispose();
 
@@ -34,6 +38,9 @@ public sealed class HeadlessMatchTests : IDisposable
         // Stars run out 120 s after the map's target time; the match must be over by then.
         var target = c.GetCurrentArenaInfo()!._Maps[c.CurrentMapIndex]._TargetTimeSeconds;
         sim.Run(_host, target + 125f);
+        _out.WriteLine($"{mapName}: {sim.SimulatedSeconds:0} s, ended {sim.Ended}, spawned {sim.RobotsSpawned.GetValueOrDefault(sim.Local)}/{sim.RobotsSpawned.GetValueOrDefault(sim.Opponent)}, " +
+                       $"captures {sim.Captures.GetValueOrDefault(sim.Local)}/{sim.Captures.GetValueOrDefault(sim.Opponent)}, damage {sim.DamageDealt.GetValueOrDefault(sim.Local):0}/{sim.DamageDealt.GetValueOrDefault(sim.Opponent):0}, " +
+                       $"kills {sim.Kills.GetValueOrDefault(sim.Local)}/{sim.Kills.GetValueOrDefault(sim.Opponent)}, factories {sim.Local.NumOwnedFactories}/{sim.Opponent.NumOwnedFactories}");
 
         Assert.True(sim.Ended, mapName + " did not end");
         Assert.True(c.EndGameSignaled);
@@ -45,6 +52,12 @@ public sealed class HeadlessMatchTests : IDisposable
         Assert.True(sim.Captures.Values.Sum() > 0, "no factory was captured");
         // The opponent expands: it takes factories of its own during the match.
         Assert.True(sim.Captures.GetValueOrDefault(sim.Opponent) > 0, "the opponent captured nothing");
+        // Both sides fight: each deals damage and kills robots, and every hit names a weapon of a robot with an owner.
+        Assert.True(sim.DamageDealt.GetValueOrDefault(sim.Local) > 0f, "the local player dealt no damage");
+        Assert.True(sim.DamageDealt.GetValueOrDefault(sim.Opponent) > 0f, "the opponent dealt no damage");
+        Assert.True(sim.Kills.GetValueOrDefault(sim.Local) > 0, "the local player killed nothing");
+        Assert.True(sim.Kills.GetValueOrDefault(sim.Opponent) > 0, "the opponent killed nothing");
+        Assert.Equal(0, sim.UnattributedHits);
         Assert.DoesNotContain(_host.LogLines, l => l.Level == LogLevel.Exception);
     }
 }
