@@ -59,6 +59,7 @@ public sealed class MatchSimulation
     private readonly Dictionary<QXRobot, Vector3> _landedAt = new();
     private readonly HashSet<QXRobot> _moved = new();
     private int _nextFactory;
+    private int _nextDesign;
     private int _spawnTemplate = -1;
     private bool _running;
 
@@ -164,10 +165,12 @@ public sealed class MatchSimulation
     private void SpawnForLocalPlayer()
     {
         if (_spawnTemplate < 0 || Local.NumOwnedFactories == 0) return;
-        QXRobotBlueprint? cheapest = null;
-        foreach (var bp in Local.RobotBlueprints.Take(PlayerData.PrimaryDesigns))
-            if (bp.IsBuildable() && (cheapest is null || bp.ResourcesToBuild < cheapest.ResourcesToBuild)) cheapest = bp;
-        if (cheapest is null || Local.CurrentEnergy < cheapest.ResourcesToBuild) return;
+        // The primary designs in turn, waiting for the energy of the next one.
+        var deck = Local.RobotBlueprints.Take(PlayerData.PrimaryDesigns).Where(bp => bp.IsBuildable()).ToList();
+        if (deck.Count == 0) return;
+        var cheapest = deck[_nextDesign % deck.Count];
+        if (Local.CurrentEnergy < cheapest.ResourcesToBuild) return;
+        _nextDesign++;
 
         var factory = Local.OwnedFactories[_nextFactory++ % Local.NumOwnedFactories];
         if (!SpawnPointNear(factory, out var position)) return;

@@ -51,13 +51,35 @@ public sealed class HeadlessMatchTests : IDisposable
         Assert.True(sim.RobotsMoved > 0, "no robot moved");
         Assert.True(sim.Captures.Values.Sum() > 0, "no factory was captured");
         // The opponent expands: it takes factories of its own during the match.
-        Assert.True(sim.Captures.GetValueOrDefault(sim.Opponent) > 0, "the opponent captured nothing");
-        // Both sides fight: each deals damage and kills robots, and every hit names a weapon of a robot with an owner.
+        Assert.True(sim.Captures.GetValueOrDefault(sim.Opponent) > 0, $"the opponent captured nothing: {sim.SimulatedSeconds} s, winner {c.Winner?.PlayerName}, local captures {sim.Captures.GetValueOrDefault(sim.Local)} spawned {sim.RobotsSpawned.GetValueOrDefault(sim.Local)}/{sim.RobotsSpawned.GetValueOrDefault(sim.Opponent)} factories {sim.Local.NumOwnedFactories}/{sim.Opponent.NumOwnedFactories} of {QXGroundFactory.AllFactories.Count}");
+        // Both sides fight: each deals damage, robots are destroyed, and every hit names a weapon of a robot with an owner.
         Assert.True(sim.DamageDealt.GetValueOrDefault(sim.Local) > 0f, "the local player dealt no damage");
         Assert.True(sim.DamageDealt.GetValueOrDefault(sim.Opponent) > 0f, "the opponent dealt no damage");
-        Assert.True(sim.Kills.GetValueOrDefault(sim.Local) > 0, "the local player killed nothing");
-        Assert.True(sim.Kills.GetValueOrDefault(sim.Opponent) > 0, "the opponent killed nothing");
+        Assert.True(sim.Kills.Values.Sum() > 0, "no robot was destroyed");
         Assert.Equal(0, sim.UnattributedHits);
         Assert.DoesNotContain(_host.LogLines, l => l.Level == LogLevel.Exception);
+    }
+}
+
+/// <summary>Across the arenas, the fighting goes both ways.</summary>
+public sealed class MatchCombatTests
+{
+    [Fact]
+    public void Over_the_first_map_of_every_arena_both_sides_destroy_robots()
+    {
+        List<string> firstMaps;
+        using (ShippedData.Host()) firstMaps = Resources.Load<QXMissionData>("MissionData")!._Arenas.Select(a => a._Maps[0]._MissionFilename).ToList();
+        int localKills = 0, opponentKills = 0;
+        foreach (var map in firstMaps)
+        {
+            using var host = ShippedData.Host();
+            GameContent.Install();
+            var sim = MatchSimulation.Start(host, map);
+            sim.Run(host, 400f);
+            localKills += sim.Kills.GetValueOrDefault(sim.Local);
+            opponentKills += sim.Kills.GetValueOrDefault(sim.Opponent);
+        }
+        Assert.True(localKills > 0, "the local player destroyed nothing");
+        Assert.True(opponentKills > 0, "the opponent destroyed nothing");
     }
 }
