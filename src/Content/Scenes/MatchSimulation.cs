@@ -53,6 +53,9 @@ public sealed class MatchSimulation
     public bool Ended;
     public float SimulatedSeconds;
 
+    /// <summary>Called after every frame of <see cref="Run"/> (the benchmark samples the pool with it).</summary>
+    public Action<MatchSimulation>? AfterFrame;
+
     /// <summary>Wall-clock milliseconds of each frame of the match, with the number of live robots in it.</summary>
     public readonly List<(float Ms, int Robots)> Frames = new();
 
@@ -137,6 +140,7 @@ public sealed class MatchSimulation
             clock.Stop();
             Frames.Add(((float)clock.Elapsed.TotalMilliseconds, QXRobot.AllRobots.Count));
             SimulatedSeconds += frameSeconds;
+            AfterFrame?.Invoke(this);
             if (!ended) continue;
             Ended = true;
             break;
