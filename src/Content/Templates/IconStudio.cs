@@ -44,6 +44,9 @@ public static class IconStudio
             maker._TemplateTransformRoot = ModelRoot(camera);
             if (Resources.Exists("Objects/Game/" + part._TemplateName)) maker.ChangeRenderedComponent(part);
             StillLife(maker._TemplateTransformRoot);
+            foreach (var shown in maker._TemplateTransformRoot.SceneObject.GetComponentsInChildren<QXRobotPart>(includeInactive: true))
+                shown.SetTeamColor(PlayerColor);
+            Frame(camera, maker._TemplateTransformRoot);
             camera.AddComponent<IconPhotoShoot>()._Subject = maker._TemplateTransformRoot;
             Register("RobotComponentIcons/" + part._UITemplateName, rt);
         }
@@ -55,10 +58,32 @@ public static class IconStudio
             maker._TextureName = arena._ArenaImage;
             maker._TemplateTransformRoot = ModelRoot(camera);
             maker.ChangeRenderedComponent(ArenaSetup(arena._ArenaID));
+            Frame(camera, maker._TemplateTransformRoot);
             camera.AddComponent<IconPhotoShoot>()._Subject = maker._TemplateTransformRoot;
             Register(maker.IconsFolderPath + arena._ArenaImage, rt);
         }
         return studio;
+    }
+
+    /// <summary>Parts are shown in the player's colour.</summary>
+    private static readonly Color PlayerColor = new(0.18f, 0.55f, 1f, 1f);
+
+    /// <summary>Moves the subject so that its bounding sphere fills the camera's view.</summary>
+    private static void Frame(Camera camera, Transform subject)
+    {
+        var renderers = subject.SceneObject.GetComponentsInChildren<MeshRenderer>();
+        if (renderers.Count == 0) return;
+        var bounds = renderers[0].WorldBounds;
+        foreach (var r in renderers)
+        {
+            bounds.Encapsulate(r.WorldBounds.Min);
+            bounds.Encapsulate(r.WorldBounds.Max);
+        }
+        var radius = MathF.Max(bounds.Extents.Length(), 0.1f);
+        // The box's corners are seldom all in view at once: a little tighter than the bounding sphere.
+        var distance = radius / MathF.Sin(camera.FieldOfView * 0.5f * Mathx.Deg2Rad) * 0.8f;
+        var wanted = camera.Transform.Position + camera.Transform.Forward * distance;
+        subject.Position += wanted - bounds.Center;
     }
 
     private static void Register(string path, RenderTexture rt)
