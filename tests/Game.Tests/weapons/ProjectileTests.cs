@@ -74,6 +74,15 @@ public sealed class ProjectileTests : IDisposable
     }
 
     [Fact]
+    public void A_shot_with_no_muzzle_count_deals_its_whole_damage_instead_of_an_endless_one()
+    {
+        var target = WeaponRig.Robot(new Vector3(0f, 0f, 10f));
+        _rig.Fire<QXProjectileBlaster>(WeaponRig.BlasterPath, WeaponRig.Muzzle(Vector3.Zero), target.Transform.Position, null, target, WeaponRig.Gun(damage: 7f, muzzles: 0));
+        Assert.Equal(93f, target.CurrentHealth);
+        Assert.Contains(_rig.Host.LogLines, l => l.Level == LogLevel.Error && l.Text.Contains("fired with a muzzle count of 0"));
+    }
+
+    [Fact]
     public void A_reused_projectile_is_not_affected_by_the_later_death_of_its_earlier_target()
     {
         var first = WeaponRig.Robot(new Vector3(0f, 0f, 10f));
