@@ -9,6 +9,8 @@ using Xunit.Abstractions;
 using Color = Our.Engine.Color;
 using Image = Our.Engine.UI.Image;
 
+using static Our.Window.Tests.UiBoxes;
+
 namespace Our.Window.Tests;
 
 /// <summary>The icon studio under the real backend: the part and arena icons hold pictures of their models.</summary>
@@ -83,13 +85,4 @@ public sealed class IconWindowTests : IDisposable
         Assert.Contains(copy.Pixels!, p => p.a > 0.5f);
     }
 
-    private static RectTransform Box(string name, Transform parent, float x, float y, float w, float h)
-    {
-        var rt = (RectTransform)SceneObject.Create<RectTransform>(name).Transform;
-        rt.SetParent(parent, false);
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
-        rt.SizeDelta = new Vector2(w, h);
-        rt.AnchoredPosition = new Vector2(x, y);
-        return rt;
-    }
 }

@@ -358,11 +358,5 @@ public static class WeaponArmaments
         return o;
     }
 
-    private static SceneObject Child(SceneObject parent, string name, Vector3 localPosition)
-    {
-        var c = new SceneObject(name);
-        c.Transform.SetParent(parent.Transform, false);
-        c.Transform.LocalPosition = localPosition;
-        return c;
-    }
+    private static SceneObject Child(SceneObject parent, string name, Vector3 localPosition) => RobotPartKit.Child(parent, name, localPosition);
 }
