@@ -45,14 +45,17 @@ public static class ProximityBench
         var positions = service._AsyncRobotWPosList.ToArray();
         var runs = n <= 100 ? 2000 : n <= 1000 ? 200 : 60;
         var inRange = 0;
-        // Both loops reach their fully optimised code before they are timed.
-        for (var i = 0; i < 60; i++)
+        // Every timed piece reaches its fully optimised code before it is timed: the tiered compiler promotes a
+        // method only after enough calls and a quiet moment.
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < 400 && warm.ElapsedMilliseconds < 3000; i++)
         {
             host.Step();
+            service.AsyncUpdateRobotDistances();
             inRange = BarePairs(positions);
+            if (i % 50 == 49) Thread.Sleep(150);
         }
-        Thread.Sleep(500);
-
+        Thread.Sleep(300);
         // The job sets every result list to its new length, so repeated runs need no hand-over between them.
         var job = Harness.Measure($"proximity job, {n} robots", runs / 10 + 2, runs, service.AsyncUpdateRobotDistances);
         var bare = Harness.Measure($"bare pair distances, {n} robots", runs / 10 + 2, runs, () => inRange = BarePairs(positions));

@@ -26,9 +26,9 @@ public static class RobotTemplates
     /// <summary>The chassis kinds' movement: road speed (before the kind's road coefficient), turning and easing.</summary>
     public sealed record ChassisTuning(float MaxSpeed, float AngularSpeed, float Acceleration);
 
-    public static readonly ChassisTuning Wheels = new(3.4f, 160f, 3.0f);
-    public static readonly ChassisTuning Tracks = new(3.0f, 120f, 2.2f);
-    public static readonly ChassisTuning Hover = new(3.2f, 200f, 2.6f);
+    public static readonly ChassisTuning Wheels = new(2.2f, 160f, 2.4f);
+    public static readonly ChassisTuning Tracks = new(2.0f, 120f, 1.8f);
+    public static readonly ChassisTuning Hover = new(2.1f, 200f, 2.1f);
 
     public static void Register()
     {
@@ -68,6 +68,9 @@ public static class RobotTemplates
         dirt._MaterialParameterName = LitShader.Dirt;
         dirt._UsePropertyBlocks = true;
         dirt._Data = new TransitionsDataBase { _TransitionSpeed = 2f };
+        // The robot hands both transitions the renderers of its parts when it becomes live.
+        RegistryBuilder.For(dissolve.SceneObject).AddOptional<Renderer>("renderer");
+        RegistryBuilder.For(dirt.SceneObject).AddOptional<Renderer>("renderer");
         var bar = RobotPartKit.Child(root, "health_bar", new Vector3(0f, 2.5f, 0f)).AddComponent<HUDWorldSpaceAnchor>();
         bar._HudScreenId = "hud";
         RegistryBuilder.For(root)
@@ -84,9 +87,10 @@ public static class RobotTemplates
         movement._MaximumSpeed = tuning.MaxSpeed;
         movement._MaximumAngularSpeed = tuning.AngularSpeed;
         movement._Acceleration = tuning.Acceleration;
-        // The look-ahead stays beyond a second of travel (the speed never exceeds the distance to the path point),
-        // and the path point follows it within a fraction of a second.
-        movement._PathingAheadDistance = 6f;
+        // The look-ahead stays beyond a second of travel (the speed never exceeds the distance to the path point)
+        // yet short enough not to cut the corners of 4-unit road cells, and the path point follows it within a
+        // fraction of a second.
+        movement._PathingAheadDistance = 3.5f;
         movement._MaxPathPointVecSize = 4f;
         movement._PathOutOfCollisionForce = 6f;
         movement._OutOfCollisionForce = 3f;
@@ -113,8 +117,8 @@ public static class RobotTemplates
     {
         var part = Chassis(root, Tracks);
         var model = kit.Model(root);
-        kit.Box(model, "body", new Vector3(0f, 0.6f, 0f), new Vector3(1.0f, 0.45f, 1.7f), kit.Metal);
-        kit.Box(model, "panel", new Vector3(0f, 0.85f, 0f), new Vector3(0.85f, 0.08f, 1.35f), kit.Panel);
+        kit.Box(model, "body", new Vector3(0f, 0.7f, 0f), new Vector3(1.0f, 0.5f, 1.7f), kit.Metal);
+        kit.Box(model, "panel", new Vector3(0f, 0.97f, 0f), new Vector3(0.85f, 0.06f, 1.35f), kit.Panel);
         foreach (var x in new[] { -0.62f, 0.62f })
         {
             // A long track block with rounded ends.
@@ -132,16 +136,18 @@ public static class RobotTemplates
     {
         var part = Chassis(root, Hover);
         var model = kit.Model(root);
-        kit.Cylinder(model, "disc", new Vector3(0f, 0.6f, 0f), new Vector3(1.7f, 0.12f, 1.7f), kit.Metal);
-        kit.Cylinder(model, "panel", new Vector3(0f, 0.74f, 0f), new Vector3(1.3f, 0.03f, 1.3f), kit.Panel);
-        kit.Cylinder(model, "under_ring", new Vector3(0f, 0.42f, 0f), new Vector3(1.4f, 0.05f, 1.4f), kit.TeamGlow);
+        // A flat disc floating above the road on its glowing under-ring.
+        kit.Cylinder(model, "disc", new Vector3(0f, 0.98f, 0f), new Vector3(1.7f, 0.14f, 1.7f), kit.Metal);
+        kit.Cylinder(model, "panel", new Vector3(0f, 1.07f, 0f), new Vector3(1.3f, 0.04f, 1.3f), kit.Panel);
+        kit.Cylinder(model, "under_ring", new Vector3(0f, 0.86f, 0f), new Vector3(1.4f, 0.08f, 1.4f), kit.TeamGlow);
+        kit.Cylinder(model, "emitter", new Vector3(0f, 0.75f, 0f), new Vector3(0.6f, 0.16f, 0.6f), kit.Rubber);
         if (rarity > 0)
         {
-            kit.Trim(model, rarity, new Vector3(0f, 0.8f, 0f), new Vector3(0.5f, 0.08f, 0.5f));
+            kit.Trim(model, rarity, new Vector3(0f, 1.1f, 0f), new Vector3(0.5f, 0.04f, 0.5f));
             foreach (var a in new[] { 0f, 90f, 180f, 270f })
             {
                 var r = a * MathF.PI / 180f;
-                kit.Trim(model, rarity, new Vector3(MathF.Sin(r) * 0.8f, 0.62f, MathF.Cos(r) * 0.8f), new Vector3(0.18f, 0.16f, 0.18f));
+                kit.Trim(model, rarity, new Vector3(MathF.Sin(r) * 0.8f, 0.98f, MathF.Cos(r) * 0.8f), new Vector3(0.18f, 0.18f, 0.18f));
             }
         }
         kit.FinishPart(root, part, model, withShadow: true, shadowSize: 2.0f);
@@ -153,13 +159,15 @@ public static class RobotTemplates
     {
         var part = root.AddComponent<QXRobotPartPSU>();
         var model = kit.Model(root);
-        kit.Box(model, "block", new Vector3(0f, 0.3f, -0.1f), new Vector3(0.9f, 0.55f, 0.9f), kit.Metal);
-        kit.Box(model, "panel", new Vector3(0f, 0.3f, 0.36f), new Vector3(0.7f, 0.4f, 0.04f), kit.Panel);
-        kit.Sphere(model, "core", new Vector3(0f, 0.62f, -0.1f), new Vector3(coreSize * 2f, coreSize * 2f, coreSize * 2f), kit.CoreGlow);
-        if (rarity > 0) kit.Trim(model, rarity, new Vector3(0f, 0.59f, -0.1f), new Vector3(0.95f, 0.06f, 0.95f));
+        // A block with its glowing core showing at the front, team panels on the sides.
+        kit.Box(model, "block", new Vector3(0f, 0.3f, -0.05f), new Vector3(0.9f, 0.55f, 0.85f), kit.Metal);
+        foreach (var x in new[] { -0.46f, 0.46f })
+            kit.Box(model, "panel", new Vector3(x, 0.3f, -0.05f), new Vector3(0.04f, 0.4f, 0.65f), kit.Panel);
+        kit.Sphere(model, "core", new Vector3(0f, 0.3f, 0.38f), new Vector3(coreSize * 2f, coreSize * 2f, coreSize * 2f), kit.CoreGlow);
+        if (rarity > 0) kit.Trim(model, rarity, new Vector3(0f, 0.56f, -0.05f), new Vector3(0.95f, 0.05f, 0.9f));
         if (rarity > 1)
             foreach (var x in new[] { -0.5f, 0.5f })
-                kit.Cylinder(model, "coil", new Vector3(x, 0.3f, -0.1f), new Vector3(0.14f, 0.25f, 0.14f), kit.CoreGlow);
+                kit.Cylinder(model, "coil", new Vector3(x * 0.6f, 0.3f, 0.4f), new Vector3(0.1f, 0.4f, 0.1f), kit.CoreGlow);
         kit.FinishPart(root, part, model, withShadow: false, shadowSize: 0f);
     }
 
@@ -191,21 +199,13 @@ public static class RobotTemplates
         ringGrow._ScaleOffsetMax = Vector3.Zero;
         ringGrow._Data = new TransitionsDataBase { _TransitionSpeed = 1f / FallSeconds };
 
-        var beam = RobotPartKit.Child(root, "beam_particles").AddComponent<ParticleSystem>();
-        beam.PlayOnAwake = false;
+        var beam = RobotPartKit.Particles(root, "beam_particles", lifetime: (0.4f, 0.7f), speed: (6f, 10f), size: (0.15f, 0.3f),
+            new Color(0.5f, 0.9f, 1f, 0.8f), new Color(0.9f, 1f, 1f, 1f));
         beam.Looping = true;
         beam.Duration = FallSeconds;
         beam.RateOverTime = 40f;
-        beam.StartLifetimeMin = 0.4f;
-        beam.StartLifetimeMax = 0.7f;
-        beam.StartSpeedMin = 6f;
-        beam.StartSpeedMax = 10f;
-        beam.StartSizeMin = 0.15f;
-        beam.StartSizeMax = 0.3f;
         beam.ShapeAngle = 4f;
         beam.ShapeRadius = 0.8f;
-        beam.StartColorMin = new Color(0.5f, 0.9f, 1f, 0.8f);
-        beam.StartColorMax = new Color(0.9f, 1f, 1f, 1f);
         beam.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
 
         RegistryBuilder.For(root)
@@ -318,17 +318,9 @@ public sealed class RobotPartKit
         }
         registry.AddOptional("robot_shadow", shadows.ToArray());
 
-        var smoke = Child(root, "damage_smoke").AddComponent<ParticleSystem>();
-        smoke.PlayOnAwake = false;
+        var smoke = Particles(root, "damage_smoke", lifetime: (1f, 1.6f), speed: (0.6f, 1.2f), size: (0.3f, 0.6f),
+            new Color(0.2f, 0.2f, 0.2f, 0.3f), new Color(0.35f, 0.35f, 0.35f, 0.3f));
         smoke.RateOverTime = 8f;
-        smoke.StartLifetimeMin = 1f;
-        smoke.StartLifetimeMax = 1.6f;
-        smoke.StartSpeedMin = 0.6f;
-        smoke.StartSpeedMax = 1.2f;
-        smoke.StartSizeMin = 0.3f;
-        smoke.StartSizeMax = 0.6f;
-        smoke.StartColorMin = new Color(0.2f, 0.2f, 0.2f, 0.3f);
-        smoke.StartColorMax = new Color(0.35f, 0.35f, 0.35f, 0.3f);
         smoke.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
         registry.Add("damage_smoke_particles", smoke);
 
@@ -336,23 +328,29 @@ public sealed class RobotPartKit
         tumble._MaxRotation = new Vector3(40f, 60f, 40f);
         tumble._ParticleRepositionScale = new Vector3(0.3f, 0.6f, 0.3f);
         tumble._Data = new TransitionsDataBase { _TransitionSpeed = 2f };
-        var burst = Child(model, "explosion").AddComponent<ParticleSystem>();
-        burst.PlayOnAwake = false;
+        var burst = Particles(model, "explosion", lifetime: (0.3f, 0.7f), speed: (3f, 7f), size: (0.2f, 0.5f),
+            new Color(1f, 0.55f, 0.15f, 1f), new Color(1f, 0.9f, 0.4f, 1f));
         burst.Looping = false;
         burst.Duration = 0.5f;
         burst.RateOverTime = 0f;
         burst.Bursts.Add(new ParticleBurst(0f, 24));
-        burst.StartLifetimeMin = 0.3f;
-        burst.StartLifetimeMax = 0.7f;
-        burst.StartSpeedMin = 3f;
-        burst.StartSpeedMax = 7f;
-        burst.StartSizeMin = 0.2f;
-        burst.StartSizeMax = 0.5f;
         burst.ShapeAngle = 70f;
-        burst.StartColorMin = new Color(1f, 0.55f, 0.15f, 1f);
-        burst.StartColorMax = new Color(1f, 0.9f, 0.4f, 1f);
         RegistryBuilder.For(model).Add("explosion_particles", burst);
         registry.Add("explosion_transition", tumble);
+    }
+
+    /// <summary>A particle system that waits to be played, with its lifetime, speed and size ranges and colours.</summary>
+    public static ParticleSystem Particles(SceneObject parent, string name, (float Min, float Max) lifetime, (float Min, float Max) speed,
+        (float Min, float Max) size, Color colorMin, Color colorMax)
+    {
+        var ps = Child(parent, name).AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = false;
+        (ps.StartLifetimeMin, ps.StartLifetimeMax) = lifetime;
+        (ps.StartSpeedMin, ps.StartSpeedMax) = speed;
+        (ps.StartSizeMin, ps.StartSizeMax) = size;
+        ps.StartColorMin = colorMin;
+        ps.StartColorMax = colorMax;
+        return ps;
     }
 
     private Texture? _shadow;

@@ -162,20 +162,31 @@ public class QXOncePerFrame : Component
         }
         Array.Clear(_ListFill, 0, 2 * n);
 
-        _HitCount = 0;
         var positions = CollectionsMarshal.AsSpan(_AsyncRobotWPosList);
+        var teams = CollectionsMarshal.AsSpan(_AsyncRobotTeamList);
+        var fill = _ListFill;
+        var hits = _Hits;
+        var hitCount = 0;
         for (var i = 0; i < positions.Length; i++)
         {
             var xi = positions[i].X;
             var zi = positions[i].Z;
+            var teamI = teams[i];
             for (var j = i + 1; j < positions.Length; j++)
             {
                 var dx = positions[j].X - xi;
                 var dz = positions[j].Z - zi;
                 var d = dx * dx + dz * dz;
-                if (d < QXRobot.MaximumRobotRangeSq) RecordHit(i, j, dx, dz, d);
+                if (d >= QXRobot.MaximumRobotRangeSq) continue;
+                if (hitCount == hits.Length) Array.Resize(ref hits, Math.Max(256, 2 * hits.Length));
+                hits[hitCount++] = new Hit(i, j, dx, dz, d);
+                var kind = teams[j] == teamI ? 0 : 1;
+                fill[2 * i + kind]++;
+                fill[2 * j + kind]++;
             }
         }
+        _Hits = hits;
+        _HitCount = hitCount;
 
         // Where each list starts in the flat entry buffer (the fill counts are the list lengths here).
         var total = 0;
@@ -188,7 +199,6 @@ public class QXOncePerFrame : Component
         _ListStart[2 * n] = total;
         if (_Entries.Length < total) _Entries = new Entry[Math.Max(total, 2 * _Entries.Length)];
 
-        var teams = CollectionsMarshal.AsSpan(_AsyncRobotTeamList);
         var alive = CollectionsMarshal.AsSpan(_AsyncRobotAliveList);
         for (var h = 0; h < _HitCount; h++)
         {
@@ -220,16 +230,6 @@ public class QXOncePerFrame : Component
                 target[t] = new QXRobot.QXDistantRobotInfo(robots[e.Other], new Vector3(e.Dx, 0f, e.Dz), e.D);
             }
         }
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private void RecordHit(int i, int j, float dx, float dz, float d)
-    {
-        if (_HitCount == _Hits.Length) Array.Resize(ref _Hits, Math.Max(256, 2 * _Hits.Length));
-        _Hits[_HitCount++] = new Hit(i, j, dx, dz, d);
-        var sameTeam = _AsyncRobotTeamList[i] == _AsyncRobotTeamList[j] ? 0 : 1;
-        _ListFill[2 * i + sameTeam]++;
-        _ListFill[2 * j + sameTeam]++;
     }
 
     // Only entry 0 is kept in order: a nearer newcomer swaps places with it.

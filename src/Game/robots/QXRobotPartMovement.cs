@@ -105,6 +105,8 @@ public partial class QXRobotPartMovement : QXRobotPart
     /// <summary>Speeds for the chassis kind; the path point starts on the robot, the heading along its forward.</summary>
     public override void Initialize(QXRobotBlueprint bp)
     {
+        // A robot made live in the frame it was built plans its path before this part's first frame.
+        _Robot ??= GetComponentInParent<QXRobot>();
         var data = CurrentGameData();
         var kind = _PartData?.PartTypeSpec ?? bp.GetRobotPart(0)?.PartTypeSpec ?? QXRobotPartData.EPartTypeSpecification.NoSpecification;
         _MaximumSpeed *= data.GetRoadMovementSpeedCoeff(kind);

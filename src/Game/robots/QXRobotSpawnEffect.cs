@@ -102,58 +102,47 @@ public class QXRobotSpawnEffect : DelayedParticleDestroy
     }
 }
 
-/// <summary>The scene's parent node of robot spawn effects.</summary>
-public class QXRobotSpawnRoot : Component
+/// <summary>A scene marker registered as the one instance of its kind; a second one logs and stays unregistered.</summary>
+public abstract class QXSceneMarker<T> : Component where T : QXSceneMarker<T>
 {
-    public const string TAG = "QXRobotSpawnRoot: ";
+    public static T? _Instance;
 
-    public static QXRobotSpawnRoot? _Instance;
-
-    static QXRobotSpawnRoot()
+    static QXSceneMarker()
     {
         Runtime.RegisterStaticReset(() => _Instance = null);
     }
 
-    public static QXRobotSpawnRoot? Get() => _Instance;
+    public static T? Get() => _Instance;
+
+    protected abstract string LogTag { get; }
 
     protected override void OnCreate()
     {
         if (_Instance is not null && IsAlive(_Instance))
         {
-            Debug.LogError(TAG + "Instance already exists" + SceneObject.Name);
+            Debug.LogError(LogTag + "Instance already exists" + SceneObject.Name);
             return;
         }
-        _Instance = this;
+        _Instance = (T)this;
     }
 
     protected override void OnDestroyed() => _Instance = null;
 }
 
+/// <summary>The scene's parent node of robot spawn effects.</summary>
+public class QXRobotSpawnRoot : QXSceneMarker<QXRobotSpawnRoot>
+{
+    public const string TAG = "QXRobotSpawnRoot: ";
+
+    protected override string LogTag => TAG;
+}
+
 /// <summary>A scene marker for live robots; nothing in code uses it.</summary>
-public class QXRobotsRoot : Component
+public class QXRobotsRoot : QXSceneMarker<QXRobotsRoot>
 {
     public const string TAG = "QXRobotsRoot: ";
 
-    public static QXRobotsRoot? _Instance;
-
-    static QXRobotsRoot()
-    {
-        Runtime.RegisterStaticReset(() => _Instance = null);
-    }
-
-    public static QXRobotsRoot? Get() => _Instance;
-
-    protected override void OnCreate()
-    {
-        if (_Instance is not null && IsAlive(_Instance))
-        {
-            Debug.LogError(TAG + "Instance already exists" + SceneObject.Name);
-            return;
-        }
-        _Instance = this;
-    }
-
-    protected override void OnDestroyed() => _Instance = null;
+    protected override string LogTag => TAG;
 }
 
 /// <summary>A generic spawn visual driven by authored animation events.</summary>

@@ -34,7 +34,7 @@ public abstract class ProximityRig : IDisposable
         _team2 = FactoryRig.Player(ETeam.Team2, Color.Blue);
     }
 
-    public void Dispose() => _host.Dispose();
+    public virtual void Dispose() => _host.Dispose();
 
     internal static QXOncePerFrame Service<T>() where T : QXOncePerFrame =>
         (QXOncePerFrame)new SceneObject("proximity").AddComponent(typeof(T));
@@ -170,111 +170,112 @@ public sealed class ProximityTests : ProximityRig
 /// <summary>The job on a real worker thread.</summary>
 public sealed class ThreadedProximityTests : ProximityRig
 {
+    // Jobs of the gated service wait for this at their start.
+    private readonly ManualResetEventSlim _gate = new(false);
+
     public ThreadedProximityTests() : base(inline: false)
     {
+        GatedProximity.Gate = _gate;
+        GatedProximity.JobsStarted = 0;
+        GatedProximity.Entered.Reset();
+    }
+
+    public override void Dispose()
+    {
+        _gate.Set();
+        WaitForJob();
+        GatedProximity.Gate = null;
+        base.Dispose();
+        _gate.Dispose();
     }
 
     private static void WaitForJob() => Assert.True(SpinWait.SpinUntil(() => QXOncePerFrame.AsyncDistancesComputeFinished, 10_000));
 
+    // Frames until the condition holds, in real time: the worker thread may need a while to be scheduled.
+    private bool StepUntil(Func<bool> condition)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(10)) return false;
+            _host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     [Fact]
     public void A_running_job_never_holds_up_the_frame_and_reads_only_its_snapshot()
     {
-        var t = this;
-        using var gate = new ManualResetEventSlim(false);
-        GatedProximity.Gate = gate;
-        GatedProximity.JobsStarted = 0;
-        GatedProximity.Entered.Reset();
-        try
-        {
-            Service<GatedProximity>();
-            var a = Robot(t._team1, Vector3.Zero);
-            var b = Robot(t._team2, new Vector3(10f, 0f, 0f));
-            var c = Robot(t._team2, new Vector3(0f, 0f, 10f));
-            t._host.Step();
-            Assert.True(GatedProximity.Entered.Wait(10_000));
+        Service<GatedProximity>();
+        var a = Robot(_team1, Vector3.Zero);
+        var b = Robot(_team2, new Vector3(10f, 0f, 0f));
+        var c = Robot(_team2, new Vector3(0f, 0f, 10f));
+        _host.Step();
+        Assert.True(GatedProximity.Entered.Wait(10_000));
 
-            // The job is held: frames go on, lists stay as they were, no second job is queued.
-            var frameBefore = Time.FrameCount;
-            t._host.Step(5);
-            Assert.Equal(frameBefore + 5, Time.FrameCount);
-            Assert.Empty(a.EnemyRobotsInRange);
-            Assert.Equal(1, GatedProximity.JobsStarted);
+        // The job is held: frames go on, lists stay as they were, no second job is queued.
+        var frameBefore = Time.FrameCount;
+        _host.Step(5);
+        Assert.Equal(frameBefore + 5, Time.FrameCount);
+        Assert.Empty(a.EnemyRobotsInRange);
+        Assert.Equal(1, GatedProximity.JobsStarted);
 
-            // Meanwhile: one robot leaves the battle, another dies and changes sides, a third moves.
-            SceneObject.DestroyImmediate(c.SceneObject);
-            b._CurrentHealth = 0f;
-            b._OwningPlayer = t._team1;
-            a.Transform.Position = new Vector3(1000f, 0f, 0f);
-            gate.Set();
-            WaitForJob();
-            t._host.Step();
+        // Meanwhile: one robot leaves the battle, another dies and changes sides, a third moves.
+        SceneObject.DestroyImmediate(c.SceneObject);
+        b._CurrentHealth = 0f;
+        b._OwningPlayer = _team1;
+        a.Transform.Position = new Vector3(1000f, 0f, 0f);
+        _gate.Set();
+        WaitForJob();
+        _host.Step();
 
-            // Handed over as snapshotted: b an enemy and alive at entry 0 before c (dead now, gone from the scene).
-            Assert.Equal([b, c], Others(a.EnemyRobotsInRange));
-            Assert.False(EngineObject.IsAlive(a.EnemyRobotsInRange[1]._OtherRobot));
-            Assert.Empty(a.FriendlyRobotsInRange);
-            Assert.Equal([a], Others(b.EnemyRobotsInRange));
-            Assert.DoesNotContain(t._host.LogLines, l => l.Level == LogLevel.Exception);
-        }
-        finally
-        {
-            gate.Set();
-            GatedProximity.Gate = null;
-            WaitForJob();
-        }
+        // Handed over as snapshotted: b an enemy and alive at entry 0 before c (dead now, gone from the scene).
+        Assert.Equal([b, c], Others(a.EnemyRobotsInRange));
+        Assert.False(EngineObject.IsAlive(a.EnemyRobotsInRange[1]._OtherRobot));
+        Assert.Empty(a.FriendlyRobotsInRange);
+        Assert.Equal([a], Others(b.EnemyRobotsInRange));
+        Assert.DoesNotContain(_host.LogLines, l => l.Level == LogLevel.Exception);
     }
 
     [Fact]
     public void Leaving_the_scene_while_a_job_runs_holds_the_next_scene_back_until_it_ends_then_its_job_starts()
     {
-        var t = this;
-        using var gate = new ManualResetEventSlim(false);
-        GatedProximity.Gate = gate;
-        GatedProximity.JobsStarted = 0;
-        GatedProximity.Entered.Reset();
         QXRobot? arenaA = null, arenaB = null;
         SceneManager.Register("first", _ =>
         {
             Service<GatedProximity>();
-            Robot(t._team1, Vector3.Zero);
-            Robot(t._team2, new Vector3(5f, 0f, 0f));
+            Robot(_team1, Vector3.Zero);
+            Robot(_team2, new Vector3(5f, 0f, 0f));
         });
         SceneManager.Register("second", _ =>
         {
             Service<GatedProximity>();
-            arenaA = Robot(t._team1, Vector3.Zero);
-            arenaB = Robot(t._team2, new Vector3(0f, 0f, 7f));
+            arenaA = Robot(_team1, Vector3.Zero);
+            arenaB = Robot(_team2, new Vector3(0f, 0f, 7f));
         });
-        SceneObject.KeepAcrossScenes(t._team1.SceneObject);
-        SceneObject.KeepAcrossScenes(t._team2.SceneObject);
-        try
-        {
-            SceneManager.LoadScene("first");
-            Assert.True(t._host.RunUntil(() => SceneManager.ActiveSceneName == "first", 5f));
-            t._host.Step();
-            Assert.True(GatedProximity.Entered.Wait(10_000));
-            var firstService = QXOncePerFrame.Get();
+        SceneObject.KeepAcrossScenes(_team1.SceneObject);
+        SceneObject.KeepAcrossScenes(_team2.SceneObject);
 
-            SceneManager.LoadScene("second");
-            Assert.True(t._host.RunUntil(() => SceneManager.ActiveSceneName == "second", 5f));
-            Assert.NotSame(firstService, QXOncePerFrame.Get());
-            t._host.Step(3);
-            Assert.Equal(1, GatedProximity.JobsStarted);
-            Assert.Empty(arenaA!.EnemyRobotsInRange);
+        SceneManager.LoadScene("first");
+        Assert.True(_host.RunUntil(() => SceneManager.ActiveSceneName == "first", 5f));
+        _host.Step();
+        Assert.True(GatedProximity.Entered.Wait(10_000));
+        var firstService = QXOncePerFrame.Get();
 
-            gate.Set();
-            WaitForJob();
-            Assert.True(t._host.RunUntil(() => arenaA.EnemyRobotsInRange.Count == 1, 5f));
-            Assert.Same(arenaB, arenaA.EnemyRobotsInRange[0]._OtherRobot);
-            Assert.Equal(49f, arenaA.EnemyRobotsInRange[0]._DistanceSq, 3);
-            Assert.True(GatedProximity.JobsStarted >= 2);
-            Assert.DoesNotContain(t._host.LogLines, l => l.Level == LogLevel.Exception);
-        }
-        finally
-        {
-            gate.Set();
-            GatedProximity.Gate = null;
-            WaitForJob();
-        }
+        SceneManager.LoadScene("second");
+        Assert.True(_host.RunUntil(() => SceneManager.ActiveSceneName == "second", 5f));
+        Assert.NotSame(firstService, QXOncePerFrame.Get());
+        _host.Step(3);
+        Assert.Equal(1, GatedProximity.JobsStarted);
+        Assert.Empty(arenaA!.EnemyRobotsInRange);
+
+        _gate.Set();
+        WaitForJob();
+        Assert.True(StepUntil(() => arenaA.EnemyRobotsInRange.Count == 1));
+        Assert.Same(arenaB, arenaA.EnemyRobotsInRange[0]._OtherRobot);
+        Assert.Equal(49f, arenaA.EnemyRobotsInRange[0]._DistanceSq, 3);
+        Assert.True(GatedProximity.JobsStarted >= 2);
+        Assert.DoesNotContain(_host.LogLines, l => l.Level == LogLevel.Exception);
     }
 }

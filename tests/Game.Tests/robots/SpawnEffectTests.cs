@@ -25,7 +25,7 @@ public sealed class SpawnEffectTests : IDisposable
     [Fact]
     public void A_dropped_robot_falls_under_the_effect_then_lands_live_and_marches_on_a_factory_it_attacks()
     {
-        var start = At("p1") + new Vector3(0f, 0f, 10f);
+        var start = At("p1") + new Vector3(0f, 0f, 4f);
         var effect = _rig.Drop(Wheels(), _player, start);
         var robot = effect.SpawnedRobot!;
         Assert.Equal(QXRobot.EQXRobotState.NotReady, robot.RobotState);
@@ -67,6 +67,8 @@ public sealed class SpawnEffectTests : IDisposable
         var robot = QXRobot.AllRobots.Single();
         Assert.Equal(QXRobot.EQXRobotState.Active, robot.RobotState);
         Assert.Same(effect.Transform.Parent, robot.Transform.Parent);
+        // Made live in the frame it was built, it still plans for its own side.
+        Assert.NotEqual(ETeam.Team1, robot.CurrentPathingTarget!.OwningTeam);
     }
 
     // The fall transitions finishing in a given order (indexes): the robot lands with the last one only.
