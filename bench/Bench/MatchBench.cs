@@ -55,6 +55,7 @@ public static class MatchBench
                 $"{winner} wins, robots {sim.RobotsSpawned.GetValueOrDefault(sim.Local)}/{sim.RobotsSpawned.GetValueOrDefault(sim.Opponent)}, " +
                 $"captures {sim.Captures.GetValueOrDefault(sim.Local)}/{sim.Captures.GetValueOrDefault(sim.Opponent)}, " +
                 $"energy spent {sim.EnergySpent.GetValueOrDefault(sim.Local):0}/{sim.EnergySpent.GetValueOrDefault(sim.Opponent):0}, " +
+                $"first capture {sim.FirstCaptureSeconds.GetValueOrDefault(sim.Local, float.NaN):0} s/{sim.FirstCaptureSeconds.GetValueOrDefault(sim.Opponent, float.NaN):0} s, " +
                 $"damage {sim.DamageDealt.GetValueOrDefault(sim.Local):0}/{sim.DamageDealt.GetValueOrDefault(sim.Opponent):0}, " +
                 $"kills {sim.Kills.GetValueOrDefault(sim.Local)}/{sim.Kills.GetValueOrDefault(sim.Opponent)}; " +
                 $"pooled objects {pooledAtEnd}, created after {WarmUpSeconds:0} s: {createdLate}"));

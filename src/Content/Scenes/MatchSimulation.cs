@@ -38,6 +38,9 @@ public sealed class MatchSimulation
     /// <summary>Factories taken during the match, per new owner.</summary>
     public readonly Dictionary<QXPlayer, int> Captures = new();
 
+    /// <summary>Combat seconds of each player's first capture.</summary>
+    public readonly Dictionary<QXPlayer, float> FirstCaptureSeconds = new();
+
     /// <summary>Damage dealt by each player's weapons, as the event hub reported it.</summary>
     public readonly Dictionary<QXPlayer, float> DamageDealt = new();
 
@@ -62,14 +65,16 @@ public sealed class MatchSimulation
     private readonly Dictionary<QXRobot, Vector3> _landedAt = new();
     private readonly HashSet<QXRobot> _moved = new();
     private int _nextFactory;
-    private int _nextDesign;
     private int _spawnTemplate = -1;
     private bool _running;
 
     private MatchSimulation(string mapName) => MapName = mapName;
 
-    /// <summary>Builds and loads the map's scene and adds the players; the opponent is enabled and the match starts.</summary>
-    public static MatchSimulation Start(HeadlessHost host, string mapName)
+    /// <summary>
+    /// Builds and loads the map's scene and adds the players; the opponent (of the difficulty state given, else the
+    /// game's current one) is enabled and the match starts.
+    /// </summary>
+    public static MatchSimulation Start(HeadlessHost host, string mapName, int? difficulty = null)
     {
         var sim = new MatchSimulation(mapName);
         if (SceneManager.BuildIndexOf(mapName) < 0) SceneManager.Register(mapName, BuildScene);
@@ -77,6 +82,7 @@ public sealed class MatchSimulation
         if (!host.RunUntil(() => SceneManager.ActiveSceneName == mapName, 5f))
             throw new InvalidOperationException(TAG + "the scene " + mapName + " did not load");
         host.Step(); // the managers begin: the progress is loaded
+        if (difficulty is { } d) QXSceneControllerCombat.Get()!._CurrentAIDifficulty = d;
         sim.AddPlayers();
         return sim;
     }
@@ -169,12 +175,10 @@ public sealed class MatchSimulation
     private void SpawnForLocalPlayer()
     {
         if (_spawnTemplate < 0 || Local.NumOwnedFactories == 0) return;
-        // The primary designs in turn, waiting for the energy of the next one.
-        var deck = Local.RobotBlueprints.Take(PlayerData.PrimaryDesigns).Where(bp => bp.IsBuildable()).ToList();
-        if (deck.Count == 0) return;
-        var cheapest = deck[_nextDesign % deck.Count];
-        if (Local.CurrentEnergy < cheapest.ResourcesToBuild) return;
-        _nextDesign++;
+        QXRobotBlueprint? cheapest = null;
+        foreach (var bp in Local.RobotBlueprints.Take(PlayerData.PrimaryDesigns))
+            if (bp.IsBuildable() && (cheapest is null || bp.ResourcesToBuild < cheapest.ResourcesToBuild)) cheapest = bp;
+        if (cheapest is null || Local.CurrentEnergy < cheapest.ResourcesToBuild) return;
 
         var factory = Local.OwnedFactories[_nextFactory++ % Local.NumOwnedFactories];
         if (!SpawnPointNear(factory, out var position)) return;
@@ -211,6 +215,7 @@ public sealed class MatchSimulation
     {
         if (!_running || factory.OwningPlayer is not { } owner) return;
         Captures[owner] = Captures.GetValueOrDefault(owner) + 1;
+        FirstCaptureSeconds.TryAdd(owner, Combat.CombatTimeSeconds);
     }
 
     private void OnDamageDealt(IDamageSender? sender, IDamageReceiver? receiver, float amount)

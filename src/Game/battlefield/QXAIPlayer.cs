@@ -217,11 +217,13 @@ public partial class QXAIPlayer : QXPlayer
     /// <summary>Pays the blueprint's cost in energy and action points (debt allowed) and drops the robot in through a pooled spawn effect.</summary>
     public bool SpawnRobot(QXRobotBlueprint? bp, Vector3 location)
     {
-        if (bp is null || _RobotSpawnTemplate is null) return false;
+        // Without the pool there is no effect to drop the robot in: nothing is paid for a robot that cannot come.
+        var pool = SpawnOptimizationManager.Get();
+        if (bp is null || _RobotSpawnTemplate is null || pool is null) return false;
         ConsumeEnergy(bp.ResourcesToBuild);
         _CurrentAPM -= bp.ResourcesToBuild;
         var root = QXRobotSpawnRoot.Get();
-        var effect = SpawnOptimizationManager.Get()?.OptimizedInstantiate(
+        var effect = pool.OptimizedInstantiate(
             _RobotSpawnTemplateIndex, location, Quaternion.Identity, root is not null ? root.Transform : null);
         effect?.GetComponent<QXRobotSpawnEffect>()?.SetSpawnBlueprint(bp, this);
         return true;

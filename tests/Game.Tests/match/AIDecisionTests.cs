@@ -174,6 +174,24 @@ public sealed class AIDecisionTests : IDisposable
     }
 
     [Theory]
+    [InlineData(2f, 400)]  // an adjust value above 1 multiplies: 2 beats the capture's 0.98 every time
+    [InlineData(0f, 8)]    // below 1 the factor is drawn from [0, 1]: the attack beats 0.98 about one time in fifty
+    public void The_adjust_value_scales_a_score_or_draws_its_factor(float adjust, int expectedAttackWins)
+    {
+        var (_, ai, _) = Setup(3, MatchRig.Entry(Type.AttackEnemyFactory, adjust), MatchRig.Entry(Type.CaptureFreeFactory));
+        var entries = ai._AIData!._BehaviourStages[0]._BehaviourDefinition;
+        var attackWins = 0;
+        for (var i = 0; i < 400; i++)
+        {
+            foreach (var entry in entries) entry._ActionDelay = 0f;
+            ai.SelectBestAction();
+            // The capture comes second: it cools down only when its 0.98 beat the attack.
+            if (entries[1]._ActionDelay == 0f) attackWins++;
+        }
+        Assert.InRange(attackWins, expectedAttackWins / 2, expectedAttackWins * 2);
+    }
+
+    [Theory]
     [InlineData(19.5f, true)]
     [InlineData(18f, false)]
     public void With_every_score_at_zero_only_a_nearly_full_opponent_acts(float energy, bool acts)

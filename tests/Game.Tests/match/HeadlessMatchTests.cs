@@ -1,5 +1,6 @@
 using Our.Content;
 using Our.Engine;
+using Our.Tests.Battlefield;
 using Our.Tests.Model;
 using Xunit.Abstractions;
 
@@ -18,21 +19,31 @@ public sealed class HeadlessMatchTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    public static TheoryData<string> MapNames()
+    /// <summary>The first map of every arena with each harder difficulty state (the maps above play state 0).</summary>
+    public static TheoryData<string, int> HarderOpponents()
     {
         using var host = ShippedData.Host();
-        var data = new TheoryData<string>();
-        foreach (var arena in Resources.Load<QXMissionData>("MissionData")!._Arenas)
-            foreach (var map in arena._Maps) data.Add(map._MissionFilename);
+        var game = Resources.Load<GameData>("GameData")!;
+        var data = new TheoryData<string, int>();
+        foreach (var arena in game.MissionData!._Arenas)
+            for (var d = 1; d <= game._AIDifficultyStates; d++) data.Add(arena._Maps[0]._MissionFilename, d);
         return data;
     }
 
     [Theory]
-    [MemberData(nameof(MapNames))]
-    public void A_match_runs_to_its_end_with_robots_moving_capturing_and_both_sides_spending(string mapName)
+    [MemberData(nameof(AuthoredMapTests.MapNames), MemberType = typeof(AuthoredMapTests))]
+    public void A_match_runs_to_its_end_with_robots_moving_capturing_and_both_sides_spending(string mapName) => Play(mapName, 0);
+
+    [Theory]
+    [MemberData(nameof(HarderOpponents))]
+    public void Every_difficulty_state_plays_a_full_match(string mapName, int difficulty) => Play(mapName, difficulty);
+
+    private void Play(string mapName, int difficulty)
     {
         GameContent.Install();
-        var sim = MatchSimulation.Start(_host, mapName);
+        var sim = MatchSimulation.Start(_host, mapName, difficulty);
+        var arena = sim.Combat.GetCurrentArenaInfo()!;
+        Assert.Equal(arena._AIPlayerData[difficulty]._StartAP, sim.Opponent._AIData!._StartAP);
         var c = sim.Combat;
         Assert.Equal(mapName, c.GetCurrentArenaInfo()!._Maps[c.CurrentMapIndex]._MissionFilename);
         // Stars run out 120 s after the map's target time; the match must be over by then.
@@ -50,8 +61,10 @@ public sealed class HeadlessMatchTests : IDisposable
         Assert.True(sim.EnergySpent.GetValueOrDefault(sim.Opponent) > 0f);
         Assert.True(sim.RobotsMoved > 0, "no robot moved");
         Assert.True(sim.Captures.Values.Sum() > 0, "no factory was captured");
-        // The opponent expands: it takes factories of its own during the match.
-        Assert.True(sim.Captures.GetValueOrDefault(sim.Opponent) > 0, $"the opponent captured nothing: {sim.SimulatedSeconds} s, winner {c.Winner?.PlayerName}, local captures {sim.Captures.GetValueOrDefault(sim.Local)} spawned {sim.RobotsSpawned.GetValueOrDefault(sim.Local)}/{sim.RobotsSpawned.GetValueOrDefault(sim.Opponent)} factories {sim.Local.NumOwnedFactories}/{sim.Opponent.NumOwnedFactories} of {QXGroundFactory.AllFactories.Count}");
+        // The opponent expands early: its first factory falls to it within the first minute.
+        Assert.True(sim.FirstCaptureSeconds.TryGetValue(sim.Opponent, out var first) && first < 60f,
+            $"the opponent's first capture came at {first} s: {sim.Captures.GetValueOrDefault(sim.Opponent)} captures, " +
+            $"robots {sim.RobotsSpawned.GetValueOrDefault(sim.Local)}/{sim.RobotsSpawned.GetValueOrDefault(sim.Opponent)}");
         // Both sides fight: each deals damage, robots are destroyed, and every hit names a weapon of a robot with an owner.
         Assert.True(sim.DamageDealt.GetValueOrDefault(sim.Local) > 0f, "the local player dealt no damage");
         Assert.True(sim.DamageDealt.GetValueOrDefault(sim.Opponent) > 0f, "the opponent dealt no damage");
