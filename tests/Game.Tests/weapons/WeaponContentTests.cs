@@ -40,6 +40,7 @@ public sealed class WeaponContentTests : IDisposable
     {
         GameContent.Install();
         Assert.Empty(ContentCheck.RunShipped());
+        Assert.Empty(_host.LogCapture.Texts(LogLevel.Error));
         var template = Resources.Load<SceneObject>("Objects/Game/weapon_missile_epic")!;
         Assert.NotNull(template.GetComponent<QXRobotPartWeapon>());
         Assert.NotNull(Resources.Load<SceneObject>("Objects/Game/weapon_healer_normal")!.GetComponent<QXRobotPartHealer>());
