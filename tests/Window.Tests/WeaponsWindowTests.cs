@@ -26,19 +26,7 @@ public sealed class WeaponsWindowTests : IDisposable
         foreach (var data in new[] { Path.Combine(AppContext.BaseDirectory, "data"), Path.Combine(AppContext.BaseDirectory, "Content", "data") })
             if (File.Exists(Path.Combine(data, "GameData.json"))) _host.Runtime.Resources.AddDataFolder(data);
         GameContent.Install();
-        var managers = new SceneObject("managers");
-        managers.SetActive(false);
-        managers.AddComponent<GameSaveController>();
-        managers.AddComponent<PlatformController>();
-        var controller = managers.AddComponent<GameController>();
-        controller._PlayerData = Resources.Load<PlayerData>(ContentCheck.PlayerDataPath);
-        controller._AutomaticDataLoad = false;
-        managers.SetActive(true);
-        new SceneObject("clock").AddComponent<GameTime>();
-        new SceneObject("pool").AddComponent<SpawnOptimizationManager>();
-        new SceneObject("hub").AddComponent<GameplayEventLogger>();
-        new SceneObject("proximity").AddComponent<QXOncePerFrame>();
-        new SceneObject("combat").AddComponent<QXSceneControllerCombat>();
+        BattleSandbox.Build();
         var sun = new SceneObject("sun").AddComponent<Light>();
         sun.Transform.Rotation = Mathx.Euler(55f, -30f, 0f);
         var ground = Primitives.CreateObject(PrimitiveType.Plane, "ground");
@@ -54,8 +42,6 @@ public sealed class WeaponsWindowTests : IDisposable
         camera.FieldOfView = 50f;
         camera.BackgroundColor = new Color(0.11f, 0.16f, 0.27f);
 
-        var game = GameController.GetGameData();
-        var deck = controller._PlayerData!._DefaultRobotDescriptors;
         var blue = new SceneObject("blue").AddComponent<QXLocalPlayer>();
         blue._Team = ETeam.Team1;
         blue._TeamColor = new Color(0.18f, 0.55f, 1f);
@@ -70,7 +56,7 @@ public sealed class WeaponsWindowTests : IDisposable
         {
             foreach (var (design, owner, at, yaw) in new[] { (blueSide[i], (QXPlayer)blue, new Vector3(-8f + i * 4f, 0f, i == 3 ? -5f : -2f), 0f), (redSide[i], red, new Vector3(-8f + i * 4f, 0f, 5f), 180f) })
             {
-                var (robot, bp) = Spawn(game, deck, design, at, yaw);
+                var (robot, bp) = BattleSandbox.Robot(design, new SceneObject("arena").Transform, at, yaw);
                 robots.Add(robot);
                 owners[robot] = (bp, owner);
             }
@@ -99,15 +85,5 @@ public sealed class WeaponsWindowTests : IDisposable
         _out.WriteLine("screenshots written to " + folder);
         Console.WriteLine("screenshots written to " + folder);
         Assert.Contains(robots, r => r.CurrentHealth < r.MaxHealth);
-    }
-
-    private static (QXRobot, QXRobotBlueprint) Spawn(GameData game, List<QXAIPlayerData.OuterRobotBlueprintDefinition> deck, string design, Vector3 at, float yaw)
-    {
-        var bp = new QXRobotBlueprint(0, new QXRobotDescriptor(deck.First(d => d._Name == design), game), null);
-        bp.UpdateAllCachedStats();
-        var robot = (QXRobot)bp.SpawnRobot(new SceneObject("arena").Transform, true)!;
-        robot.Transform.Position = at;
-        robot.Transform.Rotation = Mathx.Euler(0f, yaw, 0f);
-        return (robot, bp);
     }
 }

@@ -20,21 +20,7 @@ public sealed class DuelTests : IDisposable
     {
         _out = output;
         GameContent.Install();
-        var managers = new SceneObject("managers");
-        managers.SetActive(false);
-        managers.AddComponent<GameSaveController>();
-        managers.AddComponent<PlatformController>();
-        var controller = managers.AddComponent<GameController>();
-        controller._PlayerData = Resources.Load<PlayerData>(ContentCheck.PlayerDataPath);
-        controller._AutomaticDataLoad = false;
-        managers.SetActive(true);
-        new SceneObject("clock").AddComponent<GameTime>();
-        new SceneObject("pool").AddComponent<SpawnOptimizationManager>();
-        var hub = new SceneObject("hub");
-        hub.AddComponent<GameplayEventLogger>();
-        Hub = hub.AddComponent<DamageRecorder>();
-        new SceneObject("proximity").AddComponent<QXOncePerFrame>();
-        FactoryRig.Combat(null);
+        Hub = BattleSandbox.Build().SceneObject.AddComponent<DamageRecorder>();
         _host.Step();
     }
 
@@ -42,12 +28,9 @@ public sealed class DuelTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private QXRobot Spawn(QXRobotBlueprint bp, QXPlayer owner, Vector3 position, float yaw)
+    private QXRobot Spawn(string design, QXPlayer owner, Vector3 position, float yaw)
     {
-        var root = new SceneObject("arena").Transform;
-        var robot = (QXRobot)bp.SpawnRobot(root, true)!;
-        robot.Transform.Position = position;
-        robot.Transform.Rotation = Mathx.Euler(0f, yaw, 0f);
+        var (robot, bp) = BattleSandbox.Robot(design, new SceneObject("arena").Transform, position, yaw);
         _host.Step();
         robot.InitializeRobot(bp, owner);
         return robot;
@@ -61,15 +44,10 @@ public sealed class DuelTests : IDisposable
     [InlineData("RAIDER", 5f)]
     public void An_equal_enemy_dies_in_a_few_seconds(string design, float distance)
     {
-        var game = GameController.GetGameData();
-        var player = GameController.GetPlayerData();
-        var def = player._DefaultRobotDescriptors.First(d => d._Name == design);
         var blue = FactoryRig.Player(ETeam.Team1, Color.Blue, "Blue");
         var red = FactoryRig.Player(ETeam.Team2, Color.Red, "Red");
-        var bp = new QXRobotBlueprint(0, new QXRobotDescriptor(def, game), null);
-        bp.UpdateAllCachedStats();
-        var a = Spawn(bp, blue, Vector3.Zero, 0f);
-        var b = Spawn(bp, red, new Vector3(0f, 0f, distance), 180f);
+        var a = Spawn(design, blue, Vector3.Zero, 0f);
+        var b = Spawn(design, red, new Vector3(0f, 0f, distance), 180f);
 
         var start = Time.TimeSinceStartup;
         var ended = _host.RunUntil(() => !a.IsAlive() || !b.IsAlive(), 30f);
