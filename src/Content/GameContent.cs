@@ -20,6 +20,7 @@ public static class GameContent
         RegisterTemplates();
         RegisterScenes();
         ContentCheck.RunShipped();
+        Templates.IconStudio.Install();
         // Every template's ID registries must hold their mandatory entries; scenes are checked as they are built.
         RequiredIdCheck.CheckTemplates(Runtime.RequireCurrent().Resources.TemplatePaths.ToArray());
     }
@@ -74,6 +75,7 @@ public static class GameContent
     {
         Templates.CameraRigs.Register();
         Templates.RobotTemplates.Register();
+        Templates.WeaponArmaments.RegisterProjectiles();
     }
 
     private static void RegisterDataFolders()

@@ -41,11 +41,23 @@ public sealed class MatchSimulation
     /// <summary>Combat seconds of each player's first capture.</summary>
     public readonly Dictionary<QXPlayer, float> FirstCaptureSeconds = new();
 
+    /// <summary>Damage dealt by each player's weapons, as the event hub reported it.</summary>
+    public readonly Dictionary<QXPlayer, float> DamageDealt = new();
+
+    /// <summary>Enemy robots each player's weapons killed (blows reported without a receiver).</summary>
+    public readonly Dictionary<QXPlayer, int> Kills = new();
+
+    /// <summary>Damage reports whose sender was not a weapon part of a robot with an owner.</summary>
+    public int UnattributedHits;
+
     /// <summary>Robots that moved farther than <see cref="MovedDistance"/> from where they landed.</summary>
     public int RobotsMoved;
 
     public bool Ended;
     public float SimulatedSeconds;
+
+    /// <summary>Called after every frame of <see cref="Run"/> (the benchmark samples the pool with it).</summary>
+    public Action<MatchSimulation>? AfterFrame;
 
     /// <summary>Wall-clock milliseconds of each frame of the match, with the number of live robots in it.</summary>
     public readonly List<(float Ms, int Robots)> Frames = new();
@@ -89,6 +101,7 @@ public sealed class MatchSimulation
         var hub = new SceneObject("event hub");
         hub.AddComponent<GameplayEventLogger>();
         hub.AddComponent<QXEventLoggerClient>();
+        hub.AddComponent<DamageLog>();
         var grid = new SceneObject("spawn grid");
         grid.AddComponent<MeshFilter>();
         grid.AddComponent<MeshRenderer>();
@@ -115,6 +128,8 @@ public sealed class MatchSimulation
         if (template is not null) _spawnTemplate = SpawnOptimizationManager.Get()!.RegisterTemplate(template);
         QXRobot._OnAnyRobotSpawned += OnRobotSpawned;
         QXGroundFactory.OnAnyFactoryCaptured += OnFactoryCaptured;
+        var log = GameplayEventLogger.GetEventLoggerClientStatic<DamageLog>();
+        if (log is not null) log.Simulation = this;
         _running = true;
     }
 
@@ -133,6 +148,7 @@ public sealed class MatchSimulation
             clock.Stop();
             Frames.Add(((float)clock.Elapsed.TotalMilliseconds, QXRobot.AllRobots.Count));
             SimulatedSeconds += frameSeconds;
+            AfterFrame?.Invoke(this);
             if (!ended) continue;
             Ended = true;
             break;
@@ -202,6 +218,28 @@ public sealed class MatchSimulation
         if (!_running || factory.OwningPlayer is not { } owner) return;
         Captures[owner] = Captures.GetValueOrDefault(owner) + 1;
         FirstCaptureSeconds.TryAdd(owner, Combat.CombatTimeSeconds);
+    }
+
+    private void OnDamageDealt(IDamageSender? sender, IDamageReceiver? receiver, float amount)
+    {
+        if (!_running) return;
+        var owner = (sender as QXRobotPart)?.Robot?.OwningPlayer;
+        if (owner is null)
+        {
+            UnattributedHits++;
+            return;
+        }
+        DamageDealt[owner] = DamageDealt.GetValueOrDefault(owner) + amount;
+        if (receiver is null) Kills[owner] = Kills.GetValueOrDefault(owner) + 1;
+    }
+
+    /// <summary>The hub client that hands the match's damage reports to the simulation.</summary>
+    public sealed class DamageLog : GameplayEventLoggerClient
+    {
+        public MatchSimulation? Simulation;
+
+        public override void OnDamageDealt(IDamageSender? instigator, IDamageReceiver? receiver, float amount) =>
+            Simulation?.OnDamageDealt(instigator, receiver, amount);
     }
 
     private void TrackMovement()

@@ -35,8 +35,13 @@ public static class RobotWeaponTemplates
         return (model, head);
     }
 
-    private static void Finish(SceneObject root, RobotPartKit kit, SceneObject model) =>
-        kit.FinishPart(root, root.AddComponent<QXRobotPart>(), model, withShadow: false, shadowSize: 0f);
+    /// <summary>The weapon part itself, with the kind's modules mounted on the head.</summary>
+    private static void Finish(SceneObject root, RobotPartKit kit, SceneObject model, SceneObject head, WeaponArmaments.EWeaponKind kind)
+    {
+        var part = kind == WeaponArmaments.EWeaponKind.Healer ? root.AddComponent<QXRobotPartHealer>() : root.AddComponent<QXRobotPartWeapon>();
+        kit.FinishPart(root, part, model, withShadow: false, shadowSize: 0f);
+        WeaponArmaments.Arm(part, head, kind);
+    }
 
     private static void BuildBlaster(SceneObject root, RobotPartKit kit, int rarity)
     {
@@ -46,7 +51,7 @@ public static class RobotWeaponTemplates
             kit.Cylinder(head, "barrel", new Vector3(x, 0.22f, 0.6f), new Vector3(0.12f, 0.8f, 0.12f), kit.Metal, AlongZ);
         if (rarity > 0) kit.Trim(head, rarity, new Vector3(0f, 0.4f, 0f), new Vector3(0.5f, 0.05f, 0.5f));
         if (rarity > 1) kit.Box(head, "sight", new Vector3(0.3f, 0.45f, 0.1f), new Vector3(0.1f, 0.12f, 0.3f), kit.CoreGlow);
-        Finish(root, kit, model);
+        Finish(root, kit, model, head, WeaponArmaments.EWeaponKind.Blaster);
     }
 
     private static void BuildCannon(SceneObject root, RobotPartKit kit, int rarity)
@@ -57,7 +62,7 @@ public static class RobotWeaponTemplates
         kit.Cylinder(head, "muzzle_brake", new Vector3(0f, 0.26f, 1.3f), new Vector3(0.3f, 0.14f, 0.3f), kit.Rubber, AlongZ);
         if (rarity > 0) kit.Trim(head, rarity, new Vector3(0f, 0.26f, 0.45f), new Vector3(0.3f, 0.3f, 0.06f));
         if (rarity > 1) kit.Trim(head, rarity, new Vector3(0f, 0.47f, -0.1f), new Vector3(0.55f, 0.05f, 0.5f));
-        Finish(root, kit, model);
+        Finish(root, kit, model, head, WeaponArmaments.EWeaponKind.Canon);
     }
 
     private static void BuildMissile(SceneObject root, RobotPartKit kit, int rarity)
@@ -71,7 +76,7 @@ public static class RobotWeaponTemplates
         if (rarity > 1)
             foreach (var x in new[] { -0.45f, 0.45f })
                 kit.Box(head, "fin", new Vector3(x, 0.3f, -0.1f), new Vector3(0.06f, 0.3f, 0.4f), kit.EpicTrim);
-        Finish(root, kit, model);
+        Finish(root, kit, model, head, WeaponArmaments.EWeaponKind.Missile);
     }
 
     private static void BuildMortar(SceneObject root, RobotPartKit kit, int rarity)
@@ -82,7 +87,7 @@ public static class RobotWeaponTemplates
         kit.Cylinder(head, "barrel", new Vector3(0f, 0.45f, 0.15f), new Vector3(0.42f, 0.6f, 0.42f), kit.Metal, tilt);
         if (rarity > 0) kit.Cylinder(head, "barrel_band", new Vector3(0f, 0.58f, 0.28f), new Vector3(0.46f, 0.06f, 0.46f), kit.TrimFor(rarity), tilt);
         if (rarity > 1) kit.Trim(head, rarity, new Vector3(0f, 0.3f, -0.3f), new Vector3(0.6f, 0.08f, 0.06f));
-        Finish(root, kit, model);
+        Finish(root, kit, model, head, WeaponArmaments.EWeaponKind.Mortar);
     }
 
     private static void BuildHealer(SceneObject root, RobotPartKit kit, int rarity)
@@ -93,6 +98,6 @@ public static class RobotWeaponTemplates
         kit.Cylinder(head, "collar", new Vector3(0f, 0.36f, 0f), new Vector3(0.45f, 0.06f, 0.45f), kit.Panel);
         if (rarity > 0) kit.Cylinder(head, "halo", new Vector3(0f, 0.55f, 0f), new Vector3(0.7f, 0.03f, 0.7f), kit.TrimFor(rarity));
         if (rarity > 1) kit.Cylinder(head, "halo_2", new Vector3(0f, 0.55f, 0f), new Vector3(0.7f, 0.03f, 0.7f), kit.TrimFor(rarity), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f));
-        Finish(root, kit, model);
+        Finish(root, kit, model, head, WeaponArmaments.EWeaponKind.Healer);
     }
 }

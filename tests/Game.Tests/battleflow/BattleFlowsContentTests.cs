@@ -110,10 +110,6 @@ public sealed class StatisticsHostTests
     {
         using var host = new HeadlessHost();
         Content.GameContent.InstallAndLoadStartScene();
-        SceneManager.Register("Battle", _ => new SceneObject("BattleMarker"));
-        host.Step();
-        // The start scene's own flow would move on to the first battle; this test changes scenes itself.
-        SceneObject.Destroy(SceneObject.Find("StartFlow")!);
         host.Step();
         var stats = GameplayEventLogger.GetEventLoggerClientStatic<QXEventLoggerClient>()!;
         Assert.Same(App.Get()!.SceneObject, stats.SceneObject);
@@ -121,8 +117,8 @@ public sealed class StatisticsHostTests
         var player = new SceneObject("player").AddComponent<QXLocalPlayer>();
         stats.OnPlayerAdded(player);
         stats.SetLastMatchLocalPlayerResult(true);
-        App.Get()!.LoadLevel("Battle");
-        host.Step(2);
+        // The start scene's flow carries on to the selected map's battle.
+        Assert.True(host.RunUntil(() => App.ActiveSceneName == "map_tutorial_1", 10f));
         Assert.Same(stats, GameplayEventLogger.GetEventLoggerClientStatic<QXEventLoggerClient>());
         Assert.Null(stats.GetPlayerCombatStats(player));
         Assert.True(stats.LastMatchPlayerWon);

@@ -2,6 +2,7 @@ using Our.Content;
 using Our.Engine;
 using Our.Tests.Battlefield;
 using Our.Tests.Model;
+using Xunit.Abstractions;
 
 namespace Our.Tests.Match;
 
@@ -12,6 +13,9 @@ namespace Our.Tests.Match;
 public sealed class HeadlessMatchTests : IDisposable
 {
     private readonly HeadlessHost _host = ShippedData.Host();
+    private readonly ITestOutputHelper _out;
+
+    public HeadlessMatchTests(ITestOutputHelper output) => _out = output;
 
     public void Dispose() => _host.Dispose();
 
@@ -45,6 +49,9 @@ public sealed class HeadlessMatchTests : IDisposable
         // Stars run out 120 s after the map's target time; the match must be over by then.
         var target = c.GetCurrentArenaInfo()!._Maps[c.CurrentMapIndex]._TargetTimeSeconds;
         sim.Run(_host, target + 125f);
+        _out.WriteLine($"{mapName}: {sim.SimulatedSeconds:0} s, ended {sim.Ended}, spawned {sim.RobotsSpawned.GetValueOrDefault(sim.Local)}/{sim.RobotsSpawned.GetValueOrDefault(sim.Opponent)}, " +
+                       $"captures {sim.Captures.GetValueOrDefault(sim.Local)}/{sim.Captures.GetValueOrDefault(sim.Opponent)}, damage {sim.DamageDealt.GetValueOrDefault(sim.Local):0}/{sim.DamageDealt.GetValueOrDefault(sim.Opponent):0}, " +
+                       $"kills {sim.Kills.GetValueOrDefault(sim.Local)}/{sim.Kills.GetValueOrDefault(sim.Opponent)}, factories {sim.Local.NumOwnedFactories}/{sim.Opponent.NumOwnedFactories}");
 
         Assert.True(sim.Ended, mapName + " did not end");
         Assert.True(c.EndGameSignaled);
@@ -58,6 +65,34 @@ public sealed class HeadlessMatchTests : IDisposable
         Assert.True(sim.FirstCaptureSeconds.TryGetValue(sim.Opponent, out var first) && first < 60f,
             $"the opponent's first capture came at {first} s: {sim.Captures.GetValueOrDefault(sim.Opponent)} captures, " +
             $"robots {sim.RobotsSpawned.GetValueOrDefault(sim.Local)}/{sim.RobotsSpawned.GetValueOrDefault(sim.Opponent)}");
+        // Both sides fight: each deals damage, robots are destroyed, and every hit names a weapon of a robot with an owner.
+        Assert.True(sim.DamageDealt.GetValueOrDefault(sim.Local) > 0f, "the local player dealt no damage");
+        Assert.True(sim.DamageDealt.GetValueOrDefault(sim.Opponent) > 0f, "the opponent dealt no damage");
+        Assert.True(sim.Kills.Values.Sum() > 0, "no robot was destroyed");
+        Assert.Equal(0, sim.UnattributedHits);
         Assert.DoesNotContain(_host.LogLines, l => l.Level == LogLevel.Exception);
+    }
+}
+
+/// <summary>Across the arenas, the fighting goes both ways.</summary>
+public sealed class MatchCombatTests
+{
+    [Fact]
+    public void Over_the_first_map_of_every_arena_both_sides_destroy_robots()
+    {
+        List<string> firstMaps;
+        using (ShippedData.Host()) firstMaps = Resources.Load<QXMissionData>("MissionData")!._Arenas.Select(a => a._Maps[0]._MissionFilename).ToList();
+        int localKills = 0, opponentKills = 0;
+        foreach (var map in firstMaps)
+        {
+            using var host = ShippedData.Host();
+            GameContent.Install();
+            var sim = MatchSimulation.Start(host, map);
+            sim.Run(host, 400f);
+            localKills += sim.Kills.GetValueOrDefault(sim.Local);
+            opponentKills += sim.Kills.GetValueOrDefault(sim.Opponent);
+        }
+        Assert.True(localKills > 0, "the local player destroyed nothing");
+        Assert.True(opponentKills > 0, "the opponent destroyed nothing");
     }
 }

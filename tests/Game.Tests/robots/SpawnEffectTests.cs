@@ -55,8 +55,12 @@ public sealed class SpawnEffectTests : IDisposable
         Assert.True(EngineObject.IsAlive(robot));
         Assert.True(Vector3.Distance(robot.Transform.Position, start) > 2f, "the robot did not move off its landing spot");
         // The robot and effect templates are complete; what the rig's scene lacks (the factory cells' own parts, the
-        // battle HUD screen, the spawn-range grid) reports itself.
-        string[] sceneGaps = ["on object: Cell_", "HUDWorldSpaceAnchor: Dynamic HUD screen", "QXLocalPlayer: SpawnLimitVisualizer"];
+        // battle HUD screen, the spawn-range grid, the mission data of a map scene) reports itself.
+        string[] sceneGaps =
+        [
+            "on object: Cell_", "HUDWorldSpaceAnchor: Dynamic HUD screen", "QXLocalPlayer: SpawnLimitVisualizer",
+            "QXSceneControllerCombat: Can't find map data", "QXMissionData: Can't obtain arena info",
+        ];
         Assert.DoesNotContain(_rig.Host.LogCapture.Texts(LogLevel.Error), e => !sceneGaps.Any(e.Contains));
     }
 
