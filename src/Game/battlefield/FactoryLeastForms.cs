@@ -2,8 +2,8 @@ using Our.Engine;
 
 namespace Our;
 
-// Stand-ins for the scene controllers and the factory screen, holding only what the factories, players, defense
-// points and robots use of them. The full match-controller and screen code replaces this file.
+// Stand-ins for the scene controllers, holding only what the factories, players, defense points, robots and the
+// battle screens use of them. The full match-controller code replaces this file.
 
 /// <summary>The game's scene-controller base: answers which local player the scene has.</summary>
 public class QXSceneController : SceneController
@@ -25,7 +25,35 @@ public class QXSceneControllerCombat : QXSceneController
 
     public delegate void OnOvertimeEvent();
 
+    public delegate void OnPlayerEvent(QXPlayer player);
+
     public List<QXLocalPlayer> _LocalPlayers = new();
+    public List<QXAIPlayer> _AIPlayers = new();
+    public string _CurrentArenaID = "";
+    public int _CurrentMapIndex;
+    public float _CombatTimeSeconds;
+    public bool _IsInOverTime;
+
+    [NonCopied] public OnPlayerEvent _OnLocalPlayerAdded = NoPlayerAction;
+    [NonCopied] public OnPlayerEvent _OnLocalPlayerRemoved = NoPlayerAction;
+
+    private static void NoPlayerAction(QXPlayer player)
+    {
+    }
+
+    public static bool IsAnyLocalPlayerActive => Get() is { } c && c._LocalPlayers.Count > 0;
+
+    public static bool IsAnyAIPlayerActive => Get() is { } c && c._AIPlayers.Count > 0;
+
+    /// <summary>The local player's blueprints; none without a local player.</summary>
+    public List<QXRobotBlueprint>? RobotBlueprints => _LocalPlayers.Count > 0 ? _LocalPlayers[0].RobotBlueprints : null;
+
+    public virtual QXAIPlayer? GetAIPlayer(int idx)
+    {
+        if (idx >= 0 && idx < _AIPlayers.Count) return _AIPlayers[idx];
+        Debug.LogWarning(TAG + "Not enough AI players in game.");
+        return null;
+    }
 
     /// <summary>Raised once when overtime starts.</summary>
     [NonCopied] public OnOvertimeEvent _OnOvertimeStart = NoOvertimeAction;
@@ -45,66 +73,4 @@ public class QXSceneControllerCombat : QXSceneController
         Debug.LogWarning(TAG + "No local players in game.");
         return null;
     }
-}
-
-/// <summary>The factory screen: opened on a factory, it fills that factory's production queue.</summary>
-public class QXFactoryScreen : UIScreen
-{
-    public new const string TAG = "QXFactoryScreen: ";
-
-    /// <summary>Number of production queue buttons, and so the most entries the screen puts in a queue.</summary>
-    public const int MaxQueueEntries = 5;
-
-    public static QXFactoryScreen? _Instance;
-
-    public QXGroundFactory? _Factory;
-
-    static QXFactoryScreen()
-    {
-        Runtime.RegisterStaticReset(() => _Instance = null);
-    }
-
-    public static QXFactoryScreen? Get() => _Instance;
-
-    public QXGroundFactory? Factory => _Factory;
-
-    protected override void OnCreate()
-    {
-        base.OnCreate();
-        _Instance = this;
-    }
-
-    protected override void OnDestroyed()
-    {
-        base.OnDestroyed();
-        if (_Instance == this) _Instance = null;
-    }
-
-    /// <summary>Remembers the factory and opens the screen.</summary>
-    public bool OpenScreen(QXGroundFactory instigator)
-    {
-        _Factory = instigator;
-        return OpenScreen();
-    }
-
-    public override bool OpenScreen()
-    {
-        if (_Factory is null)
-        {
-            Debug.LogWarning(TAG + "Use OpenScreen(instigator) instead. ");
-            return false;
-        }
-        return base.OpenScreen();
-    }
-
-    /// <summary>Queues a buildable blueprint while the queue has a free button; pays no energy.</summary>
-    public bool AddRobotToProduction(QXRobotBlueprint? bp)
-    {
-        if (_Factory is null || bp is null || !bp.IsBuildable()) return false;
-        if (_Factory.RobotProductionQueue.Count >= MaxQueueEntries) return false;
-        _Factory.AddRobotToProduction(bp);
-        return true;
-    }
-
-    public void RemoveRobotFromProductionQueue(int queueIndex) => _Factory?.RemoveRobotFromProduction(queueIndex);
 }
