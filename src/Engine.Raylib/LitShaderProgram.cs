@@ -102,7 +102,7 @@ internal sealed unsafe class LitShaderProgram : IDisposable
             vec4 base = texture(texture0, mainUv) * u_color * fragColor;
             if (u_hasMask > 0.5)
             {
-                float m = texture(texture1, img(fragUv)).r;
+                float m = u_hasMask > 1.5 ? 1.0 : texture(texture1, img(fragUv)).r;
                 base.rgb = mix(base.rgb, base.rgb * u_tint.rgb, clamp(m, 0.0, 1.0) * u_tint.a);
             }
             if (u_dissolve > 0.0)
@@ -175,7 +175,7 @@ internal sealed unsafe class LitShaderProgram : IDisposable
     {
         Set4(_locs.Color, v.Color);
         Set4(_locs.Tint, v.Tint);
-        Set1(_locs.HasMask, v.Mask.Id != 0 ? 1f : 0f);
+        Set1(_locs.HasMask, v.TintWholeSurface ? 2f : v.Mask.Id != 0 ? 1f : 0f);
         Set1(_locs.FlipMain, v.FlipMain ? 1f : 0f);
         Set1(_locs.Dissolve, v.Dissolve);
         Set1(_locs.HasNoise, v.Noise.Id != 0 ? 1f : 0f);
@@ -236,6 +236,10 @@ internal struct MaterialValues
     public Texture2D Main;
     public bool FlipMain;
     public Texture2D Mask;
+
+    /// <summary>A team tint with no mask texture: the whole surface takes it.</summary>
+    public bool TintWholeSurface;
+
     public float Dissolve;
     public Texture2D Noise;
     public Vector4 EdgeColor;

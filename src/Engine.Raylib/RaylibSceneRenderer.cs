@@ -355,12 +355,17 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
         var mainTex = T(LitShader.MainTexture);
         var main = _gpu.GetTexture(mainTex, out var bottomUp);
         var mask = T(LitShader.TintMask);
+        var teamTint = C(LitShader.TintMask, Color.Clear);
+        var hasTeamTint = teamTint != Color.Clear;
         var noise = T(LitShader.DissolveTexture);
         var dirt = T(LitShader.DirtTexture);
         return new MaterialValues
         {
             Color = C(LitShader.Color, Color.White).ToVector4(),
-            Tint = C(LitShader.TintColor, Color.White).ToVector4(),
+            // The game's code tints by setting a colour under the mask's own name; that colour wins over the
+            // plain tint colour. Without a mask texture such a colour tints the whole surface.
+            Tint = (hasTeamTint ? teamTint : C(LitShader.TintColor, Color.White)).ToVector4(),
+            TintWholeSurface = hasTeamTint && mask is null,
             Main = main,
             FlipMain = mainTex is not null && !bottomUp,
             Mask = mask is null ? default : _gpu.GetTexture(mask),

@@ -112,6 +112,36 @@ public sealed class DrawingTests : IDisposable
     }
 
     [WindowFact]
+    public void A_team_colour_set_under_the_mask_name_tints_the_whole_surface_or_only_where_a_mask_says()
+    {
+        var host = Open();
+        var cam = MainCamera(Vector3.Zero);
+        var white = Unlit(Color.White);
+        var tinted = Shape(PrimitiveType.Quad, new Vector3(-1f, 0f, 6f), white, "tinted");
+        var masked = Shape(PrimitiveType.Quad, new Vector3(1f, 0f, 6f), new Material(white), "masked");
+        masked.SharedMaterial!.SetTexture(LitShader.TintMask, Texture.Solid(1, 1, Color.Black));
+        var plain = Shape(PrimitiveType.Quad, new Vector3(0f, 1.5f, 6f), white, "plain");
+        foreach (var r in new[] { tinted, masked })
+        {
+            var block = new MaterialPropertyBlock();
+            block.SetColor(LitShader.TintMask, Color.Blue);
+            r.SetPropertyBlock(block);
+        }
+        host.RunOneFrame();
+        host.RunOneFrame();
+
+        var shot = Screenshot("team-tint");
+        Color At(Vector3 world)
+        {
+            var p = cam.WorldToScreenPoint(world);
+            return shot.GetPixel((int)p.X, (int)p.Y);
+        }
+        AssertColor(Color.Blue, At(tinted.Transform.Position), 0.03f, "tint with no mask");
+        AssertColor(Color.White, At(masked.Transform.Position), 0.03f, "tint under a black mask");
+        AssertColor(Color.White, At(plain.Transform.Position), 0.03f, "no tint");
+    }
+
+    [WindowFact]
     public void RenderTextureShownOnAQuadKeepsItsContentAfterItsCameraIsOff()
     {
         var host = Open();

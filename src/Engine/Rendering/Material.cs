@@ -20,7 +20,11 @@ public static class LitShader
     /// <summary>Base texture.</summary>
     public const string MainTexture = "_MainTex";
 
-    /// <summary>Mask texture: its red channel says where <see cref="TintColor"/> applies (1 fully, 0 not at all).</summary>
+    /// <summary>
+    /// The team tint. As a texture: the mask whose red channel says where the tint applies (1 fully, 0 not at all).
+    /// As a colour: the team colour itself (the game's parts and factories set it per renderer), which wins over
+    /// <see cref="TintColor"/>; with a colour and no mask texture the whole surface is tinted.
+    /// </summary>
     public const string TintMask = "_ColorMask4Tint";
 
     /// <summary>Team tint colour, multiplied into the base colour where the mask is set.</summary>
