@@ -40,6 +40,9 @@ public class QXSpawnScreen : UIScreen
     [NonCopied] public int _CurrentPageIndex;
     [NonCopied] public int _LastEnergyBarValue;
 
+    // Whole energy units last written into the value text (int.MinValue: none yet).
+    [NonCopied] private int _shownEnergy = int.MinValue;
+
     // The controller whose events were subscribed, so they are left on exactly that one.
     [NonCopied] private QXSceneControllerCombat? _SubscribedCombat;
 
@@ -147,6 +150,10 @@ public class QXSpawnScreen : UIScreen
         var progress = player?.CurrentRelativeEnergy ?? 0f;
         var whole = player is null ? 0 : (int)MathF.Floor(player.CurrentEnergy);
         _EnergyProgressBar?.SetRelativeProgress(progress);
+        if (whole == _LastEnergyBarValue && _shownEnergy == whole) return;
+        // The whole units are written next to the bar; the bump plays when they change.
+        if (EngineObject.IsAlive(_AvailableEnergy)) _AvailableEnergy!.text = whole.ToString(GUIUtils.nfi);
+        _shownEnergy = whole;
         if (whole == _LastEnergyBarValue) return;
         _EnergyBarBumpTransition?.StartTransition(0f, 1f);
         _LastEnergyBarValue = whole;
