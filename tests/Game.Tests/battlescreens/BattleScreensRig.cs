@@ -154,9 +154,9 @@ internal sealed class BattleScreensRig : IDisposable
     }
 
     /// <summary>The screen point of a card's centre (canvas units are screen pixels at the reference size).</summary>
-    public static Vector2 Centre(UIOurButton b)
+    public static Vector2 Centre(Component c)
     {
-        var rt = b.RectTransform!;
+        var rt = (RectTransform)c.Transform;
         var corners = rt.GetWorldCorners();
         return new Vector2(corners[0].X + corners[2].X, corners[0].Y + corners[2].Y) * 0.5f;
     }
