@@ -37,7 +37,7 @@ public static class BattleHudBuilder
         UiKit.Panel(left, Palette.Panel.WithAlpha(0.92f), Palette.Player);
         var player1 = UiKit.Label(UiKit.TopBand("name", left, 14f, 56f, 22f), "", UiKit.Size.Body, Palette.Player, bold: true,
             align: TextAnchor.MiddleLeft);
-        var stats = UiKit.BottomBand("stats", left, 16f, 56f, 18f);
+        var stats = UiKit.BottomBand("stats", left, 28f, 64f, 20f);
         var factories = UiKitBattle.IconValue(UiKit.Rect("factories", stats, Vector2.Zero, new Vector2(0.34f, 1f), Vector2.Zero, Vector2.Zero),
             UiIcon.Factory, Palette.Player, "1", UiKit.Size.Body);
         var robots = UiKitBattle.IconValue(UiKit.Rect("robots", stats, new Vector2(0.34f, 0f), new Vector2(0.64f, 1f), Vector2.Zero, Vector2.Zero),
@@ -46,8 +46,6 @@ public static class BattleHudBuilder
         var rate = UiKitBattle.IconValue(rateRt, UiIcon.Energy, Palette.Energy, "x1.0", UiKit.Size.Caption);
         // The rate's own pulse, started when overtime begins.
         UiKitBattle.Pulse((RectTransform)rate.Transform, 0.25f, 2f);
-        var labelRt = UiKit.Rect("labels", left, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(18f, 72f), new Vector2(-18f, 108f));
-        UiKit.Label(labelRt, "FACTORIES   ROBOTS   ENERGY", UiKit.Size.Small, Palette.TextSecondary, align: TextAnchor.MiddleLeft);
 
         // The opponent's side.
         var right = UiKit.Rect("opponent_side", bar, new Vector2(0.64f, 0f), Vector2.One, Vector2.Zero, Vector2.Zero);

@@ -70,7 +70,7 @@ public static class BlueprintCardBuilder
             {
                 var slot = UiKit.Rect("slot_" + (k + 1), root, new Vector2(centres[k], 0.5f), new Vector2(centres[k], 0.5f),
                     new Vector2(-s / 2, -s / 2), new Vector2(s / 2, s / 2));
-                UiKit.Image(slot, UiSprites.Circle(), Palette.Panel);
+                UiKit.Image(slot, UiSprites.Circle(), Palette.Panel).Type = Image.ImageType.Simple;
                 var icon = UiKit.Stretch("icon", slot);
                 positions[k].Add(UiKit.Image(icon, null, Color.White));
             }
@@ -87,7 +87,7 @@ public static class BlueprintCardBuilder
         // The energy timer: a veil that greys the card out while the player cannot pay.
         var timer = UiKit.Stretch("timer", ready);
         var timerLook = UiKitBattle.Fade(timer, 0f, 1f, 5f);
-        UiKit.Image(UiKit.Stretch("veil", timer), UiSprites.Panel(UiKit.Radius), new Color(0.03f, 0.05f, 0.09f, 0.72f));
+        UiKit.Image(UiKit.Stretch("veil", timer), UiSprites.Panel(UiKit.Radius), new Color(0.03f, 0.05f, 0.09f, 0.8f));
         var timerTextRt = UiKit.Place("missing", timer, new Vector2(0.5f, 0.5f), new Vector2(0f, 14f), new Vector2(140f, 70f));
         var timerText = UiKitBattle.IconValue(timerTextRt, UiIcon.Energy, Palette.Energy, "", UiKit.Size.Heading);
         var timerPulse = UiKitBattle.Pulse(timerTextRt, 0.2f, 4f);

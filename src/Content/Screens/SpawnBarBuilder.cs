@@ -93,40 +93,45 @@ public static class SpawnBarBuilder
     // ---- battlefield pieces ----
 
     /// <summary>
-    /// The spawn gizmo under <paramref name="parent"/> (the scene root when none): a white ring over the touched point,
-    /// a ring in the player's colour at the spawn point (which holds the robot preview), an arrow of the robot's
-    /// facing and a bar between the two. It hides itself on its first frame.
+    /// The spawn gizmo under <paramref name="parent"/> (the scene root when none), sized for ground cells of
+    /// <paramref name="cellSize"/> world units: a white ring over the touched point, a ring in the player's colour at
+    /// the spawn point (which holds the robot preview), an arrow of the robot's facing and a bar between the two. It
+    /// hides itself on its first frame.
     /// </summary>
-    public static QXSpawnGizmo BuildGizmo(Transform? parent, Color playerColor)
+    public static QXSpawnGizmo BuildGizmo(Transform? parent, Color playerColor, float cellSize = 1f)
     {
+        var c = cellSize;
         var root = new SceneObject("spawn_gizmo");
         if (parent is not null) root.Transform.SetParent(parent, false);
 
         var desired = new SceneObject("desired_spawn_pos_root");
         desired.Transform.SetParent(root.Transform, false);
-        Ring(desired.Transform, "touch_ring", 1.6f, new Color(1f, 1f, 1f, 0.55f));
-        Piece(desired.Transform, "touch_dot", PrimitiveType.Sphere, Vector3.Zero, new Vector3(0.45f, 0.45f, 0.45f), new Color(1f, 1f, 1f, 0.8f));
+        Ring(desired.Transform, "touch_ring", 0.7f * c, new Color(1f, 1f, 1f, 0.75f), 0.05f * c);
+        Piece(desired.Transform, "touch_dot", PrimitiveType.Sphere, Vector3.Zero, new Vector3(0.18f * c, 0.18f * c, 0.18f * c), new Color(1f, 1f, 1f, 0.9f));
 
         var actual = new SceneObject("spawn_pos_root");
         actual.Transform.SetParent(root.Transform, false);
-        Ring(actual.Transform, "spawn_ring", 2.6f, playerColor.WithAlpha(0.75f));
-        Piece(actual.Transform, "spawn_glow", PrimitiveType.Cylinder, new Vector3(0f, 0.02f, 0f), new Vector3(2.2f, 0.01f, 2.2f), playerColor.WithAlpha(0.25f));
+        Ring(actual.Transform, "spawn_ring", 1.0f * c, playerColor.WithAlpha(0.9f), 0.03f * c);
+        Piece(actual.Transform, "spawn_glow", PrimitiveType.Cylinder, new Vector3(0f, 0.02f * c, 0f), new Vector3(0.9f * c, 0.005f * c, 0.9f * c),
+            playerColor.WithAlpha(0.3f));
 
         var connection = new SceneObject("connection_root");
         connection.Transform.SetParent(root.Transform, false);
         // A unit-long bar along z; the gizmo scales its node to the length and thickness.
-        Piece(connection.Transform, "bar", PrimitiveType.Cube, Vector3.Zero, Vector3.One, new Color(1f, 1f, 1f, 0.6f));
+        Piece(connection.Transform, "bar", PrimitiveType.Cube, Vector3.Zero, Vector3.One, new Color(1f, 1f, 1f, 0.7f));
 
         var arrow = new SceneObject("robot_rot_indicator");
         arrow.Transform.SetParent(actual.Transform, false);
-        Piece(arrow.Transform, "shaft", PrimitiveType.Cube, new Vector3(0f, 0.05f, 1.9f), new Vector3(0.22f, 0.04f, 1.0f), playerColor.WithAlpha(0.9f));
-        var head = Piece(arrow.Transform, "head", PrimitiveType.Cube, new Vector3(0f, 0.05f, 2.5f), new Vector3(0.6f, 0.04f, 0.6f), playerColor.WithAlpha(0.9f));
+        Piece(arrow.Transform, "shaft", PrimitiveType.Cube, new Vector3(0f, 0.04f * c, 0.62f * c), new Vector3(0.1f * c, 0.02f * c, 0.3f * c),
+            playerColor.WithAlpha(0.95f));
+        var head = Piece(arrow.Transform, "head", PrimitiveType.Cube, new Vector3(0f, 0.04f * c, 0.8f * c), new Vector3(0.22f * c, 0.02f * c, 0.22f * c),
+            playerColor.WithAlpha(0.95f));
         head.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(MathF.PI / 4f, 0f, 0f);
 
         var gizmo = root.AddComponent<QXSpawnGizmo>();
-        gizmo._ConnectionThickness = 0.25f;
-        gizmo._ConnectionToCenterOffset = 1.4f;
-        gizmo._GizmoGroundOffset = 0.6f;
+        gizmo._ConnectionThickness = 0.08f * c;
+        gizmo._ConnectionToCenterOffset = 0.5f * c;
+        gizmo._GizmoGroundOffset = 0.25f * c;
         RegistryBuilder.For(root)
             .Add<Transform>(gizmo._GizmoDesiredSpawnLocationID, desired.Transform)
             .Add<Transform>(gizmo._GizmoActualSpawnLocationID, actual.Transform)
@@ -155,6 +160,24 @@ public static class SpawnBarBuilder
         return canvas;
     }
 
+    /// <summary>
+    /// The spawn-range grid (<see cref="QXSpawnLimitVisualizer"/>): a dark red veil over every cell where the player may
+    /// not deploy, the cells around its own factories left open. Shown only while a card is dragged.
+    /// </summary>
+    public static QXSpawnLimitVisualizer BuildSpawnRangeGrid(Transform? parent)
+    {
+        var o = new SceneObject("spawn_range_grid");
+        if (parent is not null) o.Transform.SetParent(parent, false);
+        o.AddComponent<MeshFilter>();
+        var material = new Material(LitShader.Unlit, "spawn_range_grid")
+        {
+            Color = Palette.Opponent.Shade(0.45f).WithAlpha(0.32f),
+            RenderQueue = Material.TransparentQueue,
+        };
+        o.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return o.AddComponent<QXSpawnLimitVisualizer>();
+    }
+
     private static SceneObject Piece(Transform parent, string name, PrimitiveType shape, Vector3 position, Vector3 scale, Color color)
     {
         var o = new SceneObject(name);
@@ -168,8 +191,8 @@ public static class SpawnBarBuilder
         return o;
     }
 
-    /// <summary>A flat ring on the ground: a thin cylinder band of <paramref name="diameter"/> with a darker hole.</summary>
-    private static void Ring(Transform parent, string name, float diameter, Color color)
+    /// <summary>A flat ring of <paramref name="diameter"/>, <paramref name="height"/> above its node.</summary>
+    private static void Ring(Transform parent, string name, float diameter, Color color, float height)
     {
         const int segments = 24;
         var ring = new SceneObject(name);
@@ -183,8 +206,8 @@ public static class SpawnBarBuilder
         {
             var a = i * MathF.Tau / segments;
             var d = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
-            vertices.Add(d * outer + new Vector3(0f, 0.05f, 0f));
-            vertices.Add(d * inner + new Vector3(0f, 0.05f, 0f));
+            vertices.Add(d * outer + new Vector3(0f, height, 0f));
+            vertices.Add(d * inner + new Vector3(0f, height, 0f));
         }
         for (var i = 0; i < segments; i++)
         {

@@ -4,6 +4,7 @@ using Our.Engine;
 using Our.Engine.Rendering;
 using Our.Engine.UI;
 using Color = Our.Engine.Color;
+using Image = Our.Engine.UI.Image;
 
 namespace Our.Content.Screens;
 
@@ -30,7 +31,7 @@ public static class VersusScreenBuilder
         screen._CountdownSoundV2ID = goSound;
 
         var backgroundRt = UiKit.Stretch("background", content);
-        UiKit.Image(backgroundRt, UiSprites.BackgroundGradient(), Color.White.WithAlpha(0.94f), raycastTarget: true);
+        UiKit.Image(backgroundRt, UiSprites.BackgroundGradient(), Color.White.WithAlpha(0.97f), raycastTarget: true);
         var background = UiKitBattle.Fade(backgroundRt);
 
         var versus = UiKit.Stretch("versus", content);
@@ -39,21 +40,22 @@ public static class VersusScreenBuilder
         var levels = new Text[2];
         var opponentCard = Card(versus, "opponent_card", top: true, Palette.Opponent, player2Previews, out var p2Name, out var p2Crowns, out levels[1]);
         var playerCard = Card(versus, "player_card", top: false, Palette.Player, player1Previews, out var p1Name, out var p1Crowns, out levels[0]);
-        // The player's card paces the screen: the countdown starts when it has arrived.
-        var playerIn = UiKitBattle.SlideIn(playerCard, new Vector2(-1100f, 0f), 1.6f);
-        var opponentIn = UiKitBattle.SlideIn(opponentCard, new Vector2(1100f, 0f), 1.6f);
+        // The player's card paces the screen: it flies in over the first second and rests for one more, then the
+        // countdown starts.
+        var playerIn = FlyIn(playerCard, new Vector2(-1100f, 0f));
+        var opponentIn = FlyIn(opponentCard, new Vector2(1100f, 0f));
 
         var vsRt = UiKit.Place("vs", versus, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220f, 220f));
-        UiKit.Image(vsRt, UiSprites.Circle(), Palette.Panel);
-        UiKit.Image(UiKit.Stretch("ring", vsRt), UiSprites.Ring(8f), Palette.Resources);
+        Round(UiKit.Image(vsRt, UiSprites.Circle(), Palette.Panel));
+        UiKit.Image(UiKit.Stretch("ring", vsRt), UiSprites.Ring(3f), Palette.Resources);
         UiKit.Label("text", vsRt, "VS", 110, Palette.Resources, bold: true, outline: true);
         var vsIn = UiKitBattle.PopIn(vsRt, 1.6f);
 
         var countdown = UiKit.Stretch("countdown", content);
         var countdownLook = UiKitBattle.Fade(countdown, 0f, 1f, 6f);
         var numberRt = UiKit.Place("number", countdown, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440f, 440f));
-        UiKit.Image(numberRt, UiSprites.Circle(), Palette.Panel.WithAlpha(0.9f));
-        UiKit.Image(UiKit.Stretch("ring", numberRt), UiSprites.Ring(10f), Palette.Accent);
+        Round(UiKit.Image(numberRt, UiSprites.Circle(), Palette.Panel.WithAlpha(0.9f)));
+        UiKit.Image(UiKit.Stretch("ring", numberRt), UiSprites.Ring(2f), Palette.Accent);
         var number = UiKit.Label("text", numberRt, "", 240, Palette.Text, bold: true, outline: true);
         var numberPulse = UiKitBattle.Pulse(numberRt, 0.22f, 2.5f);
         UiKit.Label(UiKit.Place("get_ready", countdown, new Vector2(0.5f, 0.5f), new Vector2(0f, -300f), new Vector2(800f, 80f)),
@@ -73,6 +75,17 @@ public static class VersusScreenBuilder
             .Add<Text>(screen._AvgCompLevelID, levels);
         return screen;
     }
+
+    /// <summary>Two seconds: an eased slide from <paramref name="offset"/> in the first half, then at rest.</summary>
+    private static TransformTransition FlyIn(RectTransform rt, Vector2 offset)
+    {
+        var t = UiKitBattle.SlideIn(rt, offset, 0.5f);
+        t._Data = UiKitBattle.Curve(new AnimationCurve(new Keyframe(0f, 0f, 0f, 0f), new Keyframe(0.5f, 1f, 0f, 0f), new Keyframe(1f, 1f, 0f, 0f)));
+        return t;
+    }
+
+    /// <summary>A circle drawn whole rather than nine-sliced, so a large one keeps its shape.</summary>
+    private static void Round(Image image) => image.Type = Image.ImageType.Simple;
 
     /// <summary>One side's card: name, crowns and level over a strip with the side's robot picture.</summary>
     private static RectTransform Card(Transform parent, string name, bool top, Color team, Texture? previews, out Text playerName,
