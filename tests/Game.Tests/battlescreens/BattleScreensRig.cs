@@ -47,6 +47,9 @@ internal sealed class BattleScreensRig : IDisposable
     public QXFactoryScreen FactoryScreen = null!;
     public QXSpawnGizmo Gizmo = null!;
 
+    /// <summary>Mandatory IDs the authored screens left without a component (the content check's count).</summary>
+    public int MissingIds = -1;
+
     public BattleScreensRig(bool localPlayer = true)
     {
         RecordingSpawnEffect.Spawns.Clear();
@@ -88,7 +91,7 @@ internal sealed class BattleScreensRig : IDisposable
 
         Resources.RegisterTemplate(EffectPath, root => root.AddComponent<RecordingSpawnEffect>());
         var name = "battle_screens_" + (++_scenes);
-        SceneManager.Register(name, _ =>
+        SceneManager.Register(name, scene =>
         {
             // The world canvas comes first: the cards look for its raycaster when they are created.
             SpawnBarBuilder.BuildTouchSurface(null, Vector3.Zero, new Vector2(210f, 210f));
@@ -103,6 +106,7 @@ internal sealed class BattleScreensRig : IDisposable
             Versus = VersusScreenBuilder.Build(canvas.Transform);
             FactoryScreen = FactoryScreenBuilder.Build(canvas.Transform);
             Gizmo = SpawnBarBuilder.BuildGizmo(null, Palette.Player);
+            MissingIds = Our.Content.RequiredIdCheck.CheckScene(scene);
         });
         SceneManager.LoadScene(name, LoadSceneMode.Additive);
         Host.Step(2);

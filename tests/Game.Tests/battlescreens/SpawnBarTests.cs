@@ -26,6 +26,8 @@ public sealed class SpawnBarTests : IDisposable
         Assert.Equal(6, rig.Spawn._BlueprintButtons.Count);
         for (var i = 0; i < 6; i++) Assert.Same(bps[i], rig.Spawn._BlueprintButtons[i].RobotBlueprint);
         Assert.False(rig.Logged(LogLevel.Error, "QXSpawnScreen:"));
+        Assert.Equal(0, rig.MissingIds);
+        Assert.False(rig.Logged(LogLevel.Error, "QXRobotBlueprintButton:"));
 
         var first = rig.Spawn._BlueprintButtons[0];
         Assert.True(first.IsRobotBlueprintBuildable);
