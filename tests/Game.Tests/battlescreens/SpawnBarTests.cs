@@ -241,4 +241,28 @@ public sealed class SpawnBarTests : IDisposable
         Assert.True(pages[0].SceneObject.ActiveSelf);
         Assert.False(pages[1].SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void The_gizmo_hides_itself_and_lays_its_bar_from_the_touch_marker_to_short_of_the_spawn_point()
+    {
+        var rig = _rig = new BattleScreensRig();
+        var gizmo = rig.Gizmo;
+        Assert.False(gizmo.SceneObject.ActiveSelf);
+        gizmo.SceneObject.SetActive(true);
+
+        gizmo.SetGizmoPositions(new Vector3(10f, 0f, 4f), new Vector3(2f, 1f, 4f));
+
+        Assert.Equal(new Vector3(6f, 0.5f, 4f), gizmo.Transform.Position);
+        Assert.Equal(new Vector3(2f, 1f, 4f), gizmo.ActualSpawnLocation!.Position);
+        var touch = gizmo._GizmoDesiredSpawnLocation!.Position;
+        Assert.Equal(new Vector3(10f, 1f + gizmo._GizmoGroundOffset, 4f), touch);
+        // The bar runs from the touch marker toward the spawn point and stops the offset short of it.
+        var a = gizmo.ActualSpawnLocation.Position;
+        var end = a - Vector3.Normalize(a - touch) * gizmo._ConnectionToCenterOffset;
+        var bar = gizmo._GizmoConnection!;
+        Assert.True(Vector3.Distance((touch + end) * 0.5f, bar.Position) < 1e-4f);
+        Assert.Equal(gizmo._ConnectionThickness, bar.LocalScale.X, 5);
+        Assert.Equal(Vector3.Distance(touch, end), bar.LocalScale.Z, 4);
+        Assert.True(Vector3.Dot(bar.Forward, Vector3.Normalize(end - touch)) > 0.9999f);
+    }
 }
