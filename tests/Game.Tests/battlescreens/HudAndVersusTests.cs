@@ -202,4 +202,33 @@ public sealed class HudAndVersusTests : IDisposable
         Assert.Equal("FIRST", list[1]!.BlueprintName);
         Assert.NotSame(rig.Player.RobotBlueprints, list);
     }
+
+    [Theory]
+    [InlineData("QXSpawnScreen: ")]
+    [InlineData("QXHUDInfoScreen: ")]
+    [InlineData("QXVersusScreen: ")]
+    [InlineData("QXFactoryScreen: ")]
+    public void A_second_copy_of_a_battle_screen_says_so_and_removes_itself(string tag)
+    {
+        var rig = _rig = new BattleScreensRig();
+        UIScreen first = tag switch
+        {
+            "QXSpawnScreen: " => rig.Spawn,
+            "QXHUDInfoScreen: " => rig.Hud,
+            "QXVersusScreen: " => rig.Versus,
+            _ => rig.FactoryScreen,
+        };
+        var copy = SceneObject.Instantiate(first.SceneObject);
+        rig.Host.Step();
+
+        Assert.True(rig.Logged(LogLevel.Log, tag + "Instance already exists on object: "));
+        Assert.False(EngineObject.IsAlive(copy));
+        Assert.Same(first, tag switch
+        {
+            "QXSpawnScreen: " => (UIScreen?)QXSpawnScreen.Get(),
+            "QXHUDInfoScreen: " => QXHUDInfoScreen.Get(),
+            "QXVersusScreen: " => QXVersusScreen.Get(),
+            _ => QXFactoryScreen.Get(),
+        });
+    }
 }

@@ -50,13 +50,7 @@ public class QXFactoryScreen : UIScreen
 
     protected override void OnCreate()
     {
-        if (EngineObject.IsAlive(_Instance) && !ReferenceEquals(_Instance, this))
-        {
-            Debug.Log(TAG + "Instance already exists on object: " + SceneObject.Name);
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        _Instance = this;
+        if (!ClaimSingleInstance(ref _Instance, TAG)) return;
         base.OnCreate();
         _GameTimeText = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _GameTimeID);
         _ButtonExit = RequiredComponentsWithID.GetRegisteredComponent<Button>(this, _ButtonExitID);
@@ -81,7 +75,8 @@ public class QXFactoryScreen : UIScreen
         _ButtonEdit?.OnClick.RemoveAllListeners();
         _ButtonExit?.OnClick.RemoveAllListeners();
         base.OnDestroyed();
-        _Instance = null;
+        // Only its own registration: a removed second copy must not leave the factories without their screen.
+        if (ReferenceEquals(_Instance, this)) _Instance = null;
     }
 
     protected override void Tick()

@@ -56,13 +56,7 @@ public class QXHUDInfoScreen : UIScreen
 
     protected override void OnCreate()
     {
-        if (EngineObject.IsAlive(_Instance) && !ReferenceEquals(_Instance, this))
-        {
-            Debug.Log(TAG + "Instance already exists on object: " + SceneObject.Name);
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        _Instance = this;
+        if (!ClaimSingleInstance(ref _Instance, TAG)) return;
         base.OnCreate();
         _NumRobotsText = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _NumRobotsTextID);
         _NumFactoriesText = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _NumFactoriesTextID);

@@ -62,13 +62,7 @@ public class QXSpawnScreen : UIScreen
 
     protected override void OnCreate()
     {
-        if (EngineObject.IsAlive(_Instance) && !ReferenceEquals(_Instance, this))
-        {
-            Debug.Log(TAG + "Instance already exists on object: " + SceneObject.Name);
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        _Instance = this;
+        if (!ClaimSingleInstance(ref _Instance, TAG)) return;
         base.OnCreate();
         if (_RobotSpawnPrefab is not null && SpawnOptimizationManager.Get() is { } pool)
             _RobotSpawnPrefabIndex = pool.RegisterTemplate(_RobotSpawnPrefab);

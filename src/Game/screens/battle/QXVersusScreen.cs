@@ -57,13 +57,7 @@ public class QXVersusScreen : UIScreen
 
     protected override void OnCreate()
     {
-        if (EngineObject.IsAlive(_Instance) && !ReferenceEquals(_Instance, this))
-        {
-            Debug.Log(TAG + "Instance already exists on object: " + SceneObject.Name);
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        _Instance = this;
+        if (!ClaimSingleInstance(ref _Instance, TAG)) return;
         base.OnCreate();
         _Player1Name = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _Player1NameID);
         _Player2Name = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _Player2NameID);
