@@ -163,11 +163,11 @@ public class QXFactoryScreen : UIScreen
         }
     }
 
-    /// <summary>Queues <paramref name="bp"/> while the queue has a free entry.</summary>
-    public bool AddRobotToProduction(QXRobotBlueprint bp)
+    /// <summary>Queues a buildable <paramref name="bp"/> while the queue has one of its five entries free.</summary>
+    public bool AddRobotToProduction(QXRobotBlueprint? bp)
     {
-        if (!EngineObject.IsAlive(_FactoryInstigator)) return false;
-        if (_FactoryInstigator!.RobotProductionQueue.Count >= _ProductionLineButtons.Count) return false;
+        if (!EngineObject.IsAlive(_FactoryInstigator) || bp is null || !bp.IsBuildable()) return false;
+        if (_FactoryInstigator!.RobotProductionQueue.Count >= MaxQueueEntries) return false;
         _FactoryInstigator.AddRobotToProduction(bp);
         return true;
     }
