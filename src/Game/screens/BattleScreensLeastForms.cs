@@ -3,8 +3,8 @@ using Our.Engine;
 
 namespace Our;
 
-// Stand-ins for the computer opponent, the drop-in spawn effect and its root, the robot's first turn and the
-// preview anchors, holding only what the battle screens use of them. Each is replaced by its real class.
+// Stand-ins for the computer opponent, the drop-in spawn effect and its root and the robot's first turn, holding
+// only what the battle screens use of them. Each is replaced by its real class.
 
 /// <summary>The computer opponent: a player whose blueprints a match fills in.</summary>
 public class QXAIPlayer : QXPlayer
@@ -71,76 +71,4 @@ public partial class QXRobot
         Transform.Rotation = Mathx.LookRotation(forward, Vector3.UnitY);
         return QXGround.Get()?.GetGroundCellInfoByWPos(Transform.Position);
     }
-}
-
-/// <summary>The scene's robot preview anchors: four per player, the first three holding still robots.</summary>
-public class QXPreviewAnchorsAccessor : Component
-{
-    public const string TAG = "QXPreviewAnchorsAccessor: ";
-
-    protected static QXPreviewAnchorsAccessor? _Instance;
-
-    [RequiredComponentID(typeof(Transform))]
-    public string _PreviewRootAnchorID = "preview_root_anchor";
-    [NonCopied] public List<Transform> _PreviewRootAnchors = new();
-
-    static QXPreviewAnchorsAccessor() => Runtime.RegisterStaticReset(() => _Instance = null);
-
-    public static QXPreviewAnchorsAccessor? Get() => EngineObject.IsAlive(_Instance) ? _Instance : null;
-
-    public List<Transform> PreviewRootAnchors => _PreviewRootAnchors;
-
-    protected override void OnCreate()
-    {
-        _Instance = this;
-        _PreviewRootAnchors = RequiredComponentsWithID.GetRegisteredComponents<Transform>(this, _PreviewRootAnchorID);
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (ReferenceEquals(_Instance, this)) _Instance = null;
-    }
-
-    public void SetAllAnchorsActive(bool active)
-    {
-        for (var i = 0; i < _PreviewRootAnchors.Count; i++) SetAnchorEnabled(i, active);
-    }
-
-    public void SetAnchorEnabled(int anchorIndex, bool enabled)
-    {
-        if (anchorIndex < 0 || anchorIndex >= _PreviewRootAnchors.Count) return;
-        _PreviewRootAnchors[anchorIndex].SceneObject.SetActive(enabled);
-    }
-}
-
-/// <summary>Builds still robots on the preview anchors and has their cameras render them.</summary>
-public class QXRobotPreviewAnchorManager : QXPreviewAnchorsAccessor
-{
-    public new const string TAG = "QXRobotPreviewAnchorManager: ";
-
-    public static new QXRobotPreviewAnchorManager? Get() => QXPreviewAnchorsAccessor.Get() as QXRobotPreviewAnchorManager;
-
-    public void SetRobotsPreview(QXRobotBlueprint? bp1, QXRobotBlueprint? bp2, QXRobotBlueprint? bp3, int playerIndex)
-    {
-        QXRobotBlueprint?[] bps = [bp1, bp2, bp3];
-        for (var k = 0; k < 3; k++)
-        {
-            var index = 4 * playerIndex + k;
-            if (bps[k] is null || index >= _PreviewRootAnchors.Count) continue;
-            var anchor = _PreviewRootAnchors[index];
-            anchor.DestroyAllChildren();
-            SetAnchorEnabled(index, true);
-            bps[k]!.SpawnRobot(anchor, false);
-        }
-    }
-
-    public void SetTeamColor(Color teamColor, int playerIndex)
-    {
-        for (var i = 4 * playerIndex; i < 4 * playerIndex + 4 && i < _PreviewRootAnchors.Count; i++)
-            foreach (var part in _PreviewRootAnchors[i].SceneObject.GetComponentsInChildren<QXRobotPart>())
-                part.SetTeamColor(teamColor);
-    }
-
-    public void UpdateRobotPreview(int playerIndex) =>
-        RTCameraController.Get(playerIndex == 0 ? "rtcam_p1" : "rtcam_p2")?.RequestRTUpdate();
 }
