@@ -1,4 +1,5 @@
 using System.Numerics;
+using Our.Content.Audio;
 using Our.Content.UI;
 using Our.Engine;
 using Our.Engine.Rendering;
@@ -24,7 +25,7 @@ public static class VersusScreenBuilder
     /// the two sides' robots into; a side without one shows its robot icons instead. The scene flow opens the screen.
     /// </summary>
     public static QXVersusScreen Build(Transform parent, Texture? player1Previews = null, Texture? player2Previews = null,
-        string countdownSound = "", string goSound = "")
+        string countdownSound = SoundNames.CountdownTick, string goSound = SoundNames.CountdownGo)
     {
         var screen = UiKitBattle.Screen<QXVersusScreen>(ScreenName, parent, priority: 50, out var content, fade: false);
         screen._CountdownSoundV1ID = countdownSound;
