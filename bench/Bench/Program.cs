@@ -4,6 +4,7 @@ using Our.Bench;
 var modes = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
 {
     ["frame"] = FrameBench.Run,
+    ["save"] = SaveBench.Run,
 };
 
 var mode = args.Length > 0 ? args[0] : "frame";

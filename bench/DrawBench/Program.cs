@@ -1,18 +1,36 @@
 using System.Diagnostics;
 using System.Numerics;
 using Our.Engine;
+using Our.Engine.Fixtures;
 using Our.Engine.Particles;
 using Our.Engine.Raylib;
 using Our.Engine.Rendering;
+using Our.Engine.UI;
 
-// Window drawing benchmark: 1,000 lit, turning cubes in four team colours and 2,000 particles in four systems.
-// Run under a virtual display:
-//   xvfb-run -a -s "-screen 0 1080x1920x24" dotnet run -c Release --project bench/DrawBench [-- frames [width height]]
+// Window drawing benchmark. Run under a virtual display:
+//   xvfb-run -a -s "-screen 0 1080x1920x24" dotnet run -c Release --project bench/DrawBench [-- [case] [frames [width height]]]
+// Cases:
+//   cubes  (the default) 1,000 lit, turning cubes in four team colours and 2,000 particles in four systems;
+//   battle 100 robots of a few primitives each, every one with a health bar on a world-space canvas, under a
+//          full-screen menu canvas of a few hundred images and texts; the window is 1080 x 1920 unless given.
 // Prints frame-time percentiles once without a frame cap (the cost of a frame) and once at the 60 fps target.
 
-var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 600;
-int? width = args.Length > 2 && int.TryParse(args[1], out var w) ? w : null;
-int? height = args.Length > 2 && int.TryParse(args[2], out var h) ? h : null;
+var rest = args;
+var scene = "cubes";
+if (rest.Length > 0 && !int.TryParse(rest[0], out _))
+{
+    scene = rest[0];
+    rest = rest[1..];
+}
+if (scene is not ("cubes" or "battle"))
+{
+    Console.Error.WriteLine($"unknown case {scene}: cubes or battle");
+    return 2;
+}
+var battle = scene == "battle";
+var frames = rest.Length > 0 && int.TryParse(rest[0], out var f) ? f : 600;
+int? width = rest.Length > 2 && int.TryParse(rest[1], out var w) ? w : battle ? Screen.ReferenceWidth : null;
+int? height = rest.Length > 2 && int.TryParse(rest[2], out var h) ? h : battle ? Screen.ReferenceHeight : null;
 RaylibHost host;
 try
 {
@@ -26,20 +44,36 @@ catch (DisplayUnavailableException e)
 
 using (host)
 {
-    BuildScene();
-    Console.WriteLine($"window {Screen.Width} x {Screen.Height}, 1000 cubes, 2000 particles");
+    using var ui = battle ? UiRenderer.Attach(host) : null;
+    var what = Build(battle);
+    Console.WriteLine($"window {Screen.Width} x {Screen.Height}, {what}");
     Measure(host, "uncapped", warmUp: 120, frames);
     Application.TargetFrameRate = 60;
+    ui?.Dispose();
     host.Dispose();
 }
 
 // A second window for the capped run (the frame cap is set when the loop starts).
 using (var capped = new RaylibHost(new RaylibHostOptions { CapFrameRate = true, Resizable = false, Title = "draw benchmark", Width = width, Height = height }))
 {
-    BuildScene();
+    using var ui = battle ? UiRenderer.Attach(capped) : null;
+    Build(battle);
     Measure(capped, "at 60 fps", warmUp: 60, Math.Min(frames, 300));
 }
 return 0;
+
+static string Build(bool battle)
+{
+    if (!battle)
+    {
+        BuildScene();
+        return "1000 cubes, 2000 particles";
+    }
+    RobotField.Build(100);
+    var menu = FullScreenMenu.Build(rows: 30, columns: 5);
+    var graphics = menu.SceneObject.GetComponentsInChildren<Graphic>().Count;
+    return $"100 robots with world-space health bars, a menu of {graphics} graphics";
+}
 
 static void BuildScene()
 {
@@ -88,20 +122,23 @@ static void Measure(RaylibHost host, string label, int warmUp, int frames)
 {
     for (var i = 0; i < warmUp; i++) host.RunOneFrame();
     var particles = Renderer.AllRenderers.OfType<ParticleSystem>().Sum(p => p.ParticleCount);
+    var uiDrawn = UISystem.ScreenBatches.Concat(UISystem.WorldBatches).Sum(b => b.DrawList.Count);
     var times = new double[frames];
     var sw = new Stopwatch();
+    var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
     for (var i = 0; i < frames; i++)
     {
         sw.Restart();
         host.RunOneFrame();
         times[i] = sw.Elapsed.TotalMilliseconds;
     }
+    var allocated = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / frames;
     Array.Sort(times);
     double P(double q) => times[Math.Min(times.Length - 1, (int)Math.Floor(q * times.Length))];
     Console.WriteLine(
-        $"{label}: {frames} frames, {particles} live particles, {host.MeshDrawCalls} mesh draw calls per frame; " +
+        $"{label}: {frames} frames, {particles} live particles, {host.MeshDrawCalls} mesh draw calls, {uiDrawn} UI graphics per frame; " +
         $"frame ms p50 {P(0.5):0.00}, p90 {P(0.9):0.00}, p99 {P(0.99):0.00}, max {times[^1]:0.00}; " +
-        $"mean {times.Average():0.00} ({1000 / times.Average():0} fps)");
+        $"mean {times.Average():0.00} ({1000 / times.Average():0} fps); {allocated} bytes allocated a frame");
 }
 
 internal sealed class Turn : Component

@@ -48,13 +48,20 @@ public sealed unsafe class RaylibGpu : IDisposable
     {
         _frame++;
         if (_frame % 120 != 0) return;
-        foreach (var (key, e) in _textures.Where(kv => _frame - kv.Value.LastUsed > UnusedFramesBeforeFree && !kv.Value.IsTarget).ToList())
+        foreach (var (key, e) in _textures)
         {
+            if (_frame - e.LastUsed <= UnusedFramesBeforeFree || e.IsTarget) continue;
             Unload(e);
             _textures.Remove(key);
         }
-        foreach (var (key, e) in _meshes.Where(kv => _frame - kv.Value.LastUsed > UnusedFramesBeforeFree).ToList())
+        // Meshes of live renderers stay while the renderers are out of every camera's view.
+        var renderers = Rendering.Renderer.AllRenderers;
+        for (var i = 0; i < renderers.Count; i++)
+            if (renderers[i] is Rendering.MeshRenderer { DrawnMesh: { } mesh } && _meshes.TryGetValue(mesh, out var kept))
+                kept.LastUsed = _frame;
+        foreach (var (key, e) in _meshes)
         {
+            if (_frame - e.LastUsed <= UnusedFramesBeforeFree) continue;
             Unload(e);
             _meshes.Remove(key);
         }

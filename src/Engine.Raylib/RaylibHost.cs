@@ -53,6 +53,7 @@ public sealed class RaylibHost : IDisposable
 
     private readonly RaylibHostOptions _options;
     private readonly RaylibSceneRenderer _renderer;
+    private readonly List<Camera> _cameras = new();
     private readonly RaylibImageEffects _imageEffects;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<string> _pendingScreenshots = new();
@@ -129,6 +130,9 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>Draw calls of meshes in the last drawn frame.</summary>
     public int MeshDrawCalls => _renderer.DrawCallsLastFrame;
+
+    /// <summary>Mesh and material groups the scene renderer holds across frames.</summary>
+    internal int CachedDrawGroups => _renderer.CachedGroupCount;
 
     /// <summary>A world point in raylib's (Z-mirrored) space, for drawing overlays with raylib's own functions.</summary>
     public static System.Numerics.Vector3 ToRaylib(System.Numerics.Vector3 p) => RaylibSceneRenderer.ToRaylib(p);
@@ -308,11 +312,15 @@ public sealed class RaylibHost : IDisposable
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.LoadIdentity();
             Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
-            var cameras = Camera.AllCameras.ToArray();
+            // A copy: drawing a camera may add or remove cameras.
+            var cameras = _cameras;
+            cameras.Clear();
+            cameras.AddRange(Camera.AllCameras);
             foreach (var c in cameras)
                 if (c.TargetTexture is not null && c.IsLive) DrawCameraSafe(c);
             foreach (var c in cameras)
                 if (c.TargetTexture is null && c.IsLive) DrawCameraSafe(c);
+            cameras.Clear();
             try { DrawScreenOverlays?.Invoke(); }
             catch (Exception e) { Log.Exception($"screen overlay: {e}"); }
             Rlgl.DrawRenderBatchActive();

@@ -11,11 +11,13 @@ using Shader = Our.Engine.Rendering.Shader;
 namespace Our.Engine.Raylib;
 
 /// <summary>
-/// Draws every live camera's view of the scene: opaque meshes grouped by mesh and material (instanced where
-/// renderers share both and have no property block), then transparent meshes, sprites, particles, trails and
-/// lines back to front. The engine's left-handed world is mirrored along Z into raylib's right-handed space.
+/// Draws every live camera's view of the scene in three steps: collect the renderers the camera sees and sort the
+/// transparent ones (<see cref="SceneDrawList"/>), then submit opaque meshes grouped by mesh and material
+/// (instanced where renderers share both and have no property block), then transparent meshes, sprites,
+/// particles, trails and lines back to front. The engine's left-handed world is mirrored along Z into raylib's
+/// right-handed space.
 /// </summary>
-internal sealed unsafe class RaylibSceneRenderer : IDisposable
+internal sealed unsafe partial class RaylibSceneRenderer : IDisposable
 {
     private readonly RaylibGpu _gpu;
     private readonly LitShaderProgram _single;
@@ -23,24 +25,12 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
     private readonly Texture _particleTexture;
     private readonly RaylibImageEffects? _effects;
 
-    private readonly Dictionary<(RaylibGpu.MeshEntry, int, Material), List<Matrix4x4>> _groups = new();
-    private readonly List<(RaylibGpu.MeshEntry Mesh, int Sub, Material Material, Renderer Renderer)> _singles = new();
-    private readonly List<TransparentItem> _transparent = new();
+    private readonly SceneDrawList _drawList = new();
+    private readonly List<Vector3> _strip = new();
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
 
     /// <summary>Mirrors Z (row-vector convention).</summary>
     public static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
-
-    private struct TransparentItem
-    {
-        public Renderer Renderer;
-        public RaylibGpu.MeshEntry? Mesh;
-        public int Sub;
-        public Material? Material;
-        public float Distance;
-        public int Order;
-        public int Queue;
-    }
 
     public RaylibSceneRenderer(RaylibGpu gpu, RaylibImageEffects? effects = null)
     {
@@ -54,7 +44,14 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
 
     public int DrawCallsLastFrame { get; private set; }
 
-    public void BeginFrame() => DrawCallsLastFrame = 0;
+    /// <summary>Opaque groups cached across frames (see <see cref="SceneDrawList.CachedGroupCount"/>).</summary>
+    public int CachedGroupCount => _drawList.CachedGroupCount;
+
+    public void BeginFrame()
+    {
+        DrawCallsLastFrame = 0;
+        _drawList.BeginFrame();
+    }
 
     private static Texture SoftDisc(int size)
     {
@@ -204,107 +201,71 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
 
     private void DrawScene(Camera camera)
     {
-        foreach (var list in _groups.Values) list.Clear();
-        _singles.Clear();
-        _transparent.Clear();
-        var camPos = camera.Transform.Position;
-        var camFwd = camera.Transform.Forward;
+        _drawList.Collect(camera, Renderer.AllRenderers);
+        _drawList.SortTransparent();
+        SubmitOpaque();
+        SubmitTransparent(camera);
+    }
 
-        var renderers = Renderer.AllRenderers;
-        for (var i = 0; i < renderers.Count; i++)
+    /// <summary>One instanced draw per opaque group, then the renderers with their own values one by one.</summary>
+    private void SubmitOpaque()
+    {
+        var groups = _drawList.Opaque;
+        for (var g = 0; g < groups.Count; g++)
         {
-            var r = renderers[i];
-            if (!r.IsLive || !camera.DrawsLayer(r.SceneObject.Layer)) continue;
-            if (r is MeshRenderer mr)
-            {
-                var mesh = mr.DrawnMesh;
-                if (mesh is null || mr.MaterialCount == 0) continue;
-                var entry = _gpu.GetMesh(mesh);
-                var model = r.Transform.LocalToWorldMatrix;
-                for (var s = 0; s < entry.Submeshes.Length; s++)
-                {
-                    if (!entry.Drawable[s]) continue;
-                    var mat = mr.GetSharedMaterial(Math.Min(s, mr.MaterialCount - 1));
-                    if (mat is null) continue;
-                    var transparent = mat.IsTransparent ||
-                                      (r.HasPropertyBlock && (r.ResolveFloat(mat, LitShader.Alpha, 1f) < 0.999f ||
-                                                              r.ResolveColor(mat, LitShader.Color, Color.White).a < 0.999f));
-                    if (transparent)
-                    {
-                        _transparent.Add(new TransparentItem
-                        {
-                            Renderer = r, Mesh = entry, Sub = s, Material = mat, Order = r.SortingOrder,
-                            Distance = Vector3.Dot(model.Translation - camPos, camFwd), Queue = Math.Max(mat.RenderQueue, 2500),
-                        });
-                    }
-                    else if (r.HasPropertyBlock)
-                    {
-                        _singles.Add((entry, s, mat, r));
-                    }
-                    else
-                    {
-                        var key = (entry, s, mat);
-                        if (!_groups.TryGetValue(key, out var list)) _groups[key] = list = new List<Matrix4x4>();
-                        list.Add(model);
-                    }
-                }
-            }
-            else
-            {
-                var pos = r is ParticleSystem ? r.Transform.Position : r.WorldBounds.Center;
-                var mat = r.SharedMaterial;
-                _transparent.Add(new TransparentItem
-                {
-                    Renderer = r, Order = r.SortingOrder, Distance = Vector3.Dot(pos - camPos, camFwd),
-                    Queue = mat?.RenderQueue ?? Material.TransparentQueue, Material = mat,
-                });
-            }
-        }
-
-        // Opaque groups: one instanced draw per mesh and material.
-        foreach (var ((entry, s, mat), models) in _groups)
-        {
-            if (models.Count == 0) continue;
-            var values = Resolve(null, mat);
+            var group = groups[g];
+            var models = group.Models;
+            if (models.Count == 0 || Pieces(group.Mesh, group.Submesh) is not { } pieces) continue;
+            var values = Resolve(null, group.Material);
             if (models.Count == 1 || !_instanced.Valid)
             {
                 _single.Apply(values);
-                foreach (var m in models) DrawMesh(entry.Submeshes[s], _single, m);
+                foreach (var m in models) DrawMesh(pieces, _single, m);
                 continue;
             }
             _instanced.Apply(values);
             if (_instanceBuffer.Length < models.Count) _instanceBuffer = new Matrix4x4[Math.Max(models.Count, _instanceBuffer.Length * 2)];
             for (var i = 0; i < models.Count; i++) _instanceBuffer[i] = ToRaylib(models[i] * MirrorZ);
             fixed (Matrix4x4* p = _instanceBuffer)
-                foreach (var piece in entry.Submeshes[s])
+                foreach (var piece in pieces)
                 {
                     Raylib_cs.Raylib.DrawMeshInstanced(piece, _instanced.Material, p, models.Count);
                     DrawCallsLastFrame++;
                 }
         }
-        foreach (var (entry, s, mat, r) in _singles)
+        var singles = _drawList.Singles;
+        for (var i = 0; i < singles.Count; i++)
         {
-            _single.Apply(Resolve(r, mat));
-            DrawMesh(entry.Submeshes[s], _single, r.Transform.LocalToWorldMatrix);
+            var item = singles[i];
+            if (Pieces(item.Mesh, item.Submesh) is not { } pieces) continue;
+            _single.Apply(Resolve(item.Renderer, item.Material));
+            DrawMesh(pieces, _single, item.Renderer.Transform.LocalToWorldMatrix);
         }
+    }
 
-        if (_transparent.Count == 0) return;
-        _transparent.Sort(static (a, b) =>
-        {
-            var c = a.Queue.CompareTo(b.Queue);
-            if (c != 0) return c;
-            c = a.Order.CompareTo(b.Order);
-            return c != 0 ? c : b.Distance.CompareTo(a.Distance);
-        });
+    /// <summary>The GPU pieces of a submesh, or null when it has nothing to draw.</summary>
+    private Raylib_cs.Mesh[]? Pieces(Rendering.Mesh mesh, int submesh)
+    {
+        var entry = _gpu.GetMesh(mesh);
+        return submesh < entry.Drawable.Length && entry.Drawable[submesh] ? entry.Submeshes[submesh] : null;
+    }
+
+    /// <summary>Transparent meshes and quads in their sorted order, without writing depth.</summary>
+    private void SubmitTransparent(Camera camera)
+    {
+        var items = _drawList.Transparent;
+        if (items.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        foreach (var item in _transparent)
+        for (var i = 0; i < items.Count; i++)
         {
+            var item = items[i];
             if (item.Mesh is not null)
             {
+                if (Pieces(item.Mesh, item.Submesh) is not { } pieces) continue;
                 Rlgl.DrawRenderBatchActive();
                 _single.Apply(Resolve(item.Renderer, item.Material!));
-                DrawMesh(item.Mesh.Submeshes[item.Sub], _single, item.Renderer.Transform.LocalToWorldMatrix);
+                DrawMesh(pieces, _single, item.Renderer.Transform.LocalToWorldMatrix);
                 continue;
             }
             var additive = item.Material?.ShaderName == LitShader.Additive;
@@ -379,172 +340,6 @@ internal sealed unsafe class RaylibSceneRenderer : IDisposable
             Emission = F(LitShader.Emission, 0f),
             Lit = m.ShaderName != LitShader.Unlit && m.ShaderName != LitShader.Additive,
         };
-    }
-
-    // ---- quads (raylib's batched immediate mode, default shader) ----
-
-    private static void Quad(Vector3 bl, Vector3 br, Vector3 tr, Vector3 tl, RlColor c, float u0, float v0, float u1, float v1)
-    {
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(u0, v1);
-        V(bl);
-        Rlgl.TexCoord2f(u1, v1);
-        V(br);
-        Rlgl.TexCoord2f(u1, v0);
-        V(tr);
-        Rlgl.TexCoord2f(u0, v0);
-        V(tl);
-        Rlgl.End();
-    }
-
-    private static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, -p.Z);
-
-    /// <summary>Texture id and texture-coordinate rows (v0 = top edge) for drawing <paramref name="tex"/> upright.</summary>
-    private void BindTexture(Texture? tex, out float v0, out float v1)
-    {
-        var t = _gpu.GetTexture(tex, out var bottomUp);
-        Rlgl.SetTexture(t.Id);
-        v0 = bottomUp ? 1f : 0f;
-        v1 = bottomUp ? 0f : 1f;
-    }
-
-    private void DrawParticles(ParticleSystem ps, Camera camera)
-    {
-        var particles = ps.LiveParticles;
-        if (particles.Length == 0) return;
-        var mat = ps.SharedMaterial;
-        var tex = mat?.MainTexture ?? _particleTexture;
-        var tint = mat?.Color ?? Color.White;
-        BindTexture(tex, out var v0, out var v1);
-        var right = camera.Transform.Right;
-        var up = camera.Transform.Up;
-        var local = ps.SimulationSpace == ParticleSimulationSpace.Local;
-        var m = ps.Transform.LocalToWorldMatrix;
-        foreach (ref readonly var p in particles)
-        {
-            var pos = local ? Vector3.Transform(p.Position, m) : p.Position;
-            var half = ps.CurrentSize(p) * 0.5f;
-            var r = right;
-            var u = up;
-            if (p.Rotation != 0)
-            {
-                var a = p.Rotation * Mathx.Deg2Rad;
-                var (sin, cos) = MathF.SinCos(a);
-                r = right * cos + up * sin;
-                u = up * cos - right * sin;
-            }
-            r *= half;
-            u *= half;
-            var c = ToRaylib(ps.CurrentColor(p) * tint);
-            Quad(pos - r - u, pos + r - u, pos + r + u, pos - r + u, c, 0, v0, 1, v1);
-        }
-        Rlgl.SetTexture(0);
-    }
-
-    private void DrawSprite(SpriteRenderer sr, Camera camera)
-    {
-        var sprite = sr.Sprite;
-        var size = sr.Size;
-        var pivot = sprite?.Pivot ?? new Vector2(0.5f, 0.5f);
-        Vector3 right, up, origin;
-        if (sr.Billboard)
-        {
-            var s = sr.Transform.LossyScale;
-            right = camera.Transform.Right * size.X * s.X;
-            up = camera.Transform.Up * size.Y * s.Y;
-            origin = sr.Transform.Position;
-        }
-        else
-        {
-            var m = sr.Transform.LocalToWorldMatrix;
-            right = Vector3.TransformNormal(Vector3.UnitX * size.X, m);
-            up = Vector3.TransformNormal(Vector3.UnitY * size.Y, m);
-            origin = m.Translation;
-        }
-        var bl = origin - right * pivot.X - up * pivot.Y;
-        float u0 = 0, u1 = 1, v0, v1;
-        if (sprite is not null)
-        {
-            BindTexture(sprite.Texture, out var t0, out var t1);
-            var tw = (float)sprite.Texture.Width;
-            var th = (float)sprite.Texture.Height;
-            u0 = sprite.Rect.x / tw;
-            u1 = (sprite.Rect.x + sprite.Rect.width) / tw;
-            var top = sprite.Rect.y / th;
-            var bottom = (sprite.Rect.y + sprite.Rect.height) / th;
-            // Render textures store rows bottom first.
-            v0 = t0 == 0f ? top : 1f - top;
-            v1 = t0 == 0f ? bottom : 1f - bottom;
-            _ = t1;
-        }
-        else
-        {
-            BindTexture(null, out v0, out v1);
-        }
-        if (sr.FlipX) (u0, u1) = (u1, u0);
-        if (sr.FlipY) (v0, v1) = (v1, v0);
-        var tint = sr.SharedMaterial?.Color ?? Color.White;
-        Quad(bl, bl + right, bl + right + up, bl + up, ToRaylib(sr.Color * tint), u0, v0, u1, v1);
-        Rlgl.SetTexture(0);
-    }
-
-    private void DrawStrip(IReadOnlyList<Vector3> points, Func<int, float> width, Func<int, Color> color, Camera camera, Texture? texture)
-    {
-        if (points.Count < 2) return;
-        BindTexture(texture, out var v0, out var v1);
-        var camPos = camera.Transform.Position;
-        for (var i = 0; i + 1 < points.Count; i++)
-        {
-            var a = points[i];
-            var b = points[i + 1];
-            var dir = b - a;
-            if (dir.LengthSquared() < 1e-12f) continue;
-            var toCam = camera.Orthographic ? -camera.Transform.Forward : camPos - (a + b) * 0.5f;
-            var side = Vector3.Cross(dir, toCam).Normalized();
-            var sa = side * (width(i) * 0.5f);
-            var sb = side * (width(i + 1) * 0.5f);
-            var ca = ToRaylib(color(i));
-            var cb = ToRaylib(color(i + 1));
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A);
-            Rlgl.TexCoord2f(0, v1);
-            V(a - sa);
-            Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A);
-            Rlgl.TexCoord2f(1, v1);
-            V(b - sb);
-            Rlgl.TexCoord2f(1, v0);
-            V(b + sb);
-            Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A);
-            Rlgl.TexCoord2f(0, v0);
-            V(a + sa);
-            Rlgl.End();
-        }
-        Rlgl.SetTexture(0);
-    }
-
-    private void DrawTrail(TrailRenderer tr, Camera camera)
-    {
-        var pts = tr.Points;
-        if (pts.Count < 2) return;
-        var positions = new Vector3[pts.Count];
-        for (var i = 0; i < pts.Count; i++) positions[i] = pts[i].Position;
-        var n = pts.Count - 1;
-        var tint = tr.SharedMaterial?.Color ?? Color.White;
-        // Points run oldest to newest; start values belong to the newest.
-        DrawStrip(positions, i => tr.WidthAt(1f - i / (float)n), i => tr.ColorAt(1f - i / (float)n) * tint, camera, tr.SharedMaterial?.MainTexture);
-    }
-
-    private void DrawLine(LineRenderer lr, Camera camera)
-    {
-        var pts = lr.GetWorldPositions().ToList();
-        if (lr.Loop && pts.Count > 2) pts.Add(pts[0]);
-        var n = Math.Max(1, pts.Count - 1);
-        var tint = lr.SharedMaterial?.Color ?? Color.White;
-        DrawStrip(pts, i => Mathx.Lerp(lr.StartWidth, lr.EndWidth, i / (float)n),
-            i => Color.Lerp(lr.StartColor, lr.EndColor, i / (float)n) * tint, camera, lr.SharedMaterial?.MainTexture);
     }
 
     public void Dispose()

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -7,7 +6,6 @@ using Our.Engine.UI;
 using EColor = Our.Engine.Color;
 using EFont = Our.Engine.Rendering.Font;
 using RlColor = Raylib_cs.Color;
-using RlFont = Raylib_cs.Font;
 
 namespace Our.Engine.Raylib;
 
@@ -15,13 +13,16 @@ namespace Our.Engine.Raylib;
 /// Draws the UI canvases: screen-camera and overlay canvases after the cameras (masks by scissor rectangles),
 /// world-space canvases inside the 3D pass of every camera that draws their layer (masks there cut the geometry
 /// itself, see <see cref="UISystem.ClipForWorld"/>). Images (simple, sliced, tiled, filled), raw images (render textures included) and texts (with rich-text styles and outlines) become textured
-/// triangles; texts use a system TTF found at run time (Latin-1 glyphs), or raylib's built-in font.
+/// triangles. Texts are drawn from distance-field atlases of the system font (<see cref="SdfFont"/>) through a small
+/// shader, so they are sharp at every size and outlined by a wider threshold, or with raylib's built-in font when
+/// there is no font file. A focused <see cref="InputField"/>'s selection and blinking caret are drawn with its text.
 /// </summary>
 public sealed unsafe class UiRenderer : IDisposable
 {
-    private const int FontBaseSize = 64;
     private readonly RaylibGpu _gpu;
-    private readonly Dictionary<(string Name, bool Bold, bool Italic), (RlFont Font, bool Real)> _fonts = new();
+    private readonly Dictionary<(string Name, bool Bold), SdfFont?> _faces = new();
+    private readonly TextShader _textShader = new();
+    private readonly Action _flush = Rlgl.DrawRenderBatchActive;
     private readonly UIMesh _mesh = new();
     private readonly UIMesh _glyph = new();
     private readonly Vector3[] _corners = new Vector3[4];
@@ -45,66 +46,29 @@ public sealed unsafe class UiRenderer : IDisposable
 
     // ---- fonts ----
 
-    /// <summary>The TTF file of a font family (fc-match), or DejaVu Sans, or null.</summary>
-    public static string? FindFontFile(string family, bool bold, bool italic)
+    /// <summary>The face that draws a font's regular or bold text: a distance-field atlas, or null for the built-in font.</summary>
+    private SdfFont? GetFace(EFont font, bool bold)
     {
-        var pattern = family + (bold ? ":bold" : "") + (italic ? ":italic" : "");
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}");
-            psi.ArgumentList.Add(pattern);
-            using var p = Process.Start(psi);
-            if (p is not null)
-            {
-                var file = p.StandardOutput.ReadToEnd().Trim();
-                p.WaitForExit(2000);
-                if (file.Length > 0 && File.Exists(file) && file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase)) return file;
-            }
-        }
-        catch (Exception)
-        {
-            // no fontconfig: fall through
-        }
-        var dejavu = "/usr/share/fonts/truetype/dejavu/DejaVuSans" + (bold && italic ? "-BoldOblique" : bold ? "-Bold" : italic ? "-Oblique" : "") + ".ttf";
-        return File.Exists(dejavu) ? dejavu : null;
+        var key = (font.FontName, bold);
+        if (_faces.TryGetValue(key, out var face)) return face;
+        face = font.Face(bold) is { } metrics ? SdfFont.Load(metrics) : null;
+        if (face is null && font.Face(bold) is { } unusable)
+            Log.Warning($"Font: the window cannot load {unusable.Path}; drawing {font.FontName} with the built-in font");
+        // The bold face falls back to the regular one (thickened) when it has no file of its own.
+        if (face is null && bold && font.Face(false) is not null) face = GetFace(font, false);
+        _faces[key] = face;
+        return face;
     }
 
-    private static int[] Codepoints()
-    {
-        var list = new List<int>();
-        for (var c = 32; c <= 126; c++) list.Add(c);
-        for (var c = 160; c <= 255; c++) list.Add(c);
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2192, 0x2605]);
-        return list.ToArray();
-    }
-
-    private (RlFont Font, bool Real) GetFont(EFont font, bool bold, bool italic)
-    {
-        var key = (font.FontName, bold, italic);
-        if (_fonts.TryGetValue(key, out var f)) return f;
-        var file = FindFontFile(font.FontName, bold, italic);
-        (RlFont, bool) result = (Raylib_cs.Raylib.GetFontDefault(), false);
-        if (file is not null)
-        {
-            var cps = Codepoints();
-            var loaded = Raylib_cs.Raylib.LoadFontEx(file, FontBaseSize, cps, cps.Length);
-            if (loaded.Texture.Id != 0 && loaded.GlyphCount > 0)
-            {
-                Raylib_cs.Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
-                result = (loaded, true);
-            }
-        }
-        _fonts[key] = result;
-        return result;
-    }
-
-    /// <summary>The drawn width of a string, in the units of the font size.</summary>
+    /// <summary>
+    /// The drawn width of a string: the font file's advances and kerning (exactly what headless layouts use), or the
+    /// built-in font's glyphs when the font has no file.
+    /// </summary>
     public float Measure(EFont font, float size, bool bold, string text)
     {
         if (text.Length == 0) return 0;
-        var (f, _) = GetFont(font, bold, false);
+        if (font.Face(bold) is not null) return font.Measure(size, bold, text);
+        var f = Raylib_cs.Raylib.GetFontDefault();
         var scale = size / Math.Max(1, f.BaseSize);
         var w = 0f;
         foreach (var rune in text.EnumerateRunes())
@@ -127,8 +91,10 @@ public sealed unsafe class UiRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         try
         {
-            foreach (var batch in UISystem.ScreenBatches)
+            var batches = UISystem.ScreenBatches;
+            for (var i = 0; i < batches.Count; i++)
             {
+                var batch = batches[i];
                 if (!batch.IsLive) continue;
                 var cam = UISystem.ModeOf(batch) == RenderMode.ScreenSpaceCamera ? batch.WorldCamera : null;
                 DrawBatch(batch, cam, world: false);
@@ -136,6 +102,7 @@ public sealed unsafe class UiRenderer : IDisposable
         }
         finally
         {
+            _textShader.Use(false, 0);
             SetScissor(null, null, null);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();
@@ -150,14 +117,17 @@ public sealed unsafe class UiRenderer : IDisposable
         Rlgl.DisableDepthMask();
         try
         {
-            foreach (var batch in UISystem.WorldBatches)
+            var batches = UISystem.WorldBatches;
+            for (var i = 0; i < batches.Count; i++)
             {
+                var batch = batches[i];
                 if (!batch.IsLive || !camera.DrawsLayer(batch.SceneObject.Layer)) continue;
                 DrawBatch(batch, camera, world: true);
             }
         }
         finally
         {
+            _textShader.Use(false, 0);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
@@ -180,37 +150,50 @@ public sealed unsafe class UiRenderer : IDisposable
         return new Vector2(s.X, s.Y);
     }
 
+    // Where the vertices of the graphic being drawn go: one delegate made once, steered by these fields.
+    private Matrix4x4 _emitModel;
+    private bool _emitWorld;
+    private Camera? _emitCamera;
+    private Emit? _emit;
+
+    private void EmitVertex(Vector2 local, Vector2 tc, RlColor c)
+    {
+        var w = Vector3.Transform(new Vector3(local, 0), _emitModel);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(tc.X, tc.Y);
+        if (_emitWorld)
+        {
+            var p = RaylibSceneRenderer.ToRaylib(w);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+        else
+        {
+            var p = ScreenToRaylib(WorldToScreen(w, _emitCamera));
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+    }
+
     private void DrawBatch(Canvas batch, Camera? cam, bool world)
     {
         var root = batch.RootCanvas;
-        foreach (var g in batch.DrawList)
+        var emit = _emit ??= EmitVertex;
+        _emitWorld = world;
+        _emitCamera = cam;
+        var list = batch.DrawList;
+        for (var i = 0; i < list.Count; i++)
         {
+            var g = list[i];
             if (!g.IsLive || g.IsDestroyed || g.RectTransform is not { } rt) continue;
             if (!world) SetScissor(g.ClipRect, root, cam);
             rt.ValidateChain();
-            var m = rt.LocalToWorldMatrix;
+            _emitModel = rt.LocalToWorldMatrix;
             var color = g.DrawColor;
-            void EmitVertex(Vector2 local, Vector2 tc, RlColor c)
-            {
-                var w = Vector3.Transform(new Vector3(local, 0), m);
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Rlgl.TexCoord2f(tc.X, tc.Y);
-                if (world)
-                {
-                    var p = RaylibSceneRenderer.ToRaylib(w);
-                    Rlgl.Vertex3f(p.X, p.Y, p.Z);
-                }
-                else
-                {
-                    var p = ScreenToRaylib(WorldToScreen(w, cam));
-                    Rlgl.Vertex2f(p.X, p.Y);
-                }
-            }
             // World canvases are drawn among the scene's triangles, where no scissor applies: masks cut the geometry.
             var clip = world ? UISystem.ClipForWorld(g) : null;
-            if (g is Text text) DrawText(text, color, EmitVertex, clip);
-            else DrawMesh(g, color, EmitVertex, clip);
+            if (g is Text text) DrawText(text, color, emit, clip);
+            else DrawMesh(g, color, emit, clip);
         }
+        _emitCamera = null;
     }
 
     private void SetScissor(Rect? clip, Canvas? root, Camera? cam)
@@ -241,6 +224,7 @@ public sealed unsafe class UiRenderer : IDisposable
 
     private void DrawMesh(Graphic g, EColor drawColor, Emit emit, (Rect Rect, Matrix3x2 LocalToCanvas)? clip)
     {
+        _textShader.Use(false, 0);
         g.BuildMesh(_mesh);
         if (clip is { } c0) _mesh.ClipTo(c0.Rect, c0.LocalToCanvas);
         if (_mesh.Indices.Count == 0) return;
@@ -270,83 +254,115 @@ public sealed unsafe class UiRenderer : IDisposable
     private void DrawText(Text text, EColor drawColor, Emit emit, (Rect Rect, Matrix3x2 LocalToCanvas)? clip)
     {
         var placed = text.PlaceRuns();
-        if (placed.Count == 0) return;
-        var tint = text.CurrentTint;
-        var outline = text.GetComponent<Outline>();
-        if (outline is not null && outline.IsLive)
+        var field = text.Editor;
+        if (field is not null && (field.TextComponent != text || !field.IsFocused || field.IsDestroyed)) field = null;
+        if (field?.SelectionRect is { } selection) DrawSolid(selection, field.SelectionColor * new EColor(1, 1, 1, text.InheritedAlpha), emit, clip);
+        if (placed.Count > 0)
         {
-            var oc = outline.EffectColor;
-            if (outline.UseGraphicAlpha) oc.a *= drawColor.a;
-            var d = outline.EffectDistance;
-            Vector2[] offsets = [new(d.X, d.Y), new(d.X, -d.Y), new(-d.X, d.Y), new(-d.X, -d.Y)];
-            foreach (var o in offsets)
-                foreach (var p in placed) DrawRun(text, p, o, oc, emit, clip);
+            var tint = text.CurrentTint;
+            var outline = text.GetComponent<Outline>();
+            if (outline is not null && outline.IsLive)
+            {
+                var oc = outline.EffectColor;
+                if (outline.UseGraphicAlpha) oc.a *= drawColor.a;
+                var width = MathF.Max(MathF.Abs(outline.EffectDistance.X), MathF.Abs(outline.EffectDistance.Y));
+                foreach (var p in placed) DrawRun(text, p, width, oc, emit, clip);
+            }
+            foreach (var p in placed)
+            {
+                var c = p.Run.Color * tint;
+                c.a = p.Run.Color.a * tint.a * text.InheritedAlpha;
+                DrawRun(text, p, 0, c, emit, clip);
+            }
         }
-        foreach (var p in placed)
+        if (field is { CaretVisible: true, CaretRect: { } caret })
         {
-            var c = p.Run.Color * tint;
-            c.a = p.Run.Color.a * tint.a * text.InheritedAlpha;
-            DrawRun(text, p, Vector2.Zero, c, emit, clip);
+            var cc = field.CaretColor ?? text.Color;
+            cc.a *= text.InheritedAlpha;
+            DrawSolid(caret, cc, emit, clip);
         }
     }
 
-    private void DrawRun(Text text, PlacedRun p, Vector2 offset, EColor color, Emit emit, (Rect Rect, Matrix3x2 LocalToCanvas)? clip)
+    /// <summary>A filled rectangle in the graphic's space (the caret, a selection).</summary>
+    private void DrawSolid(Rect r, EColor color, Emit emit, (Rect Rect, Matrix3x2 LocalToCanvas)? clip)
+    {
+        _textShader.Use(false, 0);
+        _glyph.Clear();
+        _glyph.AddQuad(new(r.XMin, r.YMin), new(r.XMin, r.YMax), new(r.XMax, r.YMax), new(r.XMax, r.YMin),
+            Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, color);
+        if (clip is { } cl) _glyph.ClipTo(cl.Rect, cl.LocalToCanvas);
+        EmitGlyphMesh(Rlgl.GetTextureIdDefault(), ToBytes(color), emit);
+    }
+
+    private void EmitGlyphMesh(uint texture, RlColor c, Emit emit)
+    {
+        if (_glyph.Indices.Count == 0) return;
+        Rlgl.CheckRenderBatchLimit(_glyph.Indices.Count / 3 * 4);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(texture);
+        for (var k = 0; k + 2 < _glyph.Indices.Count; k += 3)
+            for (var j = 0; j < 4; j++)
+            {
+                var gv = _glyph.Vertices[_glyph.Indices[k + Math.Min(j, 2)]];
+                emit(gv.Position, gv.Uv, c);
+            }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// Draws a run: its glyphs at their advances and kernings; <paramref name="outline"/> (canvas units) widens the
+    /// glyphs for the outline pass.
+    /// </summary>
+    private void DrawRun(Text text, PlacedRun p, float outline, EColor color, Emit emit, (Rect Rect, Matrix3x2 LocalToCanvas)? clip)
     {
         var run = p.Run;
-        var (font, real) = GetFont(text.Font, run.Bold, run.Italic);
-        var fakeBold = run.Bold && !real;
-        var fakeItalic = run.Italic && !real;
-        if (real && run.Bold && !_fonts[(text.Font.FontName, true, run.Italic)].Real) fakeBold = true;
-        var scale = run.Size / Math.Max(1, font.BaseSize);
+        var face = GetFace(text.Font, run.Bold);
+        if (face is null)
+        {
+            _textShader.Use(false, 0);
+            DrawRunBuiltIn(p, outline, color, emit, clip);
+            return;
+        }
+        face.Ensure(run.Text, _flush);
+        var metrics = face.Metrics;
+        var k = run.Size / SdfFont.BaseSize;
+        // Thresholds of the distance field: 0.5 is the outline of the glyph; each base pixel of widening lowers it.
+        var widen = outline / MathF.Max(k, 1e-4f);
+        if (run.Bold && !text.Font.HasBoldFace) widen += SdfFont.BaseSize * 0.035f;
+        var threshold = Math.Clamp(0.5f - widen / (2f * SdfFont.Spread), 0.02f, 0.5f);
+        _textShader.Use(true, threshold);
+        var tex = face.Texture;
+        float tw = tex.Width, th = tex.Height;
         // The font's em box sits in the middle of the line box.
         var top = p.Position.Y + p.LineHeight - (p.LineHeight - run.Size) * 0.5f;
-        var x = p.Position.X + offset.X;
-        top += offset.Y;
+        var x = p.Position.X;
         var c = ToBytes(color);
-        var tex = font.Texture;
-        var tw = (float)Math.Max(1, tex.Width);
-        var th = (float)Math.Max(1, tex.Height);
-        var pad = font.GlyphPadding;
+        var previous = -1;
         foreach (var rune in run.Text.EnumerateRunes())
         {
-            var i = Raylib_cs.Raylib.GetGlyphIndex(font, rune.Value);
-            var g = font.Glyphs[i];
-            var rec = font.Recs[i];
-            var advance = (g.AdvanceX != 0 ? g.AdvanceX : rec.Width) * scale;
-            if (rune.Value != ' ' && rune.Value != '\t')
+            var cp = rune.Value;
+            if (previous >= 0) x += metrics.Kerning(previous, cp, run.Size);
+            previous = cp;
+            if (face.TryGet(cp, out var g) && g.Visible)
             {
-                var x0 = x + (g.OffsetX - pad) * scale;
-                var y0 = top - (g.OffsetY - pad) * scale; // glyph top (y up)
-                var w = (rec.Width + 2 * pad) * scale;
-                var h = (rec.Height + 2 * pad) * scale;
-                var u0 = (rec.X - pad) / tw;
-                var v0 = (rec.Y - pad) / th;
-                var u1 = (rec.X + rec.Width + pad) / tw;
-                var v1 = (rec.Y + rec.Height + pad) / th;
-                var skew = fakeItalic ? h * 0.2f : 0f;
-                for (var pass = 0; pass < (fakeBold ? 2 : 1); pass++)
+                var x0 = x + g.OffsetX * k;
+                var y0 = top - g.OffsetY * k; // glyph top (y up)
+                var w = g.Width * k;
+                var h = g.Height * k;
+                var skew = run.Italic ? h * 0.2f : 0f;
+                Vector2 bl = new(x0, y0 - h), tl = new(x0 + skew, y0), tr = new(x0 + w + skew, y0), br = new(x0 + w, y0 - h);
+                float u0 = g.X / tw, v0 = g.Y / th, u1 = (g.X + g.Width) / tw, v1 = (g.Y + g.Height) / th;
+                Vector2 tbl = new(u0, v1), ttl = new(u0, v0), ttr = new(u1, v0), tbr = new(u1, v1);
+                if (clip is { } cl)
                 {
-                    var bx = pass * run.Size * 0.05f;
-                    Vector2 bl = new(x0 + bx, y0 - h), tl = new(x0 + bx + skew, y0), tr = new(x0 + bx + w + skew, y0), br = new(x0 + bx + w, y0 - h);
-                    Vector2 tbl = new(u0, v1), ttl = new(u0, v0), ttr = new(u1, v0), tbr = new(u1, v1);
-                    if (clip is { } cl)
-                    {
-                        _glyph.Clear();
-                        _glyph.AddQuad(bl, tl, tr, br, tbl, ttl, ttr, tbr, color);
-                        _glyph.ClipTo(cl.Rect, cl.LocalToCanvas);
-                        if (_glyph.Indices.Count == 0) continue;
-                        Rlgl.CheckRenderBatchLimit(_glyph.Indices.Count / 3 * 4);
-                        Rlgl.Begin(DrawMode.Quads);
-                        Rlgl.SetTexture(tex.Id);
-                        for (var k = 0; k + 2 < _glyph.Indices.Count; k += 3)
-                            for (var j = 0; j < 4; j++)
-                            {
-                                var gv = _glyph.Vertices[_glyph.Indices[k + Math.Min(j, 2)]];
-                                emit(gv.Position, gv.Uv, c);
-                            }
-                        Rlgl.End();
-                        continue;
-                    }
+                    _glyph.Clear();
+                    _glyph.AddQuad(bl, tl, tr, br, tbl, ttl, ttr, tbr, color);
+                    _glyph.ClipTo(cl.Rect, cl.LocalToCanvas);
+                    EmitGlyphMesh(tex.Id, c, emit);
+                }
+                else
+                {
                     Rlgl.CheckRenderBatchLimit(4);
                     Rlgl.Begin(DrawMode.Quads);
                     Rlgl.SetTexture(tex.Id);
@@ -357,9 +373,50 @@ public sealed unsafe class UiRenderer : IDisposable
                     Rlgl.End();
                 }
             }
-            x += advance;
+            x += metrics.Advance(cp, run.Size);
         }
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>raylib's built-in bitmap font, for machines without a font file; bold and outlines by offset copies.</summary>
+    private void DrawRunBuiltIn(PlacedRun p, float outline, EColor color, Emit emit, (Rect Rect, Matrix3x2 LocalToCanvas)? clip)
+    {
+        var run = p.Run;
+        var font = Raylib_cs.Raylib.GetFontDefault();
+        var scale = run.Size / Math.Max(1, font.BaseSize);
+        var top = p.Position.Y + p.LineHeight - (p.LineHeight - run.Size) * 0.5f;
+        var c = ToBytes(color);
+        var tex = font.Texture;
+        var tw = (float)Math.Max(1, tex.Width);
+        var th = (float)Math.Max(1, tex.Height);
+        var copies = outline > 0 ? 4 : run.Bold ? 2 : 1;
+        for (var copy = 0; copy < copies; copy++)
+        {
+            var dx = outline > 0 ? (copy % 2 == 0 ? outline : -outline) : copy * run.Size * 0.05f;
+            var dy = outline > 0 ? (copy < 2 ? outline : -outline) : 0;
+            var x = p.Position.X + dx;
+            foreach (var rune in run.Text.EnumerateRunes())
+            {
+                var i = Raylib_cs.Raylib.GetGlyphIndex(font, rune.Value);
+                var g = font.Glyphs[i];
+                var rec = font.Recs[i];
+                if (rune.Value != ' ')
+                {
+                    var x0 = x + g.OffsetX * scale;
+                    var y0 = top + dy - g.OffsetY * scale;
+                    var w = rec.Width * scale;
+                    var h = rec.Height * scale;
+                    var skew = run.Italic ? h * 0.2f : 0f;
+                    _glyph.Clear();
+                    _glyph.AddQuad(new(x0, y0 - h), new(x0 + skew, y0), new(x0 + w + skew, y0), new(x0 + w, y0 - h),
+                        new(rec.X / tw, (rec.Y + rec.Height) / th), new(rec.X / tw, rec.Y / th),
+                        new((rec.X + rec.Width) / tw, rec.Y / th), new((rec.X + rec.Width) / tw, (rec.Y + rec.Height) / th), color);
+                    if (clip is { } cl) _glyph.ClipTo(cl.Rect, cl.LocalToCanvas);
+                    EmitGlyphMesh(tex.Id, c, emit);
+                }
+                x += (g.AdvanceX != 0 ? g.AdvanceX : rec.Width) * scale;
+            }
+        }
     }
 
     public void Dispose()
@@ -367,8 +424,72 @@ public sealed unsafe class UiRenderer : IDisposable
         if (_disposed) return;
         _disposed = true;
         if (Text.MeasureOverride == Measure) Text.MeasureOverride = null;
-        foreach (var (font, real) in _fonts.Values)
-            if (real) Raylib_cs.Raylib.UnloadFont(font);
-        _fonts.Clear();
+        foreach (var face in _faces.Values.Distinct()) face?.Dispose();
+        _faces.Clear();
+        _textShader.Dispose();
+    }
+}
+
+/// <summary>
+/// The distance-field text shader: coverage is a smooth step of the field around a threshold, one screen pixel
+/// wide, whatever the size. Switching it (or its threshold) draws what is queued first.
+/// </summary>
+internal sealed unsafe class TextShader : IDisposable
+{
+    private const string Fragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float threshold;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = texture(texture0, fragTexCoord).r;
+            float w = max(fwidth(d) * 0.7, 0.001);
+            float a = smoothstep(threshold - w, threshold + w, d);
+            finalColor = vec4(fragColor.rgb, fragColor.a * a) * colDiffuse;
+        }
+        """;
+
+    private Raylib_cs.Shader _shader;
+    private int _thresholdLoc = -1;
+    private bool _loaded, _active;
+    private float _threshold = -1;
+
+    public void Use(bool on, float threshold)
+    {
+        if (on && !_loaded)
+        {
+            _loaded = true;
+            // raylib's own vertex stage (it hands on the texture coordinate and the colour).
+            var fragment = Marshal.StringToCoTaskMemUTF8(Fragment);
+            try { _shader = Raylib_cs.Raylib.LoadShaderFromMemory(null, (sbyte*)fragment); }
+            finally { Marshal.FreeCoTaskMem(fragment); }
+            if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault()) Log.Warning("Font: the text shader did not compile; texts are drawn unfiltered");
+            else _thresholdLoc = Raylib_cs.Raylib.GetShaderLocation(_shader, "threshold");
+        }
+        if (_thresholdLoc < 0) on = false;
+        if (on == _active && (!on || threshold == _threshold)) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on)
+        {
+            if (!_active) Rlgl.SetShader(_shader.Id, _shader.Locs);
+            Raylib_cs.Raylib.SetShaderValue(_shader, _thresholdLoc, threshold, ShaderUniformDataType.Float);
+            _threshold = threshold;
+        }
+        else
+        {
+            Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+        }
+        _active = on;
+    }
+
+    public void Dispose()
+    {
+        if (_loaded && _thresholdLoc >= 0) Raylib_cs.Raylib.UnloadShader(_shader);
+        _loaded = false;
+        _thresholdLoc = -1;
     }
 }

@@ -33,6 +33,30 @@ public static class StartScene
 
         // The audio service lives here too, so music carries on across scene changes.
         GameAudio.AddAudioService(persistent);
+
+        AddPlatformFacade(persistent.Transform);
+    }
+
+    /// <summary>
+    /// The platform facade with one client per platform as children: the Android client with its cloud client,
+    /// and the desktop client with the cloud stand-in. The facade switches on the one that serves the running
+    /// platform.
+    /// </summary>
+    private static void AddPlatformFacade(Transform parent)
+    {
+        var facade = new SceneObject("Platform");
+        facade.Transform.SetParent(parent, false);
+        facade.AddComponent<PlatformController>();
+
+        var android = new SceneObject("Android");
+        android.Transform.SetParent(facade.Transform, false);
+        android.AddComponent<AndroidPlatformController>();
+        android.AddComponent<CloudProviderClientForAndroid>();
+
+        var desktop = new SceneObject("Desktop");
+        desktop.Transform.SetParent(facade.Transform, false);
+        desktop.AddComponent<DummyPlatformController>();
+        desktop.AddComponent<DummyCloudProviderClient>();
     }
 
     /// <summary>

@@ -51,6 +51,7 @@ public sealed class Routine : IWait
     internal double Until;
     internal IWait? Condition;
     internal long YieldFrame;
+    private bool _stepping;
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -62,10 +63,48 @@ public sealed class Routine : IWait
 
     bool IWait.KeepWaiting => !IsDone;
 
-    public void Stop() => Kind = WaitKind.Done;
+    /// <summary>
+    /// Ends the routine: every enumerator it is running (nested ones included) is disposed, innermost first, so
+    /// their <c>finally</c> blocks run. Stopped from inside its own step, it is disposed once that step returns.
+    /// </summary>
+    public void Stop()
+    {
+        Kind = WaitKind.Done;
+        if (!_stepping) DisposeStack();
+    }
+
+    private void DisposeStack()
+    {
+        while (_stack.Count > 0)
+        {
+            var e = _stack.Pop();
+            try
+            {
+                (e as IDisposable)?.Dispose();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception($"stopping a routine of {Owner.GetType().Name} on {Owner.Name}: {ex}");
+            }
+        }
+    }
 
     /// <summary>Runs the routine to its next yield.</summary>
     internal void Step(Runtime runtime)
+    {
+        _stepping = true;
+        try
+        {
+            StepCore(runtime);
+        }
+        finally
+        {
+            _stepping = false;
+            if (Kind == WaitKind.Done) DisposeStack();
+        }
+    }
+
+    private void StepCore(Runtime runtime)
     {
         while (Kind != WaitKind.Done)
         {
@@ -143,7 +182,7 @@ public sealed class Routine : IWait
                 catch (Exception e)
                 {
                     Log.Exception($"routine wait of {Owner.GetType().Name}: {e}");
-                    Kind = WaitKind.Done;
+                    Stop();
                     return false;
                 }
             default:

@@ -41,6 +41,9 @@ public class EventSystem : UIBehaviour
     public bool SendNavigationEvents = true;
 
     [NonCopied] private readonly List<BaseInputModule> _modules = new();
+    // Copies of the lists walked while modules and raycasters may add or remove themselves, kept between frames.
+    [NonCopied] private readonly List<BaseInputModule> _moduleScratch = new();
+    [NonCopied] private readonly List<BaseRaycaster> _raycasterScratch = new();
     [NonCopied] private BaseInputModule? _currentModule;
     [NonCopied] private SceneObject? _selected;
     [NonCopied] private bool _selecting;
@@ -57,8 +60,9 @@ public class EventSystem : UIBehaviour
     public void UpdateModules()
     {
         _modules.Clear();
-        foreach (var c in SceneObject.Components)
-            if (c is BaseInputModule m && m.IsLive) _modules.Add(m);
+        var components = SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is BaseInputModule m && m.IsLive) _modules.Add(m);
     }
 
     public IReadOnlyList<BaseInputModule> Modules => _modules;
@@ -94,13 +98,19 @@ public class EventSystem : UIBehaviour
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> raycastResults)
     {
         raycastResults.Clear();
-        foreach (var r in RaycasterManager.All.ToArray())
+        var raycasters = _raycasterScratch;
+        raycasters.Clear();
+        raycasters.AddRange(RaycasterManager.All);
+        foreach (var r in raycasters)
         {
             if (r is null || r.IsDestroyed || !r.IsActive()) continue;
             r.Raycast(eventData, raycastResults);
         }
-        raycastResults.Sort(RaycastComparer);
+        raycasters.Clear();
+        raycastResults.Sort(RaycastComparison);
     }
+
+    private static readonly Comparison<RaycastResult> RaycastComparison = RaycastComparer;
 
     /// <summary>The hit order of <see cref="RaycastAll"/>: negative when <paramref name="lhs"/> comes first.</summary>
     public static int RaycastComparer(RaycastResult lhs, RaycastResult rhs)
@@ -182,8 +192,11 @@ public class EventSystem : UIBehaviour
     public void RunStep()
     {
         UpdateModules();
-        foreach (var m in _modules.ToArray())
+        _moduleScratch.Clear();
+        _moduleScratch.AddRange(_modules);
+        foreach (var m in _moduleScratch)
             if (m.IsLive) m.UpdateModule();
+        _moduleScratch.Clear();
 
         var changed = false;
         foreach (var m in _modules)

@@ -20,9 +20,12 @@ public sealed class HttpRequest : IDisposable
 {
     public const int DefaultMaxBodyBytes = 4 * 1024 * 1024;
 
-    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    private static readonly HttpClient Client = NewClient(followRedirects: true);
+    private static readonly HttpClient NoRedirectClient = NewClient(followRedirects: false);
+
+    private static HttpClient NewClient(bool followRedirects) => new(new SocketsHttpHandler
     {
-        AllowAutoRedirect = true,
+        AllowAutoRedirect = followRedirects,
         MaxAutomaticRedirections = 10,
         AutomaticDecompression = DecompressionMethods.All,
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
@@ -57,6 +60,12 @@ public sealed class HttpRequest : IDisposable
 
     /// <summary>Largest body read; the rest is cut off.</summary>
     public int MaxBodyBytes { get; set; } = DefaultMaxBodyBytes;
+
+    /// <summary>
+    /// Follow redirects to the final answer (the default); when false a 3xx answer is the result, with its own
+    /// status and body, for callers that judge the address by its status.
+    /// </summary>
+    public bool FollowRedirects { get; set; } = true;
 
     public bool IsSent { get; private set; }
 
@@ -96,8 +105,9 @@ public sealed class HttpRequest : IDisposable
         _context = Runtime.Current?.MainThread;
         var timeout = Timeout > TimeSpan.Zero ? Timeout : TimeSpan.FromSeconds(30);
         var cap = Math.Max(0, MaxBodyBytes);
+        var client = FollowRedirects ? Client : NoRedirectClient;
         _cancel.CancelAfter(timeout);
-        Task.Run(() => RunAsync(timeout, cap));
+        Task.Run(() => RunAsync(client, timeout, cap));
         return this;
     }
 
@@ -112,12 +122,12 @@ public sealed class HttpRequest : IDisposable
 
     public void Dispose() => Abort();
 
-    private async Task RunAsync(TimeSpan timeout, int cap)
+    private async Task RunAsync(HttpClient client, TimeSpan timeout, int cap)
     {
         try
         {
             using var message = new HttpRequestMessage(HttpMethod.Get, Uri);
-            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
+            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
             var code = (int)response.StatusCode;
             Deliver(() => ResponseCode = code);
             var (bytes, truncated) = await ReadCappedAsync(response.Content, cap, _cancel.Token).ConfigureAwait(false);

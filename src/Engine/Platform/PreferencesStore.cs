@@ -8,6 +8,9 @@ namespace Our.Engine;
 /// Every key holds exactly one kind; a getter of another kind sees the key as missing and returns its default.
 /// All values are mirrored in memory when the store opens, so reads never touch the disk; each write is a
 /// single autocommit statement in WAL mode with synchronous NORMAL, so a crash loses at most the write under way.
+/// Writes made inside <see cref="BeginTransaction"/> go to the file as one SQLite transaction when the outermost
+/// scope ends: a crash keeps all of them or none. Text is kept in memory exactly as the file gives it back
+/// (an unpaired surrogate becomes U+FFFD in both), so a value never changes on restart.
 /// A file that is corrupt or cannot be opened is logged, moved aside and replaced by a fresh store.
 /// </summary>
 public sealed class PreferencesStore : IDisposable
@@ -36,6 +39,8 @@ public sealed class PreferencesStore : IDisposable
     private SqliteCommand? _delete;
     private SqliteCommand? _deleteAll;
     private bool _disposed;
+    private int _transactionDepth;
+    private bool _sqlTransactionOpen;
 
     /// <summary>Opens (or creates) "prefs.db" in <see cref="PersistentData.Path"/>.</summary>
     public PreferencesStore() : this(DefaultPath) { }
@@ -74,8 +79,104 @@ public sealed class PreferencesStore : IDisposable
         }
     }
 
-    public void SetString(string key, string? value) =>
-        Write(key, new Entry(Kind.Text, value ?? "", 0f, 0), value ?? "");
+    public void SetString(string key, string? value)
+    {
+        var text = AsStored(value ?? "");
+        Write(key, new Entry(Kind.Text, text, 0f, 0), text);
+    }
+
+    /// <summary>
+    /// Opens a scope whose writes reach the file together, in one transaction committed when the outermost scope
+    /// is disposed. Scopes nest; reads inside see the new values at once. Main thread only.
+    /// </summary>
+    public IDisposable BeginTransaction()
+    {
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            _transactionDepth++;
+            return new TransactionScope(this);
+        }
+    }
+
+    /// <summary>True while a <see cref="BeginTransaction"/> scope is open.</summary>
+    public bool InTransaction
+    {
+        get { lock (_gate) return _transactionDepth > 0; }
+    }
+
+    /// <summary>The value under the key as text, whatever its kind (floats in round-trip form); false when missing.</summary>
+    public bool TryGetRawText(string key, out string text)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            if (!_mirror.TryGetValue(key, out var entry))
+            {
+                text = "";
+                return false;
+            }
+            text = entry.Kind switch
+            {
+                Kind.Text => entry.Text,
+                Kind.Float => entry.Float.ToString("R", CultureInfo.InvariantCulture),
+                _ => entry.Int.ToString(CultureInfo.InvariantCulture),
+            };
+            return true;
+        }
+    }
+
+    private sealed class TransactionScope(PreferencesStore store) : IDisposable
+    {
+        private bool _ended;
+
+        public void Dispose()
+        {
+            if (_ended) return;
+            _ended = true;
+            store.EndTransaction();
+        }
+    }
+
+    private void EndTransaction()
+    {
+        lock (_gate)
+        {
+            if (_transactionDepth == 0) return;
+            if (--_transactionDepth > 0 || !_sqlTransactionOpen) return;
+            _sqlTransactionOpen = false;
+            if (_connection == null) return;
+            try
+            {
+                Scalar("COMMIT;");
+            }
+            catch (SqliteException e)
+            {
+                Log.Error($"Preferences: could not commit to '{FilePath}': {e.Message}");
+                try
+                {
+                    Scalar("ROLLBACK;");
+                }
+                catch (SqliteException)
+                {
+                    // Nothing was open any more.
+                }
+                if (IsDamaged(e)) RecoverWithMirror();
+            }
+        }
+    }
+
+    // SQLite stores text as UTF-8, where an unpaired surrogate cannot be written and comes back as U+FFFD.
+    private static string AsStored(string text)
+    {
+        foreach (var c in text)
+        {
+            if (!char.IsSurrogate(c)) continue;
+            return System.Text.Encoding.UTF8.GetString(System.Text.Encoding.UTF8.GetBytes(text));
+        }
+        return text;
+    }
 
     public void SetFloat(string key, float value) =>
         // SQLite has no NaN: it is kept as NULL under the float kind.
@@ -137,6 +238,20 @@ public sealed class PreferencesStore : IDisposable
         {
             if (_disposed) return;
             _disposed = true;
+            if (_sqlTransactionOpen)
+            {
+                // Disposing with a scope still open keeps what the scope wrote so far.
+                _sqlTransactionOpen = false;
+                try
+                {
+                    Scalar("COMMIT;");
+                }
+                catch (SqliteException e)
+                {
+                    Log.Error($"Preferences: could not commit to '{FilePath}': {e.Message}");
+                }
+            }
+            _transactionDepth = 0;
             CloseConnection();
         }
     }
@@ -174,6 +289,11 @@ public sealed class PreferencesStore : IDisposable
         if (command == null) return;
         try
         {
+            if (_transactionDepth > 0 && !_sqlTransactionOpen)
+            {
+                Scalar("BEGIN IMMEDIATE;");
+                _sqlTransactionOpen = true;
+            }
             bind(command);
             command.ExecuteNonQuery();
         }
@@ -217,6 +337,7 @@ public sealed class PreferencesStore : IDisposable
 
     private void RecoverWithMirror()
     {
+        _sqlTransactionOpen = false;
         CloseConnection();
         StartFresh();
         if (_connection == null) return;
@@ -421,6 +542,11 @@ public static class Prefs
     }
 
     public static IReadOnlyList<string> Keys => Store.Keys;
+
+    /// <summary>A scope whose writes reach the file as one transaction (see <see cref="PreferencesStore.BeginTransaction"/>).</summary>
+    public static IDisposable BeginTransaction() => Store.BeginTransaction();
+
+    public static bool TryGetRawText(string key, out string text) => Store.TryGetRawText(key, out text);
 
     public static void SetString(string key, string? value) => Store.SetString(key, value);
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);

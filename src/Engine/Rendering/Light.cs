@@ -35,8 +35,12 @@ public class Light : Component
         get
         {
             Light? best = null;
-            foreach (var l in Live.Items)
+            var lights = Live.Items;
+            for (var i = 0; i < lights.Count; i++)
+            {
+                var l = lights[i];
                 if (l.Type == LightType.Directional && (best is null || l.Intensity > best.Intensity)) best = l;
+            }
             return best;
         }
     }

@@ -109,19 +109,26 @@ public class LineRenderer : Renderer
     /// <summary>The points in world space, in order.</summary>
     public Vector3[] GetWorldPositions()
     {
-        if (UseWorldSpace) return (Vector3[])_positions.Clone();
-        var m = Transform.LocalToWorldMatrix;
-        return _positions.Select(p => Vector3.Transform(p, m)).ToArray();
+        var list = new List<Vector3>(_positions.Length);
+        GetWorldPositions(list);
+        return list.ToArray();
+    }
+
+    /// <summary>Adds the points in world space, in order, to <paramref name="into"/>.</summary>
+    public void GetWorldPositions(List<Vector3> into)
+    {
+        var m = UseWorldSpace ? Matrix4x4.Identity : Transform.LocalToWorldMatrix;
+        foreach (var p in _positions) into.Add(UseWorldSpace ? p : Vector3.Transform(p, m));
     }
 
     public override Bounds WorldBounds
     {
         get
         {
-            var pts = GetWorldPositions();
-            if (pts.Length == 0) return new Bounds(Transform.Position, Vector3.Zero);
-            var b = new Bounds(pts[0], Vector3.Zero);
-            foreach (var p in pts) b.Encapsulate(p);
+            if (_positions.Length == 0) return new Bounds(Transform.Position, Vector3.Zero);
+            var m = UseWorldSpace ? Matrix4x4.Identity : Transform.LocalToWorldMatrix;
+            var b = new Bounds(Vector3.Transform(_positions[0], m), Vector3.Zero);
+            foreach (var p in _positions) b.Encapsulate(Vector3.Transform(p, m));
             return b;
         }
     }

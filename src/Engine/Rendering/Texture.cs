@@ -117,25 +117,64 @@ public class Sprite : Asset
 }
 
 /// <summary>
-/// A font by name. The backend loads a system TTF for it (falling back to its built-in font); headless code measures
-/// text with an average glyph advance so layouts behave the same without a window.
+/// A font by family name. Its faces (regular, bold) are system font files found by <see cref="FontLocator"/>;
+/// the metrics read from them measure text the same way headless and in the window. Without a font file the
+/// backend draws its built-in font and headless code measures with an average glyph advance.
 /// </summary>
 public class Font : Asset
 {
+    private readonly TrueTypeMetrics?[] _faces = new TrueTypeMetrics?[2];
+    private readonly bool[] _looked = new bool[2];
+
     public Font(string fontName = "sans")
     {
         FontName = fontName;
     }
 
+    /// <summary>A font whose faces are given files (the bold one thickens the regular one when null).</summary>
+    public Font(string fontName, TrueTypeMetrics regular, TrueTypeMetrics? bold = null)
+    {
+        FontName = fontName;
+        _faces[0] = regular;
+        _faces[1] = bold;
+        _looked[0] = _looked[1] = true;
+    }
+
     public string FontName { get; }
 
-    /// <summary>Average advance of a glyph as a fraction of the font size, used where no backend measures text.</summary>
+    /// <summary>Average advance of a glyph as a fraction of the font size, used when the font has no file.</summary>
     public float AverageAdvance { get; init; } = 0.55f;
 
     /// <summary>Line height as a multiple of the font size.</summary>
     public float LineHeight { get; init; } = 1.2f;
 
     public object? BackendHandle { get; set; }
+
+    /// <summary>
+    /// The metrics of a face (the bold face falls back to the regular one when there is no bold file), or null
+    /// when no font file was found.
+    /// </summary>
+    public TrueTypeMetrics? Face(bool bold)
+    {
+        var i = bold ? 1 : 0;
+        if (!_looked[i])
+        {
+            _looked[i] = true;
+            _faces[i] = FontLocator.Metrics(FontName, bold);
+        }
+        return _faces[i] ?? (bold ? Face(false) : null);
+    }
+
+    /// <summary>Whether the bold face is a font of its own (otherwise bold is drawn by thickening the regular one).</summary>
+    public bool HasBoldFace => Face(true) is { } b && b != Face(false);
+
+    /// <summary>Width of a string at a size: the face's advances and kerning, or the average advance.</summary>
+    public float Measure(float size, bool bold, ReadOnlySpan<char> text)
+    {
+        if (text.Length == 0) return 0;
+        if (Face(bold) is { } face) return face.Measure(text, size);
+        return text.Length * size * AverageAdvance * (bold ? 1.05f : 1f);
+    }
 
     /// <summary>The default UI font.</summary>
     public static Font Default { get; } = new("sans");

@@ -130,8 +130,11 @@ public class Canvas : UIBehaviour
         get
         {
             for (var t = Transform.Parent; t is not null; t = t.Parent)
-                foreach (var c in t.SceneObject.Components)
-                    if (c is Canvas cv && !cv.IsDestroyed && cv.Enabled) return cv;
+            {
+                var components = t.SceneObject.Components;
+                for (var i = 0; i < components.Count; i++)
+                    if (components[i] is Canvas cv && !cv.IsDestroyed && cv.Enabled) return cv;
+            }
             return null;
         }
     }

@@ -99,8 +99,11 @@ public class Graphic : UIBehaviour
     private Canvas? FindCanvas()
     {
         for (var t = Transform; t is not null; t = t.Parent)
-            foreach (var c in t.SceneObject.Components)
-                if (c is Canvas cv && !cv.IsDestroyed && cv.Enabled) return cv;
+        {
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Canvas cv && !cv.IsDestroyed && cv.Enabled) return cv;
+        }
         return null;
     }
 
@@ -201,8 +204,10 @@ public class Graphic : UIBehaviour
         for (var t = Transform; t is not null; t = t.Parent)
         {
             var continueUp = true;
-            foreach (var c in t.SceneObject.Components)
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (c.IsDestroyed || !c.Enabled) continue;
                 if (c is Canvas cv && cv.OverrideSorting) continueUp = false;
                 if (c is CanvasGroup g)

@@ -125,8 +125,9 @@ public class GraphicRaycaster : BaseRaycaster
     private static void CollectGraphics(Canvas canvas, Camera? cam, Vector2 pos, IReadOnlyList<Graphic> graphics, List<Graphic> results)
     {
         results.Clear();
-        foreach (var g in graphics)
+        for (var i = 0; i < graphics.Count; i++)
         {
+            var g = graphics[i];
             if (!g.RaycastTarget || g.Culled || g.Depth == -1) continue;
             if (!g.RectContainsScreenPoint(pos, cam)) continue;
             if (cam is not null && cam.WorldToScreenPoint(g.Transform.Position).Z > cam.FarClipPlane) continue;

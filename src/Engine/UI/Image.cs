@@ -232,12 +232,12 @@ public class Image : MaskableGraphic
         // Borders larger than the rect shrink together.
         var sx = border.X + border.Z > r.width && border.X + border.Z > 0 ? r.width / (border.X + border.Z) : 1f;
         var sy = border.Y + border.W > r.height && border.Y + border.W > 0 ? r.height / (border.Y + border.W) : 1f;
-        float[] xs = { r.XMin, r.XMin + border.X * sx, r.XMax - border.Z * sx, r.XMax };
-        float[] ys = { r.YMin, r.YMin + border.Y * sy, r.YMax - border.W * sy, r.YMax };
+        Span<float> xs = [r.XMin, r.XMin + border.X * sx, r.XMax - border.Z * sx, r.XMax];
+        Span<float> ys = [r.YMin, r.YMin + border.Y * sy, r.YMax - border.W * sy, r.YMax];
         var uv = SpriteUv;
         var t = s.Texture;
-        float[] us = { uv.XMin, uv.XMin + s.Border.X / t.Width, uv.XMax - s.Border.Z / t.Width, uv.XMax };
-        float[] vs = { uv.YMin, uv.YMin + s.Border.Y / t.Height, uv.YMax - s.Border.W / t.Height, uv.YMax };
+        Span<float> us = [uv.XMin, uv.XMin + s.Border.X / t.Width, uv.XMax - s.Border.Z / t.Width, uv.XMax];
+        Span<float> vs = [uv.YMin, uv.YMin + s.Border.Y / t.Height, uv.YMax - s.Border.W / t.Height, uv.YMax];
         for (var i = 0; i < 3; i++)
         for (var j = 0; j < 3; j++)
         {
@@ -267,11 +267,11 @@ public class Image : MaskableGraphic
         var border = s.Border / ppu;
         var sx = border.X + border.Z > r.width && border.X + border.Z > 0 ? r.width / (border.X + border.Z) : 1f;
         var sy = border.Y + border.W > r.height && border.Y + border.W > 0 ? r.height / (border.Y + border.W) : 1f;
-        float[] xs = { r.XMin, r.XMin + border.X * sx, r.XMax - border.Z * sx, r.XMax };
-        float[] ys = { r.YMin, r.YMin + border.Y * sy, r.YMax - border.W * sy, r.YMax };
+        Span<float> xs = [r.XMin, r.XMin + border.X * sx, r.XMax - border.Z * sx, r.XMax];
+        Span<float> ys = [r.YMin, r.YMin + border.Y * sy, r.YMax - border.W * sy, r.YMax];
         var t = s.Texture;
-        float[] us = { uv.XMin, uv.XMin + s.Border.X / t.Width, uv.XMax - s.Border.Z / t.Width, uv.XMax };
-        float[] vs = { uv.YMin, uv.YMin + s.Border.Y / t.Height, uv.YMax - s.Border.W / t.Height, uv.YMax };
+        Span<float> us = [uv.XMin, uv.XMin + s.Border.X / t.Width, uv.XMax - s.Border.Z / t.Width, uv.XMax];
+        Span<float> vs = [uv.YMin, uv.YMin + s.Border.Y / t.Height, uv.YMax - s.Border.W / t.Height, uv.YMax];
         for (var i = 0; i < 3; i++)
         for (var j = 0; j < 3; j++)
         {
@@ -389,17 +389,21 @@ public class Image : MaskableGraphic
             dir = 1;
         }
         var span = sweep * amount;
-        var angles = new List<float> { 0f };
-        Vector2[] corners = { new(0, 0), new(1, 0), new(1, 1), new(0, 1) };
+        // The fan's edges: its two ends and every corner of the rect in between.
+        Span<float> angles = stackalloc float[6];
+        var count = 0;
+        angles[count++] = 0f;
+        ReadOnlySpan<Vector2> corners = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
         foreach (var c in corners)
         {
             var d = c - centre;
             if (d.LengthSquared() < 1e-12f) continue;
             var a = MathF.Atan2(d.Y, d.X) * Mathx.Rad2Deg;
             var offset = Mathx.Repeat((a - from) * dir, 360f);
-            if (offset > 1e-4f && offset < span - 1e-4f) angles.Add(offset);
+            if (offset > 1e-4f && offset < span - 1e-4f) angles[count++] = offset;
         }
-        angles.Add(span);
+        angles[count++] = span;
+        angles = angles[..count];
         angles.Sort();
         var ci = mesh.AddVert(Map(r, centre), Map(uv, centre), color);
         var prev = -1;

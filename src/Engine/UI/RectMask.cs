@@ -48,11 +48,11 @@ public class RectMask : UIBehaviour, ICanvasRaycastFilter
     {
         if (RectTransform is not { } rt) return default;
         var r = LocalClipRect;
-        var corners = new[]
-        {
-            new Vector3(r.XMin, r.YMin, 0), new Vector3(r.XMin, r.YMax, 0),
-            new Vector3(r.XMax, r.YMax, 0), new Vector3(r.XMax, r.YMin, 0),
-        };
+        Span<Vector3> corners =
+        [
+            new(r.XMin, r.YMin, 0), new(r.XMin, r.YMax, 0),
+            new(r.XMax, r.YMax, 0), new(r.XMax, r.YMin, 0),
+        ];
         rt.ValidateChain();
         var m = rt.LocalToWorldMatrix;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;

@@ -49,10 +49,19 @@ public class Text : MaskableGraphic
     private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
 
     /// <summary>
-    /// Width of a string drawn in a font at a size (bold or not). The backend installs its real measure; without it
-    /// glyphs advance by the font's average advance.
+    /// Width of a string drawn in a font at a size (bold or not), for a backend that draws a font without a file
+    /// (its built-in one). Otherwise texts are measured with the font file's advances and kerning.
     /// </summary>
     public static Func<Font, float, bool, string, float>? MeasureOverride { get; set; }
+
+    /// <summary>The input field this text shows the entry of, if any (its caret and selection are drawn with it).</summary>
+    public InputField? Editor
+    {
+        get => _editor;
+        internal set => _editor = value;
+    }
+
+    [NonCopied] private InputField? _editor;
 
     public virtual string text
     {
@@ -191,7 +200,7 @@ public class Text : MaskableGraphic
     {
         if (s.Length == 0) return 0;
         if (MeasureOverride is { } m) return m(font, size, bold, s);
-        return s.Length * size * font.AverageAdvance * (bold ? 1.05f : 1f);
+        return font.Measure(size, bold, s);
     }
 
     /// <summary>A laid-out line: its runs and its height.</summary>
@@ -276,7 +285,65 @@ public class Text : MaskableGraphic
     /// The runs placed in the rect (alignment, wrapping, truncation), positions relative to the rect's pivot, y of
     /// each run's bottom (the line box's bottom).
     /// </summary>
+    /// <remarks>
+    /// The list is kept and handed out again until the text, its look, its rect or the measure changes: read it,
+    /// do not change it.
+    /// </remarks>
     public List<PlacedRun> PlaceRuns()
+    {
+        var rect = RectTransform?.Rect ?? default;
+        if (_placed is null || _placedVersion != Version || _placedRect != rect || !ReferenceEquals(_placedMeasure, MeasureOverride))
+        {
+            _placed = LayOutRuns();
+            _placedVersion = Version;
+            _placedRect = rect;
+            _placedMeasure = MeasureOverride;
+        }
+        return _placed;
+    }
+
+    [NonCopied] private List<PlacedRun>? _placed;
+    [NonCopied] private int _placedVersion;
+    [NonCopied] private Rect _placedRect;
+    [NonCopied] private Func<Font, float, bool, string, float>? _placedMeasure;
+
+    /// <summary>
+    /// Where a caret before character <paramref name="index"/> of <see cref="PlainText"/> stands: the bottom of its
+    /// line box and the box's height, in the rect's space (an empty text puts it where its first line would be).
+    /// False when the text has no rect or no line is shown.
+    /// </summary>
+    public bool TryGetCaretPosition(int index, out Vector2 bottom, out float height)
+    {
+        var lines = new List<(Vector2 Start, float Height)>();
+        var placed = LayOutRuns(lines);
+        bottom = default;
+        height = 0;
+        if (lines.Count == 0) return false;
+        var counted = 0;
+        foreach (var p in placed)
+        {
+            var len = p.Run.Text.Length;
+            if (index <= counted + len)
+            {
+                var prefix = p.Run.Text.AsSpan(0, Math.Clamp(index - counted, 0, len));
+                bottom = p.Position + new Vector2(Measure(Font, p.Run.Size, p.Run.Bold, prefix.ToString()), 0);
+                height = p.LineHeight;
+                return true;
+            }
+            counted += len;
+        }
+        if (placed.Count > 0)
+        {
+            var last = placed[^1];
+            bottom = last.Position + new Vector2(last.Width, 0);
+            height = last.LineHeight;
+            return true;
+        }
+        (bottom, height) = lines[0];
+        return true;
+    }
+
+    private List<PlacedRun> LayOutRuns(List<(Vector2 Start, float Height)>? lineStarts = null)
     {
         var placed = new List<PlacedRun>();
         if (RectTransform is not { } rt) return placed;
@@ -314,6 +381,7 @@ public class Text : MaskableGraphic
                 1 => r.x + (r.width - l.Width) * 0.5f,
                 _ => r.XMax - l.Width,
             };
+            lineStarts?.Add((new Vector2(x, y), l.Height));
             foreach (var (run, w) in l.Pieces)
             {
                 placed.Add(new PlacedRun(run, new Vector2(x, y), w, l.Height));
@@ -327,11 +395,11 @@ public class Text : MaskableGraphic
     protected override void OnPopulateMesh(UIMesh mesh) => mesh.Clear();
 }
 
-/// <summary>Draws an outline around the text (or graphic) on its object, in its own colour.</summary>
+/// <summary>Draws an outline around the text on its object, in its own colour.</summary>
 public class Outline : UIBehaviour
 {
     public Color EffectColor = new(0, 0, 0, 0.5f);
-    /// <summary>Offset of the outline copies in canvas units.</summary>
+    /// <summary>Thickness of the outline in canvas units: the larger of the two components, all round the glyphs.</summary>
     public Vector2 EffectDistance = new(1, -1);
     /// <summary>Multiply the outline's alpha by the graphic's alpha.</summary>
     public bool UseGraphicAlpha = true;

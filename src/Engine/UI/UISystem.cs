@@ -16,6 +16,14 @@ public static class UISystem
     private static readonly List<Canvas> WorldBatchList = new();
     private static readonly List<Graphic> Drawn = new();
     private static readonly Dictionary<SceneObject, List<RectMask>> ExtraClips = new(ReferenceEqualityComparer.Instance);
+    // Scratch of the refresh (it never runs inside itself), kept so that a warm frame allocates nothing.
+    private static readonly Stack<List<RectMask>> SpareClipLists = new();
+    private static readonly List<CanvasScaler> ScalerScratch = new();
+    private static readonly List<Canvas> CanvasScratch = new();
+    private static readonly List<Canvas> SortingCanvases = new();
+    private static readonly List<Canvas> OverlayRoots = new();
+    private static readonly List<SceneObject> ParentChain = new();
+    private static readonly Vector3[] Corners = new Vector3[4];
     private static Runtime? _hooked;
     private static uint _sequence;
     private static bool _refreshing;
@@ -87,6 +95,12 @@ public static class UISystem
         WorldBatchList.Clear();
         Drawn.Clear();
         ExtraClips.Clear();
+        SpareClipLists.Clear();
+        ScalerScratch.Clear();
+        CanvasScratch.Clear();
+        SortingCanvases.Clear();
+        OverlayRoots.Clear();
+        ParentChain.Clear();
         _hooked = null;
     }
 
@@ -97,15 +111,22 @@ public static class UISystem
         _refreshing = true;
         try
         {
-            foreach (var s in Scalers.ToArray())
+            // Copies: a scaler or a placement may add or remove canvases.
+            ScalerScratch.AddRange(Scalers);
+            foreach (var s in ScalerScratch)
                 if (s.IsLive) s.Handle();
-            foreach (var c in Canvases.ToArray())
+            CanvasScratch.AddRange(Canvases);
+            foreach (var c in CanvasScratch)
                 if (c.IsLive && c.IsRootCanvas) c.UpdateRootPlacement();
             LayoutRebuilder.RunPending();
             BuildBatches();
         }
         finally
         {
+            ScalerScratch.Clear();
+            CanvasScratch.Clear();
+            SortingCanvases.Clear();
+            OverlayRoots.Clear();
             _refreshing = false;
         }
     }
@@ -120,41 +141,71 @@ public static class UISystem
         Drawn.Clear();
         ScreenBatchList.Clear();
         WorldBatchList.Clear();
+        GatherExtraClips();
 
+        foreach (var c in Canvases)
+            if (c.IsLive && c.IsSortingCanvas) SortingCanvases.Add(c);
+        foreach (var b in SortingCanvases) Fill(b);
+
+        // Root canvases of overlays get their render order; batches sort by layer, then order, then creation.
+        foreach (var c in Canvases)
+            if (c.IsLive && c.IsRootCanvas && ModeOf(c) == RenderMode.ScreenSpaceOverlay) OverlayRoots.Add(c);
+        OverlayRoots.Sort(RootOrder);
+        for (var i = 0; i < OverlayRoots.Count; i++) OverlayRoots[i]._renderOrder = i;
+
+        foreach (var b in SortingCanvases)
+            (ModeOf(b) == RenderMode.WorldSpace ? WorldBatchList : ScreenBatchList).Add(b);
+        ScreenBatchList.Sort(ScreenBatchOrder);
+        WorldBatchList.Sort(BatchOrder);
+    }
+
+    private static readonly Comparison<Canvas> RootOrder = static (a, b) =>
+    {
+        var c = SortingLayers.GetLayerValueFromId(a.SortingLayerId).CompareTo(SortingLayers.GetLayerValueFromId(b.SortingLayerId));
+        if (c == 0) c = a.SortingOrder.CompareTo(b.SortingOrder);
+        return c != 0 ? c : a._liveSequence.CompareTo(b._liveSequence);
+    };
+
+    private static readonly Comparison<Canvas> BatchOrder = static (a, b) =>
+    {
+        var c = SortingLayers.GetLayerValueFromId(a.SortingLayerId).CompareTo(SortingLayers.GetLayerValueFromId(b.SortingLayerId));
+        if (c == 0) c = a.SortingOrder.CompareTo(b.SortingOrder);
+        if (c == 0) c = a.RootCanvas._liveSequence.CompareTo(b.RootCanvas._liveSequence);
+        return c != 0 ? c : a._liveSequence.CompareTo(b._liveSequence);
+    };
+
+    /// <summary>Screen-camera batches first (by their camera's depth), then overlays; each then as <see cref="BatchOrder"/>.</summary>
+    private static readonly Comparison<Canvas> ScreenBatchOrder = static (a, b) =>
+    {
+        var ca = ModeOf(a) == RenderMode.ScreenSpaceCamera;
+        var cb = ModeOf(b) == RenderMode.ScreenSpaceCamera;
+        if (ca != cb) return ca ? -1 : 1;
+        var c = ca ? (a.WorldCamera?.Depth ?? float.MaxValue).CompareTo(b.WorldCamera?.Depth ?? float.MaxValue) : 0;
+        return c != 0 ? c : BatchOrder(a, b);
+    };
+
+    /// <summary>The masks that clip objects outside their own hierarchy, by clipped object.</summary>
+    private static void GatherExtraClips()
+    {
+        foreach (var list in ExtraClips.Values)
+        {
+            list.Clear();
+            SpareClipLists.Push(list);
+        }
         ExtraClips.Clear();
         foreach (var m in MaskList)
         {
             if (!m.IsLive) continue;
-            foreach (var c in m.ExtraClippables)
+            var extra = m.ExtraClippables;
+            for (var i = 0; i < extra.Count; i++)
             {
-                if (!EngineObject.IsAlive(c.SceneObject)) continue;
-                if (!ExtraClips.TryGetValue(c.SceneObject, out var list)) ExtraClips[c.SceneObject] = list = new List<RectMask>();
+                var obj = extra[i].SceneObject;
+                if (!EngineObject.IsAlive(obj)) continue;
+                if (!ExtraClips.TryGetValue(obj, out var list))
+                    ExtraClips[obj] = list = SpareClipLists.Count > 0 ? SpareClipLists.Pop() : new List<RectMask>();
                 list.Add(m);
             }
         }
-
-        var batches = new List<Canvas>();
-        foreach (var c in Canvases)
-            if (c.IsLive && c.IsSortingCanvas) batches.Add(c);
-        foreach (var b in batches) Fill(b);
-
-        // Root canvases of overlays get their render order; batches sort by layer, then order, then creation.
-        var overlayRoots = Canvases.Where(c => c.IsLive && c.IsRootCanvas && ModeOf(c) == RenderMode.ScreenSpaceOverlay)
-            .OrderBy(c => SortingLayers.GetLayerValueFromId(c.SortingLayerId)).ThenBy(c => c.SortingOrder).ThenBy(c => c._liveSequence).ToList();
-        for (var i = 0; i < overlayRoots.Count; i++) overlayRoots[i]._renderOrder = i;
-
-        var cameraBatches = batches.Where(b => ModeOf(b) == RenderMode.ScreenSpaceCamera)
-            .OrderBy(b => b.WorldCamera?.Depth ?? float.MaxValue)
-            .ThenBy(b => SortingLayers.GetLayerValueFromId(b.SortingLayerId)).ThenBy(b => b.SortingOrder)
-            .ThenBy(b => b.RootCanvas._liveSequence).ThenBy(b => b._liveSequence);
-        var overlayBatches = batches.Where(b => ModeOf(b) == RenderMode.ScreenSpaceOverlay)
-            .OrderBy(b => SortingLayers.GetLayerValueFromId(b.SortingLayerId)).ThenBy(b => b.SortingOrder)
-            .ThenBy(b => b.RootCanvas._liveSequence).ThenBy(b => b._liveSequence);
-        ScreenBatchList.AddRange(cameraBatches);
-        ScreenBatchList.AddRange(overlayBatches);
-        WorldBatchList.AddRange(batches.Where(b => ModeOf(b) == RenderMode.WorldSpace)
-            .OrderBy(b => SortingLayers.GetLayerValueFromId(b.SortingLayerId)).ThenBy(b => b.SortingOrder)
-            .ThenBy(b => b.RootCanvas._liveSequence).ThenBy(b => b._liveSequence));
     }
 
     /// <summary>The effective mode: a screen-camera canvas without a camera behaves as an overlay.</summary>
@@ -173,18 +224,20 @@ public static class UISystem
         var alpha = 1f;
         if (batch != root)
         {
-            var chain = new List<SceneObject>();
-            for (var t = batch.Transform.Parent; t is not null; t = t.Parent) chain.Add(t.SceneObject);
-            chain.Reverse();
-            foreach (var o in chain) (clip, alpha) = Apply(o, root, clip, alpha);
+            ParentChain.Clear();
+            for (var t = batch.Transform.Parent; t is not null; t = t.Parent) ParentChain.Add(t.SceneObject);
+            for (var i = ParentChain.Count - 1; i >= 0; i--) (clip, alpha) = Apply(ParentChain[i], root, clip, alpha);
+            ParentChain.Clear();
         }
         Visit(batch, root, batch.SceneObject, clip, alpha);
     }
 
     private static (Rect? Clip, float Alpha) Apply(SceneObject obj, Canvas root, Rect? clip, float alpha)
     {
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.IsDestroyed || !c.IsLive) continue;
             if (c is RectMask m) clip = Intersect(clip, m.CanvasClipRect(root));
             else if (c is CanvasGroup g) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
@@ -197,14 +250,16 @@ public static class UISystem
     private static void Visit(Canvas batch, Canvas root, SceneObject obj, Rect? clip, float alpha)
     {
         if (!obj.ActiveInHierarchy) return;
+        var components = obj.Components;
         if (obj != batch.SceneObject)
         {
-            foreach (var c in obj.Components)
-                if (c is Canvas cv && cv.IsLive && cv.OverrideSorting) return;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Canvas cv && cv.IsLive && cv.OverrideSorting) return;
         }
         (clip, alpha) = Apply(obj, root, clip, alpha);
-        foreach (var c in obj.Components)
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is not Graphic g || c.IsDestroyed || !g.IsLive) continue;
             var own = g is MaskableGraphic { Maskable: true } ? clip : null;
             if (g is MaskableGraphic { Maskable: true } && ExtraClips.TryGetValue(obj, out var extra))
@@ -221,8 +276,9 @@ public static class UISystem
             g._depth = batch._drawList.Count;
             batch._drawList.Add(g);
         }
-        foreach (var child in obj.Transform.Children)
-            if (!child.IsDestroyed) Visit(batch, root, child.SceneObject, clip, alpha);
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (!children[i].IsDestroyed) Visit(batch, root, children[i].SceneObject, clip, alpha);
     }
 
     /// <summary>
@@ -252,7 +308,8 @@ public static class UISystem
     internal static Rect CanvasBounds(Graphic g, Canvas root)
     {
         if (g.RectTransform is not { } rt) return default;
-        var corners = rt.GetWorldCorners();
+        var corners = Corners;
+        rt.GetWorldCorners(corners);
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var w in corners)
         {

@@ -26,10 +26,25 @@ namespace Our;
 /// Records name the waypoint nearest their anchor (3-D, the earlier of equals) and the nearest waypoint standing on
 /// a road or factory cell unless <c>cellwp</c> says otherwise. Hop-count lists shorter than the number of factories
 /// are filled with 1000 (not reached).
+/// Every count and index is bounded by what a map can hold (<see cref="MaxCellsPerSide"/>, <see cref="MaxWaypoints"/>,
+/// <see cref="MaxFactories"/>, <see cref="MaxNeighbours"/>, <see cref="MaxLanes"/>); sizes, positions and lane values
+/// must be finite, sizes within <see cref="MaxCellSize"/> and positions within <see cref="MaxCoordinate"/>; factory
+/// indices, hop counts and lane widths must not be negative, and no waypoint is its own neighbour. Anything else is
+/// refused with the same error as a malformed line.
 /// </summary>
 public class QXBattlefieldMap
 {
     public const string TAG = "QXBattlefieldMap: ";
+
+    public const int MaxCellsPerSide = 512;
+    public const int MaxWaypoints = 1 << 18;
+    public const int MaxFactories = 64;
+    public const int MaxNeighbours = 32;
+    public const int MaxLanes = 32;
+    public const float MaxCellSize = 1000f;
+    public const float MaxCoordinate = 1000000f;
+    /// <summary>Largest map file <see cref="Load"/> reads.</summary>
+    public const long MaxFileBytes = 64L << 20;
 
     /// <summary>One grid position of the map.</summary>
     public sealed class CellData
@@ -59,11 +74,17 @@ public class QXBattlefieldMap
     public CellData?[,] Cells = new CellData?[0, 0];
     public readonly List<WaypointData> Waypoints = new();
 
+    // Look-up by name; rebuilt when waypoints were added to the list directly.
+    private readonly Dictionary<string, WaypointData> _byName = new(StringComparer.Ordinal);
+
     /// <summary>Sets the grid size and gives every position a road cell.</summary>
     public void SetGrid(int cellsX, int cellsY, Vector2 cellSize)
     {
         if (cellsX < 1 || cellsY < 1) throw new ArgumentOutOfRangeException(nameof(cellsX), TAG + "a grid needs at least one cell each way");
-        if (cellSize.X <= 0f || cellSize.Y <= 0f) throw new ArgumentOutOfRangeException(nameof(cellSize), TAG + "cell sizes must be positive");
+        if (cellsX > MaxCellsPerSide || cellsY > MaxCellsPerSide)
+            throw new ArgumentOutOfRangeException(nameof(cellsX), TAG + "a grid holds at most " + MaxCellsPerSide + " cells each way");
+        if (!(cellSize.X > 0f && cellSize.X <= MaxCellSize && cellSize.Y > 0f && cellSize.Y <= MaxCellSize))
+            throw new ArgumentOutOfRangeException(nameof(cellSize), TAG + "cell sizes must be positive and at most " + MaxCellSize);
         CellsX = cellsX;
         CellsY = cellsY;
         CellSize = cellSize;
@@ -76,19 +97,39 @@ public class QXBattlefieldMap
     public WaypointData AddWaypoint(string name, Vector3 position)
     {
         if (FindWaypoint(name) is not null) throw new ArgumentException(TAG + "waypoint " + name + " is defined twice", nameof(name));
+        if (Waypoints.Count >= MaxWaypoints) throw new ArgumentException(TAG + "a map holds at most " + MaxWaypoints + " waypoints", nameof(name));
+        if (!IsCoordinate(position.X) || !IsCoordinate(position.Y) || !IsCoordinate(position.Z))
+            throw new ArgumentOutOfRangeException(nameof(position), TAG + "waypoint " + name + " needs a finite position within " + MaxCoordinate);
         var wp = new WaypointData { Name = name, Position = position };
         Waypoints.Add(wp);
+        _byName[name] = wp;
         return wp;
     }
 
     /// <summary>Links two waypoints both ways (each appended to the other's neighbour list).</summary>
     public void Link(string a, string b)
     {
-        RequireWaypoint(a).Neighbours.Add(b);
-        RequireWaypoint(b).Neighbours.Add(a);
+        if (a == b) throw new ArgumentException(TAG + "waypoint " + a + " can't be its own neighbour", nameof(b));
+        var first = RequireWaypoint(a);
+        var second = RequireWaypoint(b);
+        if (first.Neighbours.Count >= MaxNeighbours || second.Neighbours.Count >= MaxNeighbours)
+            throw new ArgumentException(TAG + "a waypoint has at most " + MaxNeighbours + " neighbours", nameof(b));
+        first.Neighbours.Add(b);
+        second.Neighbours.Add(a);
     }
 
-    public WaypointData? FindWaypoint(string name) => Waypoints.Find(w => w.Name == name);
+    /// <summary>The waypoint of that name, found in constant time.</summary>
+    public WaypointData? FindWaypoint(string name)
+    {
+        if (_byName.Count != Waypoints.Count)
+        {
+            _byName.Clear();
+            foreach (var w in Waypoints) _byName.TryAdd(w.Name, w);
+        }
+        return _byName.TryGetValue(name, out var wp) && wp.Name == name ? wp : null;
+    }
+
+    private static bool IsCoordinate(float v) => float.IsFinite(v) && MathF.Abs(v) <= MaxCoordinate;
 
     /// <summary>World position of the centre (anchor) of grid position (x, y).</summary>
     public Vector3 CellCentre(int x, int y) => new(
@@ -102,13 +143,20 @@ public class QXBattlefieldMap
     public static QXBattlefieldMap LoadContent(string mapName) =>
         Load(Path.Combine(AppContext.BaseDirectory, "Content", "maps", mapName + ".txt"));
 
-    public static QXBattlefieldMap Load(string path) => Parse(File.ReadAllText(path), Path.GetFileNameWithoutExtension(path));
+    public static QXBattlefieldMap Load(string path)
+    {
+        var name = Path.GetFileNameWithoutExtension(path);
+        var size = new FileInfo(path).Length;
+        if (size > MaxFileBytes) throw new FormatException(TAG + name + ": the file holds " + size + " bytes, more than a map can (" + MaxFileBytes + ")");
+        return Parse(File.ReadAllText(path), name);
+    }
 
     /// <summary>Reads the text form; a malformed line throws a <see cref="FormatException"/> naming map and line.</summary>
     public static QXBattlefieldMap Parse(string text, string name = "map")
     {
         var map = new QXBattlefieldMap { Name = name };
         var rows = new List<(int Line, string[] Codes)>();
+        var factoryLines = new List<(int Line, string Waypoint, int Index)>();
         var lines = text.Split('\n');
         for (var i = 0; i < lines.Length; i++)
         {
@@ -128,6 +176,8 @@ public class QXBattlefieldMap
                         map.SetGrid(Int(t[1]), Int(t[2]), new Vector2(Float(t[3]), Float(t[4])));
                         break;
                     case "row":
+                        if (rows.Count >= MaxCellsPerSide) throw new FormatException("more than " + MaxCellsPerSide + " rows");
+                        if (t.Length - 1 > MaxCellsPerSide) throw new FormatException("more than " + MaxCellsPerSide + " cells in a row");
                         rows.Add((lineNo, t[1..]));
                         break;
                     case "wp":
@@ -139,21 +189,36 @@ public class QXBattlefieldMap
                         map.Link(t[1], t[2]);
                         break;
                     case "nb":
-                        Arity(t, 2, int.MaxValue);
-                        foreach (var n in t[2..]) map.RequireWaypoint(n);
+                        Arity(t, 2, 2 + MaxNeighbours);
+                        foreach (var n in t[2..])
+                        {
+                            map.RequireWaypoint(n);
+                            if (n == t[1]) throw new FormatException("waypoint '" + n + "' can't be its own neighbour");
+                        }
                         map.RequireWaypoint(t[1]).Neighbours = t[2..].ToList();
                         break;
                     case "factory":
                         Arity(t, 3, 3);
-                        map.RequireWaypoint(t[1]).FactoryIndex = Int(t[2]);
+                        var factoryIndex = Int(t[2]);
+                        if (factoryIndex < 0 || factoryIndex >= MaxFactories)
+                            throw new FormatException("factory index " + factoryIndex + " outside 0.." + (MaxFactories - 1));
+                        map.RequireWaypoint(t[1]).FactoryIndex = factoryIndex;
+                        factoryLines.Add((lineNo, t[1], factoryIndex));
                         break;
                     case "hops":
-                        Arity(t, 2, int.MaxValue);
-                        map.RequireWaypoint(t[1]).Hops = t[2..].Select(Int).ToList();
+                        Arity(t, 2, 2 + MaxFactories);
+                        var hops = t[2..].Select(Int).ToList();
+                        if (hops.Any(h => h < 0)) throw new FormatException("hop counts can't be negative");
+                        map.RequireWaypoint(t[1]).Hops = hops;
                         break;
                     case "lane":
                         Arity(t, 4, 4);
-                        map.RequireWaypoint(t[1]).Lanes.Add(new QXWaypoint.WaypointLateralDistance(Float(t[2]), Float(t[3])));
+                        var laneOwner = map.RequireWaypoint(t[1]);
+                        if (laneOwner.Lanes.Count >= MaxLanes) throw new FormatException("a waypoint has at most " + MaxLanes + " lane-width points");
+                        float measure = Float(t[2]), width = Float(t[3]);
+                        if (!IsCoordinate(measure)) throw new FormatException("lane position must be finite");
+                        if (!(width >= 0f && width <= MaxCoordinate)) throw new FormatException("lane width must be finite and not negative");
+                        laneOwner.Lanes.Add(new QXWaypoint.WaypointLateralDistance(measure, width));
                         break;
                     case "cellwp":
                         Arity(t, 4, 5);
@@ -172,6 +237,11 @@ public class QXBattlefieldMap
         }
 
         if (map.CellsX == 0) throw new FormatException(TAG + name + ": no grid line");
+        // Every factory has its own base waypoint, so no index reaches the number of waypoints.
+        foreach (var (lineNo, wpName, index) in factoryLines)
+            if (index >= map.Waypoints.Count)
+                throw new FormatException(TAG + name + " line " + lineNo + ": factory index " + index + " of waypoint " + wpName +
+                                          " for a map of " + map.Waypoints.Count + " waypoints");
         if (rows.Count != map.CellsY)
             throw new FormatException(TAG + name + ": " + rows.Count + " rows for a grid of " + map.CellsY);
         for (var y = 0; y < rows.Count; y++)
@@ -208,7 +278,11 @@ public class QXBattlefieldMap
 
     private static int Int(string s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
 
-    private static float Float(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+    private static float Float(string s)
+    {
+        var v = float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+        return float.IsFinite(v) ? v : throw new FormatException("'" + s + "' is not a finite number");
+    }
 
     private WaypointData RequireWaypoint(string name) =>
         FindWaypoint(name) ?? throw new FormatException("unknown waypoint '" + name + "'");
@@ -247,7 +321,11 @@ public class QXBattlefieldMap
 
         var factoryCount = 0;
         foreach (var w in Waypoints)
+        {
+            if (w.FactoryIndex >= MaxFactories)
+                throw new InvalidOperationException(TAG + Name + ": waypoint " + w.Name + " has factory index " + w.FactoryIndex + ", a map holds " + MaxFactories);
             if (w.FactoryIndex >= 0) factoryCount = Math.Max(factoryCount, w.FactoryIndex + 1);
+        }
 
         var byName = new Dictionary<string, QXWaypoint>();
         foreach (var w in Waypoints)

@@ -95,16 +95,20 @@ public static class Security
     }
 
     /// <summary>The integer scrambled in <paramref name="val"/>; 0 for none, empty or anything that does not unscramble.</summary>
-    public static int DecodeInt(string? val)
+    public static int DecodeInt(string? val) => TryDecodeInt(val, out var result) ? result : 0;
+
+    /// <summary>The integer scrambled in <paramref name="val"/>; false (and 0) for none, empty or anything that does not unscramble.</summary>
+    public static bool TryDecodeInt(string? val, out int result)
     {
-        if (string.IsNullOrEmpty(val)) return 0;
+        result = 0;
+        if (string.IsNullOrEmpty(val)) return false;
         var chars = new char[val.Length];
         for (var k = 0; k < val.Length; k++)
         {
             var code = val[k] - (k + 1) * ScrambleStep;
-            if (code < 0) return 0;
+            if (code < 0) return false;
             chars[k] = (char)code;
         }
-        return int.TryParse(new string(chars), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var result) ? result : 0;
+        return int.TryParse(new string(chars), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out result);
     }
 }

@@ -97,11 +97,23 @@ public partial class PlayerData
     /// <summary>Applies the saved levels and upgrades to the owned parts; false when the record is corrupt or nothing is owned.</summary>
     public bool LoadRobotComponentsUserData()
     {
-        var records = ParseComponentRecords(ReadString(KeyComponents), out var corrupt);
+        var text = ReadString(KeyComponents);
+        var records = ParseComponentRecords(text, out var corrupt);
         if (corrupt)
         {
             Debug.LogError(TAG + "Robot component save is corrupted!");
+            KeepDamaged(KeyComponents);
             return false;
+        }
+        if (HoldsUnreadable(KeyComponents, text))
+        {
+            Debug.LogError(TAG + "Robot component save is unreadable; every part stays at level 1.");
+            KeepDamaged(KeyComponents);
+        }
+        else if (records!.Count * 4 != SplitSaved(text).Length)
+        {
+            Debug.LogError(TAG + "Robot component save holds records that do not parse; their parts stay at level 1.");
+            KeepDamaged(KeyComponents);
         }
         foreach (var r in records!)
             if (_OwnedRobotComponents.ContainsKey(r._PartID)) _OwnedRobotComponents[r._PartID] = r;
@@ -190,6 +202,7 @@ public partial class PlayerData
         if (part is null) return false;
         int price = GameData.GetRobotPartUpgradeCost(part.Rarity, GetOwnedRobotComponentLevel(componentID) + 1);
         if (Resources < price || !StartRobotComponentLevelUpgrade(componentID)) return false;
+        using var commit = BeginCommit();
         AddResources(-price);
         SaveResources();
         SaveRobotComponentsUserData();
@@ -208,6 +221,7 @@ public partial class PlayerData
         long back = (remaining + 1L) * TimeSpan.TicksPerSecond;
         info._TimeUpgradeStarted = (started.Ticks > back ? started.AddTicks(-back) : new DateTime(0L, started.Kind)).ToBinary();
         _OwnedRobotComponents[componentID] = info;
+        using var commit = BeginCommit();
         AddRareResources(-price);
         SaveResources();
         SaveRobotComponentsUserData();
@@ -220,6 +234,7 @@ public partial class PlayerData
         if (!IsRobotComponentUpgradeReady(componentID)) return false;
         var info = _OwnedRobotComponents[componentID];
         _OwnedRobotComponents[componentID] = new OwnedRobotComponentInfo(componentID, Math.Min(info._Level + 1, MaximumPartLevel), 0, false);
+        using var commit = BeginCommit();
         SaveRobotComponentsUserData();
         return true;
     }
@@ -255,6 +270,7 @@ public partial class PlayerData
     public bool SaveBlueprints()
     {
         if (!IsInitialized()) return false;
+        using var commit = BeginCommit();
         for (int i = 0; i < MaxDesigns; i++)
         {
             var d = _RobotDescriptors[i] ?? new QXRobotDescriptor();

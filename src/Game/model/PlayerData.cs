@@ -238,7 +238,11 @@ public partial class PlayerData : GameDataBase
             return false;
         }
         bool result = LoadUserData();
-        if (result) save?.SetInt(KeyVersion, DataVersion);
+        if (result)
+        {
+            using var commit = BeginCommit();
+            save?.SetInt(KeyVersion, DataVersion);
+        }
         _IsInitialized = true;
         return result;
     }
@@ -285,6 +289,18 @@ public partial class PlayerData : GameDataBase
 
     private static string ReadString(string key) => GameSaveController.Get()?.GetString(key, "") ?? "";
 
+    // True when the key holds something that reads as no text at all (empty, another kind, or not decryptable).
+    private static bool HoldsUnreadable(string key, string text) => text.Length == 0 && (GameSaveController.Get()?.HasKey(key) ?? false);
+
+    // Keeps the raw stored value under a backup key before the next save replaces it.
+    private static void KeepDamaged(string key) => GameSaveController.Get()?.KeepDamagedValue(key);
+
+    /// <summary>
+    /// A scope in which every write of the progress reaches the save as one commit: a player action that writes
+    /// several keys is either wholly saved or not at all. Scopes nest.
+    /// </summary>
+    public static IDisposable BeginCommit() => GameSaveController.Get()?.BeginSaveScope() ?? NoTransaction.Instance;
+
     private static void WriteString(string key, string value) => Store?.SetString(key, value);
 
     private static string[] SplitSaved(string text) => text.Split(SepList, StringSplitOptions.RemoveEmptyEntries);
@@ -302,8 +318,18 @@ public partial class PlayerData : GameDataBase
         if (missions is null) return true;
         foreach (var id in missions.AlwaysOwnedArenas)
             if (!_OwnedArenas.Contains(id)) _OwnedArenas.Add(id);
-        foreach (var id in SplitSaved(ReadString(KeyOwnedArenas)))
-            if (missions.HasArena(id) && !_OwnedArenas.Contains(id)) _OwnedArenas.Add(id);
+        var text = ReadString(KeyOwnedArenas);
+        var unknown = new List<string>();
+        foreach (var id in SplitSaved(text))
+        {
+            if (!missions.HasArena(id)) unknown.Add(id);
+            else if (!_OwnedArenas.Contains(id)) _OwnedArenas.Add(id);
+        }
+        if (HoldsUnreadable(KeyOwnedArenas, text) || unknown.Count > 0)
+        {
+            Debug.LogWarning(TAG + "Owned arenas record is damaged; dropped: " + (unknown.Count > 0 ? string.Join(", ", unknown) : "an unreadable value") + ".");
+            KeepDamaged(KeyOwnedArenas);
+        }
         return true;
     }
 
@@ -329,6 +355,7 @@ public partial class PlayerData : GameDataBase
     {
         var missions = MissionData;
         if (missions is null || !missions.HasArena(arenaID)) return false;
+        using var commit = BeginCommit();
         if (!_OwnedArenas.Contains(arenaID)) _OwnedArenas.Add(arenaID);
         SaveOwnedArenas();
         SaveRobotComponentsUserData();
@@ -338,25 +365,82 @@ public partial class PlayerData : GameDataBase
         return true;
     }
 
+    /// <summary>
+    /// Buys an arena sold for chips (or takes a free one) in one commit: the chips paid and the arena with its
+    /// parts are saved together. False, with nothing changed, when the arena is unknown, already owned or the
+    /// chips do not reach its price.
+    /// </summary>
+    public bool TryBuyArena(string arenaID)
+    {
+        var arena = MissionData is { } m && m.HasArena(arenaID) ? m.GetArenaInfo(arenaID) : null;
+        if (arena is null || IsArenaOwnedByPlayer(arenaID)) return false;
+        using var commit = BeginCommit();
+        if (arena.IsPaidArena() && (RareResources < arena._ChipsPrice || !AddRareResources(-arena._ChipsPrice))) return false;
+        return AddOwnedArena(arenaID);
+    }
+
+    /// <summary>The shop's exchange: chips for resources in one commit; false (nothing changes) without enough chips.</summary>
+    public bool ExchangeChipsForResources(int chips, int resources)
+    {
+        if (chips < 0 || resources < 0 || RareResources < chips) return false;
+        using var commit = BeginCommit();
+        AddResources(resources);
+        return AddRareResources(-chips);
+    }
+
+    /// <summary>
+    /// A won battle's rewards in one commit: chips, resources, then the crowns of the map (which also raise the
+    /// crowns total), so a crash never keeps one without the others.
+    /// </summary>
+    public void PayBattleRewards(string arenaID, int mapIndex, int crowns, int resources, int chips)
+    {
+        using var commit = BeginCommit();
+        if (chips != 0) AddRareResources(chips);
+        if (resources != 0) AddResources(resources);
+        if (crowns != 0) AddCrowns(arenaID, mapIndex, crowns);
+    }
+
     // ---- currencies ----
 
     public bool LoadResources()
     {
-        var pieces = SplitSaved(ReadString(KeyResources));
+        var text = ReadString(KeyResources);
+        var pieces = SplitSaved(text);
         if (pieces.Length < 3)
         {
             Debug.LogWarning(TAG + "Resource data not found in game save.");
+            if (text.Length > 0 || HoldsUnreadable(KeyResources, text)) KeepDamaged(KeyResources);
             SetCurrencies(0, 0, 0);
         }
         else
         {
-            int crowns = Security.DecodeInt(pieces[0]);
-            int resources = Security.DecodeInt(pieces[1]);
-            int chips = Security.DecodeInt(pieces[2]);
+            // Each currency stands alone: a damaged one keeps its value in memory, the others are taken.
+            bool damaged = false;
+            int crowns = ReadCurrency(pieces[0], "crowns", _Crowns, ref damaged);
+            int resources = ReadCurrency(pieces[1], "resources", _Resources, ref damaged);
+            int chips = ReadCurrency(pieces[2], "chips", _RareResources, ref damaged);
+            if (damaged) KeepDamaged(KeyResources);
             if (CheckResourceValues(crowns, resources, chips)) SetCurrencies(crowns, resources, chips);
         }
         if (pieces.Length > 3) _CachedWorldRank = pieces[3];
         return true;
+    }
+
+    private static int ReadCurrency(string piece, string name, int current, ref bool damaged)
+    {
+        if (!Security.TryDecodeInt(piece, out var value))
+        {
+            Debug.LogError(TAG + "Stored " + name + " are unreadable; keeping " + current + ".");
+            damaged = true;
+            return current;
+        }
+        if (value < 0)
+        {
+            Debug.LogError(TAG + "Save is corrupted! Stored " + name + " are negative (" + value + "); keeping " + current + ".");
+            damaged = true;
+            return current;
+        }
+        return value;
     }
 
     /// <summary>False (save corrupt) when any value is negative; implausibly high values pass with a warning.</summary>
@@ -411,6 +495,7 @@ public partial class PlayerData : GameDataBase
     public void AddCrowns(string arenaID, int mapIndex, int amount)
     {
         if (amount > 5) return;
+        using var commit = BeginCommit();
         var arena = MissionData is { } m && m.HasArena(arenaID) ? m.GetArenaInfo(arenaID) : null;
         if (arena is null)
         {
@@ -496,7 +581,7 @@ public partial class PlayerData : GameDataBase
         }
         else
         {
-            _PlayerName = info[0];
+            _PlayerName = LimitPlayerName(info[0]);
             if (TryParseInt(info[1], out var colour)) _PlayerTeamColorIndex = colour;
             _AllowHealthbars = ParseFlag(info[2], _AllowHealthbars);
             _AllowAutomaticMapProgression = ParseFlag(info[3], _AllowAutomaticMapProgression);
@@ -509,7 +594,7 @@ public partial class PlayerData : GameDataBase
 
         foreach (var id in SplitSaved(ReadString(KeyTutorials))) _FinishedTutorials.Add(id);
 
-        int total = 0;
+        long total = 0;
         var missions = MissionData;
         if (missions is not null)
         {
@@ -517,15 +602,17 @@ public partial class PlayerData : GameDataBase
             {
                 var pieces = SplitSaved(ReadString(ArenaCrownsKey(arena._ArenaID)));
                 if (pieces.Length != arena._Maps.Count) Debug.LogWarning(TAG + "Map Crown save might be corrupt!");
-                for (int j = 0; j < pieces.Length && j < arena._Maps.Count; j++) arena._Maps[j]._NumCrownsWon = Security.DecodeInt(pieces[j]);
-                total += arena.GetOwnedCrowns();
+                for (int j = 0; j < pieces.Length && j < arena._Maps.Count; j++)
+                    arena._Maps[j]._NumCrownsWon = BoundMapCrowns(arena._ArenaID, j, Security.DecodeInt(pieces[j]));
+                foreach (var map in arena._Maps) total += map._NumCrownsWon;
             }
         }
+        total = Math.Min(total, int.MaxValue);
         int stored = Security.DecodeInt(_CrownsStored);
         if (total != stored)
         {
             Debug.LogWarning(TAG + "Computed crowns: " + total + " do not match stored crowns " + stored);
-            SetCrowns(total);
+            SetCrowns((int)total);
         }
 
         var selected = SplitSaved(ReadString(KeySelectedMap));
@@ -551,6 +638,29 @@ public partial class PlayerData : GameDataBase
         return true;
     }
 
+    /// <summary>
+    /// Map crowns read from the save: every victory adds its stars to the map, so a map legitimately holds more than
+    /// one match's stars, but never fewer than 0 nor more than the crowns bound of the whole save.
+    /// </summary>
+    public static int BoundMapCrowns(string arenaID, int mapIndex, int crowns)
+    {
+        int bounded = Math.Clamp(crowns, 0, CrownsCorruptionBound);
+        if (bounded != crowns)
+            Debug.LogWarning(TAG + "Map crowns of " + arenaID + " map " + mapIndex + " out of range (" + crowns + "); using " + bounded + ".");
+        return bounded;
+    }
+
+    // A stored name longer than the limit is cut to it (never inside a surrogate pair).
+    private string LimitPlayerName(string name)
+    {
+        int limit = Math.Max(_PlayerNameLength, 1);
+        if (name.Length <= limit) return name;
+        int cut = char.IsHighSurrogate(name[limit - 1]) ? limit - 1 : limit;
+        var limited = SanitizePlayerName(name[..cut]);
+        Debug.LogWarning(TAG + "Player name longer than " + limit + " characters; using " + limited + ".");
+        return limited;
+    }
+
     // A stored selection must name a known arena and one of its maps; anything else falls back to the first owned arena.
     private bool IsValidSelection(string arenaID, int mapIndex)
     {
@@ -567,6 +677,7 @@ public partial class PlayerData : GameDataBase
     {
         if (!IsInitialized()) return false;
         Debug.Log(TAG + "Saving player info.");
+        using var commit = BeginCommit();
         var info = string.Join(Sep,
             SanitizePlayerName(_PlayerName),
             Dec(_PlayerTeamColorIndex),
@@ -630,10 +741,21 @@ public partial class PlayerData : GameDataBase
 
     public bool IsTutorialFinished(string tutorialID) => _FinishedTutorials.Contains(tutorialID);
 
+    /// <summary>
+    /// Marks a tutorial finished. An ID that holds the separator (or begins or ends with '#') would merge with its
+    /// neighbour in the stored list: it is refused with an error. Callers that save more with the finish (rewards,
+    /// designs) wrap it all in <see cref="BeginCommit"/>.
+    /// </summary>
     public bool SaveTutorialFinished(string tutorialID)
     {
         if (!IsInitialized()) return false;
         if (_FinishedTutorials.Contains(tutorialID)) return false;
+        if (!GameSaveController.IsSeparatorSafe(tutorialID))
+        {
+            Debug.LogError(TAG + "Tutorial ID " + tutorialID + " holds the separator; not saved.");
+            return false;
+        }
+        using var commit = BeginCommit();
         var text = string.Concat(_FinishedTutorials.Select(t => t + Sep)) + tutorialID;
         WriteString(KeyTutorials, text);
         _FinishedTutorials.Add(tutorialID);
@@ -660,7 +782,15 @@ public partial class PlayerData : GameDataBase
         Store?.SetFloat(KeyVolume, relValue);
     }
 
-    public float LoadVolume() => GameSaveController.Get()?.GetFloat(KeyVolume, 1f) ?? 1f;
+    /// <summary>The saved volume, default 1; a stored value that is no number or outside 0..1 is clamped with a warning.</summary>
+    public float LoadVolume()
+    {
+        float v = GameSaveController.Get()?.GetFloat(KeyVolume, 1f) ?? 1f;
+        if (v >= 0f && v <= 1f) return v;
+        float used = float.IsNaN(v) ? 1f : Math.Clamp(v, 0f, 1f);
+        Debug.LogWarning(TAG + "Stored volume " + v.ToString(CultureInfo.InvariantCulture) + " is out of range; using " + used.ToString(CultureInfo.InvariantCulture) + ".");
+        return used;
+    }
 
     public void SaveVideoSettings(string filename, float FOVslider, float convSlider, float sepSlider)
     {
@@ -677,8 +807,14 @@ public partial class PlayerData : GameDataBase
         sepSlider = 0f;
     }
 
-    public EControlScheme LoadControllerScheme() =>
-        (EControlScheme)(GameSaveController.Get()?.GetInt(KeyControlScheme, (int)_DefaultControllerScheme) ?? (int)_DefaultControllerScheme);
+    /// <summary>The saved control scheme; a stored value that names no scheme gives the default with a warning.</summary>
+    public EControlScheme LoadControllerScheme()
+    {
+        long v = GameSaveController.Get()?.GetInt64(KeyControlScheme, (long)_DefaultControllerScheme) ?? (long)_DefaultControllerScheme;
+        if (v >= int.MinValue && v <= int.MaxValue && Enum.IsDefined(typeof(EControlScheme), (int)v)) return (EControlScheme)(int)v;
+        Debug.LogWarning(TAG + "Stored control scheme " + v + " is not a scheme; using " + _DefaultControllerScheme + ".");
+        return _DefaultControllerScheme;
+    }
 
     public void SaveControllerScheme(EControlScheme newScheme)
     {

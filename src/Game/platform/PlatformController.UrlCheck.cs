@@ -6,7 +6,7 @@ namespace Our;
 
 /// <summary>
 /// The remote video-address check: an address whose file name ends in a video extension and that answers 200 or
-/// 301 is accepted as typed; any other address that answers is fetched as a page and the first video address in
+/// 301 is accepted as typed (the first request does not follow redirects, so a 301 is seen as such); any other address that answers is fetched as a page and the first video address in
 /// its text is returned instead. The check runs as frame-stepped routines and reports once through its callback.
 /// </summary>
 public partial class PlatformController
@@ -86,6 +86,8 @@ public partial class PlatformController
         try
         {
             request = CreateUrlRequest(address);
+            // The status decides: a video address that answers 301 is accepted, so the redirect must stay visible.
+            if (request is not null) request.FollowRedirects = false;
             request?.Send();
         }
         catch (Exception e) when (e is not OutOfMemoryException and not StackOverflowException)

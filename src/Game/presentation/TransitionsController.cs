@@ -18,10 +18,33 @@ public class TransitionsController : Component
 
     public IReadOnlyList<TransitionsBase> Transitions => _Transitions;
 
+    [NonCopied] private bool _begun;
+    [NonCopied] private (float From, float To)? _pendingStart;
+
     protected override void OnCreate()
     {
         _Transitions = RequiredComponentsWithID.GetRegisteredComponents<TransitionsBase>(this, _TransitionsID);
     }
+
+    /// <summary>
+    /// Starts the group now when it has begun; otherwise (its members may not even be created yet) when it begins.
+    /// A deactivation before that drops the start.
+    /// </summary>
+    public void StartTransitionWhenReady(float positionFrom, float positionTo)
+    {
+        if (_begun) StartTransition(positionFrom, positionTo);
+        else _pendingStart = (positionFrom, positionTo);
+    }
+
+    protected override void OnBegin()
+    {
+        _begun = true;
+        if (_pendingStart is not { } start) return;
+        _pendingStart = null;
+        StartTransition(start.From, start.To);
+    }
+
+    protected override void OnDeactivated() => _pendingStart = null;
 
     public void StartTransition(float positionFrom, float positionTo)
     {

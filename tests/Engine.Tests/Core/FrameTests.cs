@@ -1,5 +1,6 @@
 using System.Collections;
 using Our.Engine;
+using Our.Engine.Fixtures;
 
 namespace Our.Tests.Core;
 
@@ -188,6 +189,26 @@ public sealed class FrameTests : IDisposable
     {
         for (var i = 0; i < 500; i++) new SceneObject("i" + i).AddComponent<Idle>();
         _host.Step(3);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _host.Step(100);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void WarmUiFrameOfAFullScreenWithEventsAllocatesNothing()
+    {
+        Screen.SetSize(1080, 1920);
+        var menu = FullScreenMenu.Build();
+        menu.SceneObject.AddComponent<Engine.UI.GraphicRaycaster>();
+        var events = new SceneObject("event system");
+        events.AddComponent<Engine.EventSystems.EventSystem>();
+        events.AddComponent<Engine.EventSystems.StandaloneInputModule>();
+        var world = SceneObject.Create<Engine.UI.RectTransform>("health bar").AddComponent<Engine.UI.Canvas>();
+        world.RenderMode = Engine.UI.RenderMode.WorldSpace;
+        world.SceneObject.AddComponent<Engine.UI.Image>();
+        _host.Step(3);
+        Assert.True(menu.DrawList.Count > 100, $"the menu draws {menu.DrawList.Count} graphics");
         var before = GC.GetAllocatedBytesForCurrentThread();
         _host.Step(100);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;

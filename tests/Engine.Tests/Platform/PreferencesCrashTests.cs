@@ -1,13 +1,12 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using Our.Engine;
+using Our.Tools;
 
 namespace Our.Tests.Platform;
 
 /// <summary>
-/// Kills a process that writes preferences in a tight loop and checks that nothing it reported
-/// as written is lost and that the file opens cleanly afterwards.
+/// Kills a process that writes preferences in a tight loop, at chosen write counts and at random moments of its
+/// start-up, and checks that nothing it reported as written is lost and that the file opens cleanly afterwards.
 /// </summary>
 public sealed class PreferencesCrashTests : IDisposable
 {
@@ -23,13 +22,21 @@ public sealed class PreferencesCrashTests : IDisposable
     {
         var file = _temp.File("prefs.db");
         var completed = new Dictionary<string, int>();
+        var random = new Random(20261227);
 
-        // Several rounds, each reopening the file the previous kill left behind.
-        int[] killAfter = { 50, 400, 150 };
-        for (var round = 0; round < killAfter.Length; round++)
+        // Rounds killed after some writes, and rounds killed at a random moment from the process start (most of them
+        // while the runtime starts or the store opens, the file created or not), each reopening what the previous
+        // kill left behind. The very first round dies in start-up, before the file has ever been written.
+        (int AfterWrites, int StartupMs)[] rounds =
+        [
+            (0, 40), (50, 0), (0, random.Next(60, 200)), (400, 0), (0, random.Next(200, 400)), (150, 0),
+            (0, random.Next(0, 300)), (0, random.Next(100, 500)),
+        ];
+        for (var round = 0; round < rounds.Length; round++)
         {
             var prefix = $"r{round}_";
-            completed[prefix] = RunWriterAndKill(file, prefix, killAfter[round]);
+            var (afterWrites, startupMs) = rounds[round];
+            completed[prefix] = afterWrites > 0 ? RunWriterAndKill(file, prefix, afterWrites) : KillDuringStartUp(file, prefix, startupMs);
 
             using var capture = new LogCapture();
             using var store = new PreferencesStore(file);
@@ -43,7 +50,7 @@ public sealed class PreferencesCrashTests : IDisposable
                 // Only the write under way when the kill came may be there beyond what was reported.
                 var written = store.Keys.Count(k => k.StartsWith(donePrefix, StringComparison.Ordinal) && k != donePrefix + "count");
                 Assert.InRange(written, done, done + 1);
-                Assert.InRange(store.GetInt(donePrefix + "count", -1), done, done + 1);
+                Assert.InRange(store.GetInt(donePrefix + "count", done), done, done + 1);
             }
         }
 
@@ -52,81 +59,36 @@ public sealed class PreferencesCrashTests : IDisposable
         Assert.Empty(Directory.GetFiles(_temp.Path, "*.corrupt-*"));
     }
 
-    // Starts the writer, kills it (SIGKILL on Linux) once it has reported at least minDone writes,
-    // and returns how many writes it reported as completed.
+    // Kills the writer once it has reported at least minDone writes; returns how many it reported.
     private static int RunWriterAndKill(string file, string prefix, int minDone)
     {
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(WriterDll());
-        start.ArgumentList.Add(file);
-        start.ArgumentList.Add(prefix);
-
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("could not start the writer");
-        var stderr = process.StandardError.ReadToEndAsync();
-        var lastDone = -1;
-        var enough = new ManualResetEventSlim();
-        var reader = new Thread(() =>
-        {
-            while (process.StandardOutput.ReadLine() is { } line)
-            {
-                if (!line.StartsWith("done ", StringComparison.Ordinal)) continue;
-                var i = int.Parse(line.AsSpan(5), CultureInfo.InvariantCulture);
-                Assert.Equal(lastDone + 1, i);
-                Volatile.Write(ref lastDone, i);
-                if (i + 1 >= minDone) enough.Set();
-            }
-            enough.Set();
-        }) { IsBackground = true };
-        reader.Start();
-
-        try
-        {
-            Assert.True(enough.Wait(TimeSpan.FromSeconds(60)), "the writer reported too few writes in time");
-            if (process.HasExited) Assert.Fail($"the writer stopped by itself: {stderr.Result}");
-            process.Kill();
-            process.WaitForExit();
-        }
-        finally
-        {
-            if (!process.HasExited) process.Kill();
-        }
-        Assert.True(reader.Join(TimeSpan.FromSeconds(10)), "stdout did not close after the kill");
-        Assert.NotEqual(0, process.ExitCode);
-
-        var done = Volatile.Read(ref lastDone) + 1;
+        using var writer = WriterProcess.Start(file, prefix);
+        Assert.True(writer.WaitForLines(minDone + 1, TimeSpan.FromSeconds(60)), "the writer reported too few writes in time: " + writer.Stderr);
+        Assert.True(writer.Kill(), "the writer stopped by itself: " + writer.Stderr);
+        Assert.NotEqual(0, writer.ExitCode);
+        var done = CountDone(writer.Lines);
         Assert.True(done >= minDone, $"only {done} writes reported");
         return done;
     }
 
-    private static string DotnetHost()
+    // Kills the writer a given time after its start, wherever it is then; returns the writes it reported.
+    private static int KillDuringStartUp(string file, string prefix, int afterMs)
     {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        return !string.IsNullOrEmpty(host) && File.Exists(host) ? host : "dotnet";
+        using var writer = WriterProcess.Start(file, prefix);
+        Thread.Sleep(afterMs);
+        writer.Kill();
+        return CountDone(writer.Lines);
     }
 
-    // The writer is built through a project reference but not copied here; find it in its own bin folder.
-    private static string WriterDll()
+    private static int CountDone(List<string> lines)
     {
-        var configuration = typeof(PreferencesCrashTests).Assembly
-            .GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        var done = 0;
+        foreach (var line in lines)
         {
-            var project = Path.Combine(dir.FullName, "tests", "Tools", "PrefsWriter");
-            if (!Directory.Exists(project)) continue;
-            var dll = Path.Combine(project, "bin", configuration, "net10.0", "Our.PrefsWriter.dll");
-            if (File.Exists(dll)) return dll;
-            var any = Directory.Exists(Path.Combine(project, "bin"))
-                ? Directory.GetFiles(Path.Combine(project, "bin"), "Our.PrefsWriter.dll", SearchOption.AllDirectories)
-                    .OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault()
-                : null;
-            if (any != null) return any;
-            break;
+            if (!line.StartsWith("done ", StringComparison.Ordinal)) continue;
+            Assert.Equal(done, int.Parse(line.AsSpan(5), CultureInfo.InvariantCulture));
+            done++;
         }
-        throw new FileNotFoundException("Our.PrefsWriter.dll not found; build tests/Tools/PrefsWriter first.");
+        return done;
     }
 }

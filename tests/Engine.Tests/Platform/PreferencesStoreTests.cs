@@ -384,4 +384,61 @@ public sealed class PreferencesStoreTests : IDisposable
             PersistentData.Override(null);
         }
     }
+
+    [Fact]
+    public void A_transaction_reaches_the_file_whole_when_its_outermost_scope_ends()
+    {
+        using var store = new PreferencesStore(_file);
+        store.SetString("kept", "old");
+        using (store.BeginTransaction())
+        {
+            store.SetString("a", "1");
+            store.DeleteKey("kept");
+            using (store.BeginTransaction()) store.SetInt("b", 2);
+            store.SetFloat("c", 3f);
+            Assert.Equal(2, store.GetInt("b"));
+            Assert.True(store.InTransaction);
+            using var other = new PreferencesStore(_file);
+            Assert.Equal(["kept"], other.Keys);
+            Assert.Equal("old", other.GetString("kept"));
+        }
+        Assert.False(store.InTransaction);
+        using var reopened = new PreferencesStore(_file);
+        Assert.Equal(["a", "b", "c"], reopened.Keys);
+        Assert.Equal(("1", 2, 3f), (reopened.GetString("a"), reopened.GetInt("b"), reopened.GetFloat("c")));
+    }
+
+    [Fact]
+    public void Closing_the_store_inside_a_scope_keeps_what_the_scope_wrote()
+    {
+        var store = new PreferencesStore(_file);
+        var scope = store.BeginTransaction();
+        store.SetString("a", "1");
+        store.Dispose();
+        scope.Dispose();
+        using var reopened = new PreferencesStore(_file);
+        Assert.Equal("1", reopened.GetString("a"));
+    }
+
+    [Fact]
+    public void Text_reads_in_memory_exactly_as_the_file_gives_it_back()
+    {
+        // Built in code: test-case arguments would lose the lone surrogates before the test sees them.
+        (string Written, string Read)[] cases =
+        [
+            ("a" + (char)0xD800 + "b", "a\uFFFDb"),
+            (((char)0xDC00).ToString(), "\uFFFD"),
+            ("x\uD83D\uDE00y", "x\uD83D\uDE00y"),
+        ];
+        using (var store = new PreferencesStore(_file))
+        {
+            for (var i = 0; i < cases.Length; i++)
+            {
+                store.SetString("k" + i, cases[i].Written);
+                Assert.Equal(cases[i].Read, store.GetString("k" + i));
+            }
+        }
+        using var reopened = new PreferencesStore(_file);
+        for (var i = 0; i < cases.Length; i++) Assert.Equal(cases[i].Read, reopened.GetString("k" + i));
+    }
 }

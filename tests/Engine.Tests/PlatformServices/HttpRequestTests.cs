@@ -57,6 +57,10 @@ internal sealed class LoopbackServer : IDisposable
                 case "/ok":
                     await Write(response, 200, "hello, wörld");
                     break;
+                case "/moved":
+                    response.RedirectLocation = Prefix + "ok";
+                    await Write(response, 301, "moved");
+                    break;
                 case "/missing":
                     await Write(response, 404, "no such page");
                     break;
@@ -242,5 +246,14 @@ public sealed class HttpRequestTests : IDisposable
     {
         var r = HttpRequest.Get(_server.Prefix + "ok").Send();
         Assert.Throws<InvalidOperationException>(() => r.Send());
+    }
+
+    [Theory]
+    [InlineData(true, 200, "hello, wörld")]
+    [InlineData(false, 301, "moved")]
+    public void ARedirectIsFollowedUnlessTheCallerWantsToSeeIt(bool follow, int code, string body)
+    {
+        var request = Fetch("/moved", r => r.FollowRedirects = follow);
+        Assert.Equal((code, body, false), (request.ResponseCode, request.Text, request.IsNetworkError));
     }
 }

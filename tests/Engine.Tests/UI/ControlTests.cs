@@ -1,6 +1,7 @@
 using System.Numerics;
 using Our.Engine;
 using Our.Engine.Input;
+using Our.Engine.Rendering;
 using Our.Engine.UI;
 using Our.Tests.EventSystems;
 using static Our.Tests.EventSystems.UiFixture;
@@ -152,5 +153,59 @@ public class ControlTests : IDisposable
         _ui.Play(Mouse(200, 320, true), Mouse(200, 320), new InputFrame().Type("more"), new InputFrame().Key(KeyCode.Escape));
         Assert.Equal("start?!", field.Text);
         Assert.Equal(["start?!", "start?!"], ends);
+    }
+
+    [Fact]
+    public void Shift_arrows_select_typing_replaces_the_selection_and_control_a_selects_all()
+    {
+        var field = NewField(0);
+        field.Text = "Commander";
+        _ui.Play(Mouse(200, 320, true), Mouse(200, 320));
+        InputFrame ShiftLeft() => new InputFrame().Key(KeyCode.LeftShift).Key(KeyCode.LeftArrow);
+        _ui.Play(ShiftLeft(), new InputFrame().Key(KeyCode.LeftShift), ShiftLeft(), new InputFrame().Key(KeyCode.LeftShift), ShiftLeft(), new InputFrame());
+        Assert.Equal((9, 6), (field.SelectionAnchor, field.CaretPosition));
+        _ui.Play(new InputFrame().Type("X"));
+        Assert.Equal("CommanX", field.Text);
+        Assert.False(field.HasTextSelection);
+        _ui.Play(new InputFrame().Key(KeyCode.LeftShift).Key(KeyCode.Home), new InputFrame(), new InputFrame().Key(KeyCode.RightArrow), new InputFrame());
+        Assert.Equal(7, field.CaretPosition); // an arrow collapses the selection to its side
+        _ui.Play(new InputFrame().Key(KeyCode.LeftControl).Key(KeyCode.A), new InputFrame(), new InputFrame().Type("\b"));
+        Assert.Equal("", field.Text);
+    }
+
+    [Fact]
+    public void The_caret_and_the_selection_stand_at_the_measured_character_edges()
+    {
+        var font = new Font("fixture", TrueTypeMetrics.Parse("fixture.ttf", Rendering.FontFileFixture.Build(), out _)!);
+        var field = NewField(0);
+        var label = field.TextComponent!;
+        label.Font = font;
+        label.FontSize = 50;
+        label.Alignment = TextAnchor.MiddleLeft;
+        field.CaretWidth = 2;
+        Assert.Null(field.CaretRect); // not focused: nothing drawn
+        field.Text = "AVA";
+        _ui.Play(Mouse(200, 320, true), Mouse(200, 320));
+        var left = label.RectTransform!.Rect.XMin;
+        Assert.Equal(left + (60 + 65 - 8 + 60) * 0.5f - 1, field.CaretRect!.Value.x, 3);
+        Assert.Null(field.SelectionRect);
+        field.Select(0, 2);
+        var sel = field.SelectionRect!.Value;
+        Assert.Equal(left, sel.x, 3);
+        Assert.Equal((60 + 65 - 8) * 0.5f, sel.width, 3); // "AV" with its kerning
+        Assert.Equal(left + sel.width - 1, field.CaretRect!.Value.x, 3);
+        Assert.Equal(50f, field.CaretRect!.Value.height, 3);
+        field.Text = "";
+        Assert.Equal(left - 1, field.CaretRect!.Value.x, 3); // an empty entry has its caret at the start
+    }
+
+    [Fact]
+    public void A_copied_field_draws_its_caret_with_its_own_copied_text()
+    {
+        var field = NewField(0);
+        var copy = SceneObject.Instantiate(field.SceneObject, field.Transform.Parent).GetComponent<InputField>()!;
+        Assert.NotSame(field.TextComponent, copy.TextComponent);
+        Assert.Same(copy, copy.TextComponent!.Editor);
+        Assert.Same(field, field.TextComponent!.Editor);
     }
 }

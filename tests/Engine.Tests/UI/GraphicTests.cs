@@ -54,14 +54,49 @@ public class GraphicTests : IDisposable
     [Fact]
     public void Text_wraps_at_blanks_and_aligns_within_its_rect()
     {
-        var t = Make<Text>(60, 100);
-        t.FontSize = 10; // 5.5 units a glyph with the default measure
+        var width = Text.Measure(Font.Default, 10, false, "aaaa bbbb") + 1;
+        var t = Make<Text>(width, 100);
+        t.FontSize = 10;
         t.text = "aaaa bbbb cccc";
         t.Alignment = TextAnchor.UpperRight;
         var placed = t.PlaceRuns();
         var lines = placed.GroupBy(p => p.Position.Y).ToList();
-        Assert.Equal(2, lines.Count); // "aaaa bbbb" is 49.5 wide, "cccc" goes on the next line
-        Assert.Equal(30f, placed.Where(p => p.Run.Text == "bbbb").Single().Position.X + 22, 3); // flush with the right edge
+        Assert.Equal(2, lines.Count); // "cccc" goes on the next line
+        var b = placed.Where(p => p.Run.Text == "bbbb").Single();
+        Assert.Equal(width * 0.5f, b.Position.X + b.Width, 3); // flush with the right edge (the pivot is in the middle)
+    }
+
+    public static TheoryData<string, Action<Text>> TextChanges => new()
+    {
+        { "text", t => t.text = "aaaa" },
+        { "size", t => t.FontSize = 20 },
+        { "alignment", t => t.Alignment = TextAnchor.UpperRight },
+        { "colour", t => t.Color = Color.Red },
+        { "rect", t => ((RectTransform)t.Transform).SizeDelta = new Vector2(40, 100) },
+        { "measure", _ => Text.MeasureOverride = (_, size, _, s) => s.Length * size },
+    };
+
+    [Theory]
+    [MemberData(nameof(TextChanges))]
+    public void Placed_runs_are_kept_until_the_text_changes_and_laid_out_again_after(string what, Action<Text> change)
+    {
+        var t = Make<Text>(60, 100);
+        t.FontSize = 10;
+        t.text = "aaaa bbbb cccc";
+        var first = t.PlaceRuns();
+        Assert.Same(first, t.PlaceRuns());
+        var measure = Text.MeasureOverride;
+        try
+        {
+            change(t);
+            var again = t.PlaceRuns();
+            Assert.NotSame(first, again);
+            Assert.True(!first.SequenceEqual(again), $"a change of {what} left the layout as it was");
+        }
+        finally
+        {
+            Text.MeasureOverride = measure;
+        }
     }
 
     [Theory]

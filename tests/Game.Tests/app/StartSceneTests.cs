@@ -121,3 +121,21 @@ public class RunCounterTests
         Assert.True(host.LogCapture.Contains(LogLevel.Error, "AppRunCounter: No save store to count the run in."));
     }
 }
+
+public class StartScenePlatformTests
+{
+    [Fact]
+    public void The_start_scene_carries_the_platform_facade_whose_desktop_client_and_cloud_stand_in_serve_this_machine()
+    {
+        using var host = new HeadlessHost();
+        GameContent.InstallAndLoadStartScene();
+        host.Step(2);
+
+        var facade = PlatformController.Get();
+        Assert.NotNull(facade);
+        Assert.IsType<DummyPlatformController>(facade!.CurrentClient);
+        Assert.IsType<DummyCloudProviderClient>(facade.CurrentClient!.GetCloud());
+        Assert.DoesNotContain(SceneObject.FindObjectsOfType<AndroidPlatformController>(), c => c.SceneObject.ActiveInHierarchy);
+        Assert.Same(App.Get()!.SceneObject, facade.SceneObject.Transform.Parent!.SceneObject);
+    }
+}

@@ -99,10 +99,51 @@ public class BattlefieldMapTests
     [InlineData("grid 0 1 1 1", "line 1: ")]
     [InlineData("grid 1 1 1 1\nrow R\nwp a 0 0\ncellwp 4 0 a", "line 4: grid position (4, 0) outside the grid")]
     [InlineData("grid 1 1 1 1\nrow R\nteleport a", "line 3: unknown entry 'teleport'")]
+    // What no map can hold, or what no map means.
+    [InlineData("grid 20000 20000 1 1", "line 1: ")]
+    [InlineData("grid 1 513 1 1", "line 1: ")]
+    [InlineData("grid 1 1 NaN 1", "line 1: 'NaN' is not a finite number")]
+    [InlineData("grid 1 1 1 Infinity", "line 1: 'Infinity' is not a finite number")]
+    [InlineData("grid 1 1 1e30 1", "line 1: ")]
+    [InlineData("grid 1 1 1 1\nrow R\nwp a NaN 0", "line 3: 'NaN' is not a finite number")]
+    [InlineData("grid 1 1 1 1\nrow R\nwp a 0 0 -Infinity", "line 3: '-Infinity' is not a finite number")]
+    [InlineData("grid 1 1 1 1\nrow R\nwp a 1e9 0", "line 3: ")]
+    [InlineData("grid 1 1 1 1\nrow R\nwp a 0 0\nfactory a 2000000000", "line 4: factory index 2000000000 outside 0..63")]
+    [InlineData("grid 1 1 1 1\nrow R\nwp a 0 0\nfactory a -1", "line 4: factory index -1 outside 0..63")]
+    [InlineData("grid 1 1 1 1\nrow R\nwp a 0 0\nwp b 0 0\nfactory a 5", "line 5: factory index 5 of waypoint a for a map of 2 waypoints")]
+    [InlineData("grid 1 1 1 1\nrow R\nwp a 0 0\nhops a 1 -3", "line 4: hop counts can't be negative")]
+    [InlineData("grid 1 1 1 1\nrow R\nwp a 0 0\nlane a 0 NaN", "line 4: 'NaN' is not a finite number")]
+    [InlineData("grid 1 1 1 1\nrow R\nwp a 0 0\nlane a 0 -2", "line 4: lane width must be finite and not negative")]
+    [InlineData("grid 1 1 1 1\nrow R\nwp a 0 0\nlink a a", "line 4: ")]
+    [InlineData("grid 1 1 1 1\nrow R\nwp a 0 0\nwp b 0 0\nnb a b a", "line 5: waypoint 'a' can't be its own neighbour")]
     public void Malformed_map_text_names_the_map_and_line(string text, string message)
     {
         var e = Assert.Throws<FormatException>(() => QXBattlefieldMap.Parse(text, "bad"));
         Assert.StartsWith("QXBattlefieldMap: bad", e.Message);
         Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void Counts_beyond_a_map_are_refused_before_anything_is_allocated()
+    {
+        var hops = "grid 1 1 1 1\nrow R\nwp a 0 0\nhops a " + string.Join(" ", Enumerable.Repeat("1", QXBattlefieldMap.MaxFactories + 1));
+        Assert.Contains("line 4: wrong number of values for 'hops'", Assert.Throws<FormatException>(() => QXBattlefieldMap.Parse(hops, "bad")).Message);
+        var rows = "grid 1 1 1 1\n" + string.Concat(Enumerable.Repeat("row R\n", QXBattlefieldMap.MaxCellsPerSide + 1));
+        Assert.Contains("line 514: more than 512 rows", Assert.Throws<FormatException>(() => QXBattlefieldMap.Parse(rows, "bad")).Message);
+        var links = new System.Text.StringBuilder("grid 1 1 1 1\nrow R\nwp hub 0 0\n");
+        for (var i = 0; i <= QXBattlefieldMap.MaxNeighbours; i++) links.Append($"wp n{i} 0 0\nlink hub n{i}\n");
+        Assert.Contains("line 69: ", Assert.Throws<FormatException>(() => QXBattlefieldMap.Parse(links.ToString(), "bad")).Message);
+    }
+
+    [Fact]
+    public void Waypoints_are_found_by_name_also_when_added_to_the_list_directly()
+    {
+        var map = QXBattlefieldMap.Parse(Fixture, "fixture");
+        Assert.Same(map.Waypoints[1], map.FindWaypoint("m"));
+        Assert.Null(map.FindWaypoint("M"));
+        var extra = new QXBattlefieldMap.WaypointData { Name = "extra" };
+        map.Waypoints.Add(extra);
+        Assert.Same(extra, map.FindWaypoint("extra"));
+        Assert.Throws<ArgumentException>(() => map.AddWaypoint("extra", Vector3.Zero));
     }
 }

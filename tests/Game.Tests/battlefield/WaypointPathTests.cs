@@ -114,7 +114,9 @@ public class WaypointPathTests
         using var host = new HeadlessHost();
         Graph("wp s 0 0\nwp p 1 0\nwp q 1 1\nwp t 9 9\nnb s p q\nnb p s q\nnb q p s");
         var path = Wp("s").GetPathTo(Wp("t"));
-        Assert.True(path.Count <= 4, string.Join(",", Names(path)));
+        // Nearest-first into q, along the ring to p and back to s: the start counts as a re-entered crossroad with
+        // nothing left to try, so the walk stops there after exactly one round.
+        Assert.Equal(["s", "q", "p", "s"], Names(path));
     }
 
     [Fact]

@@ -84,6 +84,17 @@ public class EditorWidgetsTests : IDisposable
     }
 
     [Fact]
+    public void The_not_found_look_of_a_new_tile_runs_when_its_look_objects_are_authored_active()
+    {
+        var tile = Tile(Editor().Transform);
+        _fx.Host.Step();
+        var members = tile._NotAvailableTransition!.Transitions;
+        Assert.NotEmpty(members);
+        Assert.All(members, t => Assert.True(t.IsInTransition || t.NormalizedPosition > 0, "the not-found look did not start"));
+        Assert.All(tile._AvailableTransition!.Transitions, t => Assert.False(t.IsInTransition));
+    }
+
+    [Fact]
     public void Owned_part_shows_available_look_and_unowned_arena_part_shows_not_found()
     {
         var tile = Tile(Editor().Transform);

@@ -139,19 +139,24 @@ public sealed class FactoryCaptureTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, true)]   // the local player owns the factory: the warning countdown restarts
-    [InlineData(false, false)] // another team's factory: it just keeps counting down
+    [InlineData(true, true)]   // the local player owns the factory: the warning sounds and its countdown restarts
+    [InlineData(false, false)] // another team's factory: no sound, it just keeps counting down
     public void The_capture_warning_is_timed_only_for_a_factory_of_the_local_player(bool localOwns, bool restarts)
     {
         var rig = Rig(captureTime: 10);
+        Presentation.PresentationRig.Audio(Presentation.PresentationRig.Bank(Presentation.PresentationRig.Entry("capture_warning", seconds: 0.5f)));
         var local = FactoryRig.Player(ETeam.Team1, Color.Green);
         var other = FactoryRig.Player(ETeam.Team3, Color.Yellow);
         FactoryRig.Combat(local);
         var factory = rig.Factory(Vector3.Zero);
+        factory._CaptureWarningAudioID = "capture_warning";
         factory.OwningPlayer = localOwns ? local : other;
         rig.Host.Step();
         factory.RequestBaseCapture(FactoryRig.Robot(FactoryRig.Player(ETeam.Team2, Color.Red), factory));
-        rig.Host.RunFor(1.1f);
+        rig.Host.RunFor(0.9f);
+        Assert.Equal(0, Presentation.PresentationRig.Playing("capture_warning")); // not before the delay
+        rig.Host.RunFor(0.2f);
+        Assert.Equal(restarts ? 1 : 0, Presentation.PresentationRig.Playing("capture_warning"));
         if (restarts) Assert.InRange(factory._CurrentCaptureWarningAudioDelay, 0.8f, 1f);
         else Assert.True(factory._CurrentCaptureWarningAudioDelay < 0f);
     }

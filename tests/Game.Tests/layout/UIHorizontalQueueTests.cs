@@ -95,8 +95,11 @@ public sealed class UIHorizontalQueueTests : IDisposable
     [Fact]
     public void DestroyingTheQueueEmptiesItsList()
     {
+        // Only the queue goes: its items stay alive and report nothing, so the list is the queue's own to clear.
         var (queue, _) = Build();
-        SceneObject.DestroyImmediate(queue.SceneObject);
+        Assert.Equal(3, queue.AllItems.Count);
+        SceneObject.DestroyImmediate(queue);
         Assert.Empty(queue.AllItems);
+        Assert.All(new[] { "a", "b", "c" }, n => Assert.NotNull(SceneObject.Find(n)));
     }
 }

@@ -176,11 +176,12 @@ public sealed class PlayerDataTests : IDisposable
     }
 
     [Fact]
-    public void NegativeStoredCurrencyIsRejectedAndHighOnesWarned()
+    public void NegativeStoredCurrencyIsRejectedAloneAndHighOnesWarned()
     {
         _f.Save.SetString("RESOURCES", Enc(0, -5, 3));
-        Assert.Equal(0, _f.Loaded().RareResources);
-        Assert.True(_f.Logged(LogLevel.Error, "PlayerData: Save is corrupted!"));
+        var p = _f.Loaded();
+        Assert.Equal((0, 3), (p.Resources, p.RareResources));
+        Assert.True(_f.Logged(LogLevel.Error, "PlayerData: Save is corrupted! Stored resources are negative (-5); keeping 0."));
         _f.Save.SetString("RESOURCES", Enc(0, 20000000, 3));
         _f.Player.LoadResources();
         Assert.Equal(20000000, _f.Player.Resources);

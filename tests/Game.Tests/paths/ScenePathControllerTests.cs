@@ -95,11 +95,25 @@ public class ScenePathGizmoTests : IDisposable
     [Fact]
     public void Nothing_is_drawn_without_an_editor()
     {
+        var rec = new Recorder();
+        EditorGizmos.Sink = rec;
         var path = Path();
         path._VisualizePath = true;
-        path.DrawGizmosSelected();
-        path.VisualizePath(new Color(1, 0, 0));
-        Assert.False(EditorGizmos.IsDrawing);
+        path._AlwaysVisualizePath = true;
+        void DrawAll()
+        {
+            path.DrawGizmos();
+            path.DrawGizmosSelected();
+            path.VisualizePath(new Color(1, 0, 0));
+        }
+        int Drawn() => rec.Lines.Count + rec.Cubes.Count + rec.Icons.Count;
+        DrawAll();
+        var drawn = Drawn();
+        Assert.True(rec.Lines.Count > 0 && rec.Cubes.Count > 0, "an attached editor receives the drawing");
+
+        EditorGizmos.Sink = null; // the editor goes away
+        DrawAll();
+        Assert.Equal(drawn, Drawn());
     }
 
     [Theory]

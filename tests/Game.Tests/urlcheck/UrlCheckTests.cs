@@ -60,6 +60,7 @@ internal sealed class VideoSiteServer : IDisposable
             var (status, body) = Pages.TryGetValue(path, out var page) ? page : (404, "not here");
             var bytes = Encoding.UTF8.GetBytes(body);
             context.Response.StatusCode = status;
+            if (status is 301 or 302) context.Response.RedirectLocation = "/" + body.TrimStart('/');
             context.Response.ContentType = "text/html; charset=utf-8";
             context.Response.ContentLength64 = bytes.Length;
             await context.Response.OutputStream.WriteAsync(bytes);
@@ -98,6 +99,7 @@ public sealed class UrlCheckTests : IDisposable
         _server.Pages["/clip.mp4"] = (200, "binary video");
         _server.Pages["/Holiday.MkV"] = (200, "binary video");
         _server.Pages["/gone.mp4"] = (404, "gone");
+        _server.Pages["/moved.mp4"] = (301, "gone.mp4"); // followed, it would end at a 404
         _server.Pages["/https-page"] = (200, "<html><a href=\"https://cdn.example.org/v/Movie.MP4?x=1\">watch</a></html>");
         _server.Pages["/relative-page"] = (200, "<video src='//media.example.org/a/b.mkv'></video> and a.mp4");
         _server.Pages["/far-page"] = (200, "see //media.example.org/" + new string('x', 200) + ".mp4 there");
@@ -150,6 +152,7 @@ public sealed class UrlCheckTests : IDisposable
         { "mixed-case video extension", "{h}/Holiday.MkV", 0, "{h}/Holiday.MkV" },
         { "typed with http", "http://{h}/clip.mp4", 0, "http://{h}/clip.mp4" },
         { "status other than 200 and 301", "{h}/gone.mp4", 1, "{h}/gone.mp4" },
+        { "video address answering 301", "{h}/moved.mp4", 0, "{h}/moved.mp4" },
         { "unknown page", "{h}/nowhere", 1, "{h}/nowhere" },
         { "page with an https video address", "{h}/https-page", 0, "http://cdn.example.org/v/Movie.MP4" },
         { "page with a scheme-less video address", "http://{h}/relative-page", 0, "http://media.example.org/a/b.mkv" },

@@ -1,12 +1,31 @@
-// Writes preferences in a tight loop until killed, so a test can check what survives a hard crash.
+// Writes preferences until killed, so a test can check what survives a hard crash.
 // Usage: Our.PrefsWriter <store file> <key prefix> [count]
-// After each completed SetString it prints "done <i>"; a counter key "<prefix>count" holds the number done.
+//   After each completed SetString it prints "done <i>"; a counter key "<prefix>count" holds the number done.
+// Usage: Our.PrefsWriter progress <data folder> <seed>
+//   Loads the player's progress from the folder's preferences, prints "ready <digest>", then runs player actions
+//   (ProgressScript), printing "done <i> <action> <digest>" after each.
 // It gives up by itself after a minute, so an orphan never runs on.
 using Our.Engine;
+using Our.Tools;
+
+if (args.Length >= 3 && args[0] == "progress")
+{
+    var deadlineAt = DateTime.UtcNow.AddMinutes(1);
+    var failure = ProgressScript.Run(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), int.MaxValue,
+        digest => Console.WriteLine("ready " + digest),
+        (i, op, digest) =>
+        {
+            Console.WriteLine("done " + i + " " + digest + " " + op);
+            if (DateTime.UtcNow > deadlineAt) Environment.Exit(4);
+        });
+    if (failure is null) return 0;
+    Console.Error.WriteLine(failure);
+    return 3;
+}
 
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: Our.PrefsWriter <store file> <key prefix> [count]");
+    Console.Error.WriteLine("usage: Our.PrefsWriter <store file> <key prefix> [count] | progress <data folder> <seed>");
     return 2;
 }
 

@@ -21,11 +21,27 @@ public class DefaultGameSaveClient : Component, IGameSave
 
     public IReadOnlyDictionary<string, object?> Records => _Records;
 
-    /// <summary>Where a dump of that name lives: "SaveData" in the persistent data folder, ".json" added when missing.</summary>
-    public static string GetDumpPath(string filename)
+    /// <summary>
+    /// Where a dump of that name lives: "SaveData" in the persistent data folder, ".json" added when missing. Throws
+    /// for a name that would leave that folder (see <see cref="TryGetDumpPath"/>).
+    /// </summary>
+    public static string GetDumpPath(string filename) =>
+        TryGetDumpPath(filename, out var path) ? path : throw new ArgumentException($"not a dump file name: '{filename}'", nameof(filename));
+
+    /// <summary>
+    /// The dump's path, or false (with a log line) for a name that is rooted or climbs out of the dump folder with
+    /// "..": a dump never reads or writes anything outside it.
+    /// </summary>
+    public static bool TryGetDumpPath(string filename, out string path)
     {
         var name = filename.EndsWith(DumpExtension, StringComparison.Ordinal) ? filename : filename + DumpExtension;
-        return Path.Combine(PersistentData.Path, DumpFolder, name);
+        var folder = Path.GetFullPath(Path.Combine(PersistentData.Path, DumpFolder));
+        path = Path.GetFullPath(Path.Combine(folder, name));
+        var inside = !Path.IsPathRooted(filename) && path.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        if (inside) return true;
+        Debug.LogError(TAG + $"refusing the dump file name '{filename}': it leaves the {DumpFolder} folder");
+        path = "";
+        return false;
     }
 
     public virtual void SetString(string key, string val) => Prefs.SetString(key, val);
@@ -62,6 +78,13 @@ public class DefaultGameSaveClient : Component, IGameSave
 
     public virtual bool HasKey(string key) => Prefs.HasKey(key);
 
+    /// <summary>Writes made until the scope is disposed reach the preferences file as one SQLite transaction.</summary>
+    public virtual IDisposable BeginTransaction() => Prefs.BeginTransaction();
+
+    public virtual bool TryGetRawText(string key, out string text) => Prefs.TryGetRawText(key, out text);
+
+    public virtual IReadOnlyList<string> GetStoredKeys() => Prefs.Keys;
+
     public virtual void DeleteKey(string key) => Prefs.DeleteKey(key);
 
     /// <summary>Reads the dump and, when it is a valid document, replaces every preference by its values.</summary>
@@ -69,7 +92,7 @@ public class DefaultGameSaveClient : Component, IGameSave
     {
         if (string.IsNullOrEmpty(filename)) return false;
         var result = false;
-        if (FileUtils.Get().ReadFile(GetDumpPath(filename), out var text))
+        if (TryGetDumpPath(filename, out var path) && FileUtils.Get().ReadFile(path, out var text))
         {
             var document = new GameSaveJSONSerializer();
             if (document.FromJson(text))
@@ -87,9 +110,14 @@ public class DefaultGameSaveClient : Component, IGameSave
     public virtual bool SaveGameSaveDump(string? filename, GameSaveDumpFinishedDelegate? onFinished)
     {
         if (string.IsNullOrEmpty(filename)) return false;
+        if (!TryGetDumpPath(filename, out var path))
+        {
+            onFinished?.Invoke(false);
+            return false;
+        }
         var document = new GameSaveJSONSerializer();
         foreach (var (key, value) in _Records) document.SetValue(key, value);
-        var result = FileUtils.Get().WriteFile(GetDumpPath(filename), document.ToJson(), false);
+        var result = FileUtils.Get().WriteFile(path, document.ToJson(), false);
         onFinished?.Invoke(result);
         return result;
     }

@@ -33,6 +33,16 @@ public class GameSaveController : Component
 
     private static readonly string[] _Separator = { "###" };
 
+    /// <summary>Prefix of the keys that keep the raw text of a value that could not be read, for recovery by hand.</summary>
+    public const string DamagedKeyPrefix = "DAMAGED_";
+
+    /// <summary>
+    /// True when the text can stand between separators in a stored record: it is not empty, holds no "###" and
+    /// neither begins nor ends with '#', which would join a neighbouring separator and merge two entries.
+    /// </summary>
+    public static bool IsSeparatorSafe(string? text) =>
+        !string.IsNullOrEmpty(text) && !text.Contains(_Separator[0], StringComparison.Ordinal) && text[0] != '#' && text[^1] != '#';
+
     /// <summary>The metadata of a save.</summary>
     public sealed class SaveMetadata
     {
@@ -95,6 +105,8 @@ public class GameSaveController : Component
     private IGameSave? _CurrentGameSave;
     private GameSaveDumpFinishedDelegate? _OnGameSaveClientFinished;
     private bool _IsGameSaveReady;
+    private int _ScopeDepth;
+    private bool _MetadataPending;
 
     private static GameSaveController? _Instance;
 
@@ -148,14 +160,77 @@ public class GameSaveController : Component
 
     // ---- metadata ----
 
-    /// <summary>Reads "CMETA"; when it does not parse, the fresh record is written at once.</summary>
+    /// <summary>
+    /// Reads "CMETA"; when it does not parse, the fresh record is written at once. A record that exists but cannot
+    /// be read is kept under a backup key first, and the fresh record's key history is rebuilt from the keys the
+    /// store holds, so the export still holds the whole save.
+    /// </summary>
     public void LoadSaveMetadata()
     {
         var client = RequireClient();
         var text = client?.GetString(_SaveMetaKey, "") ?? "";
         var parsed = GetSaveMetadata(text, out var metadata);
         _SaveMetadata = metadata;
-        if (!parsed) UpdateSaveMetadata(_SaveMetaKey);
+        if (parsed) return;
+        if (client is not null && client.HasKey(_SaveMetaKey))
+        {
+            Debug.LogError(TAG + "Save metadata is unreadable; rebuilding the key history from the stored keys.");
+            KeepDamagedValue(_SaveMetaKey);
+            metadata._KeyHistory.Add(_SaveMetaKey);
+            foreach (var key in client.GetStoredKeys())
+                if (key != _SaveMetaKey && !key.StartsWith(DamagedKeyPrefix, StringComparison.Ordinal) && IsSeparatorSafe(key))
+                    metadata._KeyHistory.Add(key);
+        }
+        UpdateSaveMetadata(_SaveMetaKey);
+    }
+
+    /// <summary>
+    /// Keeps the raw stored value of a key that could not be read under "DAMAGED_" + key (a free numbered variant
+    /// when that already holds something else), written straight to the client: neither encrypted again nor
+    /// recorded in the metadata. Returns the backup key, or null when the key holds nothing.
+    /// </summary>
+    public string? KeepDamagedValue(string key)
+    {
+        var client = RequireClient();
+        if (client is null || !client.TryGetRawText(key, out var raw)) return null;
+        var backup = DamagedKeyPrefix + key;
+        for (var n = 2; client.TryGetRawText(backup, out var held) && held != raw; n++)
+            backup = DamagedKeyPrefix + key + "_" + n.ToString(CultureInfo.InvariantCulture);
+        client.SetString(backup, raw);
+        Debug.LogWarning(TAG + "Kept the unreadable value of " + key + " under " + backup + ".");
+        return backup;
+    }
+
+    /// <summary>
+    /// Opens a scope in which every write of the store reaches the preferences file in one transaction, committed
+    /// when the outermost scope is disposed; "CMETA" is written once at its end. A player action that writes
+    /// several keys runs in one scope, so a crash keeps all of its values or none.
+    /// </summary>
+    public IDisposable BeginSaveScope()
+    {
+        var client = RequireClient();
+        var inner = client?.BeginTransaction() ?? NoTransaction.Instance;
+        _ScopeDepth++;
+        return new SaveScope(this, inner);
+    }
+
+    private sealed class SaveScope(GameSaveController owner, IDisposable inner) : IDisposable
+    {
+        private bool _ended;
+
+        public void Dispose()
+        {
+            if (_ended) return;
+            _ended = true;
+            try
+            {
+                if (--owner._ScopeDepth == 0 && owner._MetadataPending) owner.WriteSaveMetadata();
+            }
+            finally
+            {
+                inner.Dispose();
+            }
+        }
     }
 
     /// <summary>
@@ -174,21 +249,47 @@ public class GameSaveController : Component
                 _SaveSessionID = parts[1],
                 _SaveCount = count,
             };
+            metadata._KeyHistory.Capacity = parts.Length - 3;
+            var seen = new HashSet<string>(parts.Length, StringComparer.Ordinal);
             for (var i = 3; i < parts.Length; i++)
-                if (!metadata._KeyHistory.Contains(parts[i])) metadata._KeyHistory.Add(parts[i]);
+                if (seen.Add(parts[i])) metadata._KeyHistory.Add(parts[i]);
             return true;
         }
         metadata = SaveMetadata.CreateFresh();
         return false;
     }
 
-    /// <summary>Records a write: count + 1, the key added to the history once, "CMETA" rewritten. Empty keys are ignored.</summary>
+    /// <summary>
+    /// Records a write: count + 1 (it stops at the largest value rather than wrap), the key added to the history
+    /// once, "CMETA" rewritten (at the end of the open save scope, if any). Empty keys are ignored; a key that holds
+    /// the separator would merge with its neighbour in the stored history and is refused with an error.
+    /// </summary>
     public void UpdateSaveMetadata(string? newKey)
     {
         if (string.IsNullOrEmpty(newKey)) return;
-        _SaveMetadata._SaveCount++;
+        if (!IsSeparatorSafe(newKey))
+        {
+            Debug.LogError(TAG + "Key " + newKey + " holds the separator; it is not recorded.");
+            return;
+        }
+        if (_SaveMetadata._SaveCount < long.MaxValue) _SaveMetadata._SaveCount++;
         if (!_SaveMetadata._KeyHistory.Contains(newKey)) _SaveMetadata._KeyHistory.Add(newKey);
+        if (_ScopeDepth > 0) _MetadataPending = true;
+        else WriteSaveMetadata();
+    }
+
+    private void WriteSaveMetadata()
+    {
+        _MetadataPending = false;
         RequireClient()?.SetString(_SaveMetaKey, _SaveMetadata.ToSaveString());
+    }
+
+    // A key that could not be recorded would never be exported: refuse the write itself.
+    private bool RefuseKey(string key)
+    {
+        if (string.IsNullOrEmpty(key) || IsSeparatorSafe(key)) return false;
+        Debug.LogError(TAG + "Key " + key + " holds the separator \"###\" or begins or ends with '#'; the value is not saved.");
+        return true;
     }
 
     // ---- typed writes ----
@@ -196,7 +297,7 @@ public class GameSaveController : Component
     public void SetString(string key, string val)
     {
         var client = RequireClient();
-        if (client is null) return;
+        if (client is null || RefuseKey(key)) return;
         if (_UseDESEncryption) val = Security.EncodeStringToDES(val, GetDESPass());
         client.SetString(key, val);
         if (key != _SaveMetaKey) UpdateSaveMetadata(key);
@@ -205,7 +306,7 @@ public class GameSaveController : Component
     public void SetFloat(string key, float val)
     {
         var client = RequireClient();
-        if (client is null) return;
+        if (client is null || RefuseKey(key)) return;
         client.SetFloat(key, val);
         UpdateSaveMetadata(key);
     }
@@ -213,7 +314,7 @@ public class GameSaveController : Component
     public void SetDouble(string key, double val)
     {
         var client = RequireClient();
-        if (client is null) return;
+        if (client is null || RefuseKey(key)) return;
         client.SetDouble(key, val);
         UpdateSaveMetadata(key);
     }
@@ -221,7 +322,7 @@ public class GameSaveController : Component
     public void SetInt(string key, long val)
     {
         var client = RequireClient();
-        if (client is null) return;
+        if (client is null || RefuseKey(key)) return;
         client.SetInt(key, val);
         UpdateSaveMetadata(key);
     }
@@ -336,6 +437,8 @@ public class GameSaveController : Component
         if (!newSaveData.TryGetValue(_SaveMetaKey, out var metaValue)) return ImportNoMetadata;
         if (metaValue is not string metaText || !GetSaveMetadata(metaText, out var imported)) return ImportBadMetadata;
         var client = RequireClient();
+        // One commit: a crash during the import keeps the old save or the whole new one, never a mix.
+        using var scope = BeginSaveScope();
         foreach (var key in imported._KeyHistory)
         {
             newSaveData.TryGetValue(key, out var value);

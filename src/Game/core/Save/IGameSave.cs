@@ -19,4 +19,25 @@ public interface IGameSave
     bool LoadGameSaveDump(string? filename, GameSaveDumpFinishedDelegate? onFinished);
     bool SaveGameSaveDump(string? filename, GameSaveDumpFinishedDelegate? onFinished);
     void ResetSavedValuesToDefault();
+
+    /// <summary>A scope whose writes reach the store together; a client without transactions writes at once.</summary>
+    IDisposable BeginTransaction() => NoTransaction.Instance;
+
+    /// <summary>The stored value as text whatever its kind; false when the key is missing.</summary>
+    bool TryGetRawText(string key, out string text)
+    {
+        text = GetString(key, "");
+        return HasKey(key);
+    }
+
+    /// <summary>Every key the store holds.</summary>
+    IReadOnlyList<string> GetStoredKeys() => [];
+}
+
+/// <summary>The scope of a client that writes every value at once.</summary>
+public sealed class NoTransaction : IDisposable
+{
+    public static readonly NoTransaction Instance = new();
+
+    public void Dispose() { }
 }

@@ -119,7 +119,7 @@ public class DummyCloudProviderClient : Component, ICloudProviderClient
     public bool LoadGameSaveDump(string? filename)
     {
         if (string.IsNullOrEmpty(filename)) return false;
-        if (!FileUtils.Get().ReadFile(DefaultGameSaveClient.GetDumpPath(filename), out var text)) return false;
+        if (!DefaultGameSaveClient.TryGetDumpPath(filename, out var path) || !FileUtils.Get().ReadFile(path, out var text)) return false;
         var document = new GameSaveJSONSerializer();
         if (!document.FromJson(text)) return false;
         _CurrentCloudSave.Clear();

@@ -16,16 +16,27 @@ public class QXBlueprintComponentButton : UIOurButton
     /// <summary>Delay between the appearance of neighbouring tiles of a list, seconds.</summary>
     public const float AppearDelayPerSibling = 0.08333f;
 
+    [RequiredComponentID(typeof(Text))]
     public string _BPNameID = "blueprint_name";
+    [RequiredComponentID(typeof(Text))]
     public string _BPTimeToBuildID = "blueprint_timeToBuild";
+    [RequiredComponentID(typeof(Text))]
     public string _ComponentLevelID = "component_level";
+    [RequiredComponentID(typeof(TransitionsController))]
     public string _AvailableTransitionID = "to_ready_transition";
+    [RequiredComponentID(typeof(TransitionsController))]
     public string _NotAvailableTransitionID = "to_notready_transition";
+    [RequiredComponentID(typeof(TransitionsController))]
     public string _ClearTransitionID = "to_clear_transition";
+    [RequiredComponentID(typeof(Image))]
     public string _ComponentIconID = "component_icon";
+    [RequiredComponentID(typeof(Image))]
     public string _RarityEdgeID = "rarity_edge";
+    [RequiredComponentID(typeof(Image))]
     public string _EdgeHighlightID = "edge_highlight";
+    [RequiredComponentID(typeof(RectTransform))]
     public string _UpgradeReadyRootID = "upgrade_ready_overlay";
+    [RequiredComponentID(typeof(RectTransform))]
     public string _UpgradeRunningRootID = "upgrade_running_overlay";
 
     public Text? _BPName;
@@ -178,7 +189,8 @@ public class QXBlueprintComponentButton : UIOurButton
     {
         if (!EngineObject.IsAlive(look)) return;
         look!.SceneObject.SetActive(true);
-        look.StartTransition(0f, 1f);
+        // A look authored active is not created yet while the tile itself is being created.
+        look.StartTransitionWhenReady(0f, 1f);
     }
 
     private static void SetLookActive(TransitionsController? look, bool active)

@@ -9,6 +9,7 @@ public class QXBlueprintComponentTypeButton : UISelectableButton
     public new const string TAG = "QXBlueprintComponentTypeButton: ";
 
     public QXRobotPartData.ERobotPartType _PartType = QXRobotPartData.ERobotPartType.Chassis;
+    [RequiredComponentID(typeof(RectTransform))]
     public string _SelectionHighlightRootID = "selection_highlight_root";
     public RectTransform? _SelectionHighlightRoot;
     public bool _Initialized;

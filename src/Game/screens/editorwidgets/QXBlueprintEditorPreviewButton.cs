@@ -16,13 +16,21 @@ public class QXBlueprintEditorPreviewButton : UIOurButton
 
     public int _RobotPartPositionIndex;
 
+    [RequiredComponentID(typeof(Text))]
     public string _ComponentResourceCostID = "component_resource_cost";
+    [RequiredComponentID(typeof(Text))]
     public string _ComponentEnergyTextID = "component_energy";
+    [RequiredComponentID(typeof(Transform))]
     public string _ComponentEnergyRootID = "component_energy_root";
+    [RequiredComponentID(typeof(Text))]
     public string _ComponentEnergyDrainTextID = "component_energy_drain";
+    [RequiredComponentID(typeof(Transform))]
     public string _ComponentEnergyDrainRootID = "component_energy_drain_root";
+    [RequiredComponentID(typeof(Text))]
     public string _ComponentReloadTimeTextID = "component_reload_time";
+    [RequiredComponentID(typeof(Transform))]
     public string _ComponentReloadTimeRootID = "component_reload_time_root";
+    [RequiredComponentID(typeof(Graphic))]
     public string _ComponentReloadTimeColorID = "component_reload_time_color";
 
     public Color _LowEnergyColor = Color.White;

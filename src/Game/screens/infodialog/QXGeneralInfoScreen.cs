@@ -21,28 +21,40 @@ public class QXGeneralInfoScreen : UIScreen
 
     private static QXGeneralInfoScreen? _Instance;
 
+    [RequiredComponentID(typeof(Image))]
     public string _BackgroundID = "background";
     [NonCopied] public List<Image> _Background = new();
+    [RequiredComponentID(typeof(Image))]
     public string _EdgeID = "edge";
     [NonCopied] public List<Image> _Edge = new();
+    [RequiredComponentID(typeof(Text))]
     public string _InfoHeadlineID = "info_headline";
     [NonCopied] public List<Text> _Infoheadline = new();
+    [RequiredComponentID(typeof(Text))]
     public string _InfoTextID = "info_text";
     [NonCopied] public List<Text> _InfoText = new();
+    [RequiredComponentID(typeof(Text))]
     public string _InfoText2ID = "info_text_2";
     [NonCopied] public List<Text> _InfoText2 = new();
+    [RequiredComponentID(typeof(RectTransform))]
     public string _NotchTransformID = "notch";
     [NonCopied] public RectTransform? _NotchTransform;
+    [RequiredComponentID(typeof(RectTransform))]
     public string _CenterTransformID = "center";
     [NonCopied] public List<RectTransform> _CenterTransform = new();
+    [RequiredComponentID(typeof(RectTransform))]
     public string _SingleTextRootID = "single_text_root";
     [NonCopied] public List<RectTransform> _SingleTextRoot = new();
+    [RequiredComponentID(typeof(RectTransform))]
     public string _DualTextRootID = "dual_text_root";
     [NonCopied] public List<RectTransform> _DualTextRoot = new();
+    [RequiredComponentID(typeof(RectTransform))]
     public string _ButtonRootID = "button_root";
     [NonCopied] public List<RectTransform> _ButtonRoot = new();
+    [RequiredComponentID(typeof(RectTransform))]
     public string _NoButtonRootID = "no_button_root";
     [NonCopied] public List<RectTransform> _NoButtonRoot = new();
+    [RequiredComponentID(typeof(Text))]
     public string _ButtonNameID = "button_text";
     [NonCopied] public Text? _ButtonName;
     public string _CallbackFuncName = "";

@@ -14,6 +14,7 @@ public class TouchScreenSS : UIScreen
         Runtime.RegisterStaticReset(() => _Instance = null);
     }
 
+    [RequiredComponentID(typeof(UIJoystick))]
     public string _JoystickID = "joystick";
 
     [NonCopied] public List<UIJoystick> _Joystick = new();

@@ -14,6 +14,7 @@ public class TouchScreenWS : UIScreen
         Runtime.RegisterStaticReset(() => _Instance = null);
     }
 
+    [RequiredComponentID(typeof(UITouchPlane))]
     public string _TouchPlaneID = "touch_plane";
 
     [NonCopied] public List<UITouchPlane> _TouchPlanes = new();
