@@ -43,6 +43,22 @@ public sealed class HudAndVersusTests : IDisposable
         Time.TimeScale = 1f;
     }
 
+    [Fact]
+    public void The_opponents_name_is_tried_again_at_each_refresh_until_there_is_an_opponent()
+    {
+        var rig = _rig = new BattleScreensRig();
+        rig.Host.Step(40);
+        Assert.Equal("", T(rig.Hud._Player2Text));
+        var ai = rig.AddOpponent("Late Rival");
+        rig.Host.Step(40);
+        Assert.Equal("Late Rival", T(rig.Hud._Player2Text));
+        Assert.Equal(QXPlayer.GetGUITeamColor(ai.TeamColor), rig.Hud._Player2Text!.Color);
+        // Once both are shown the names are left alone.
+        ai._PlayerName = "Renamed";
+        rig.Host.Step(40);
+        Assert.Equal("Late Rival", T(rig.Hud._Player2Text));
+    }
+
     public static TheoryData<float, string, bool[], int> CrownTimes => new()
     {
         // combat seconds, time text, crown images still on, the image that is red (-1: none)
