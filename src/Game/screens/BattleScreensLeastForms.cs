@@ -42,18 +42,18 @@ public class QXRobotSpawnEffect : Component
 {
     public const string TAG = "QXRobotSpawnEffect: ";
 
-    [NonCopied] public QXRobotBlueprint? _SpawnBlueprint;
-    [NonCopied] public QXPlayer? _SpawnOwner;
+    [NonCopied] public QXRobotBlueprint? _RobotBlueprint;
+    [NonCopied] public QXPlayer? _Owner;
 
-    public virtual void SetSpawnBlueprint(QXRobotBlueprint? bp, QXPlayer? owner)
+    public void SetSpawnBlueprint(QXRobotBlueprint? bp, QXPlayer? owner)
     {
         if (bp is null || !bp.IsBuildable())
         {
             Debug.LogError(TAG + "Blueprint is invalid, can't spawn robot!");
             return;
         }
-        _SpawnBlueprint = bp;
-        _SpawnOwner = owner;
+        _RobotBlueprint = bp;
+        _Owner = owner;
         if (bp.SpawnRobot(Transform, true) is QXRobot robot)
         {
             if (owner is not null) robot.SetTeamColor(owner.TeamColor);

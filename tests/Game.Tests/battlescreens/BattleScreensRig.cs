@@ -1,4 +1,5 @@
 using System.Numerics;
+using Our.Content;
 using Our.Content.Screens;
 using Our.Content.UI;
 using Our.Engine;
@@ -11,14 +12,20 @@ using Our.Tests.Model;
 
 namespace Our.Tests.BattleScreens;
 
-/// <summary>A spawn effect that only records what it was asked to drop in.</summary>
-internal sealed class RecordingSpawnEffect : QXRobotSpawnEffect
+/// <summary>Records every spawn effect the pool hands out, with the blueprint and owner it was given.</summary>
+internal sealed class SpawnRecorder : Component, IOptimizedSpawn
 {
-    public static readonly List<(QXRobotBlueprint Bp, QXPlayer? Owner, Vector3 Position)> Spawns = new();
+    private static readonly List<SpawnRecorder> Taken = new();
 
-    public override void SetSpawnBlueprint(QXRobotBlueprint? bp, QXPlayer? owner)
+    public static IEnumerable<(QXRobotBlueprint? Bp, QXPlayer? Owner, Vector3 Position)> Spawns =>
+        Taken.Select(r => r.GetComponent<QXRobotSpawnEffect>()!).Select(e => (e._RobotBlueprint, e._Owner, e.Transform.Position));
+
+    public static void Clear() => Taken.Clear();
+
+    public void OnOptimizedSpawn(int spawnIndex) => Taken.Add(this);
+
+    public void OnOptimizedDestroy()
     {
-        if (bp is not null) Spawns.Add((bp, owner, Transform.Position));
     }
 }
 
@@ -52,7 +59,7 @@ internal sealed class BattleScreensRig : IDisposable
 
     public BattleScreensRig(bool localPlayer = true)
     {
-        RecordingSpawnEffect.Spawns.Clear();
+        SpawnRecorder.Clear();
         Factories = new FactoryRig();
         Model.P("chassis")._ResourcesToBuild = 4;
         Model.P("psu")._ResourcesToBuild = 4;
@@ -89,7 +96,14 @@ internal sealed class BattleScreensRig : IDisposable
         Factory(new Vector3(0f, 0f, 100f)).SceneObject.Name = "far factory";
         if (localPlayer) AddLocalPlayer();
 
-        Resources.RegisterTemplate(EffectPath, root => root.AddComponent<RecordingSpawnEffect>());
+        Resources.RegisterTemplate(EffectPath, root =>
+        {
+            var spawnRoot = new SceneObject("robot_spawn_root");
+            spawnRoot.Transform.SetParent(root.Transform, false);
+            root.AddComponent<QXRobotSpawnEffect>();
+            root.AddComponent<SpawnRecorder>();
+            RegistryBuilder.For(root).Add("robot_spawn_root", spawnRoot.Transform).AddOptional<TransitionsBase>("spawn_transition");
+        });
         var name = "battle_screens_" + (++_scenes);
         SceneManager.Register(name, scene =>
         {

@@ -79,7 +79,7 @@ public sealed class SpawnBarTests : IDisposable
             Assert.Equal(anchored, card.RectTransform!.AnchoredPosition);
             Assert.False(rig.Gizmo.SceneObject.ActiveSelf);
         });
-        Assert.Empty(RecordingSpawnEffect.Spawns);
+        Assert.Empty(SpawnRecorder.Spawns);
         Assert.Equal(9.3f, rig.Player.CurrentEnergy, 4);
 
         rig.Player._CurrentEnergy = 12f;
@@ -113,7 +113,7 @@ public sealed class SpawnBarTests : IDisposable
         Assert.True(sawGizmo);
         Assert.True(sawGrid);
 
-        var spawn = Assert.Single(RecordingSpawnEffect.Spawns);
+        var spawn = Assert.Single(SpawnRecorder.Spawns);
         Assert.Same(rig.Player.RobotBlueprints[0], spawn.Bp);
         Assert.Same(rig.Player, spawn.Owner);
         Assert.True(rig.HomeFactory.IsInSpawnRange(spawn.Position));
@@ -123,7 +123,7 @@ public sealed class SpawnBarTests : IDisposable
         Assert.False(grid.SceneObject.GetComponent<Engine.Rendering.MeshRenderer>()!.Enabled);
         Assert.False(card.IsDragging);
         rig.Host.Step(10);
-        Assert.Single(RecordingSpawnEffect.Spawns);
+        Assert.Single(SpawnRecorder.Spawns);
         Assert.Equal(8f, rig.Player.CurrentEnergy, 4);
     }
 
@@ -153,7 +153,7 @@ public sealed class SpawnBarTests : IDisposable
             Assert.False(card.CanDragSpawn);
             Assert.False(rig.Gizmo.SceneObject.ActiveSelf);
         });
-        Assert.Empty(RecordingSpawnEffect.Spawns);
+        Assert.Empty(SpawnRecorder.Spawns);
         Assert.Equal(20f, rig.Player.CurrentEnergy, 4);
     }
 
@@ -166,7 +166,7 @@ public sealed class SpawnBarTests : IDisposable
         rig.Spawn.SwitchSelectedBPButton(rig.Spawn._BlueprintButtons[1]);
         rig.Tap(BattleScreensRig.Centre(rig.Spawn._BlueprintButtons[0]));
 
-        Assert.Empty(RecordingSpawnEffect.Spawns);
+        Assert.Empty(SpawnRecorder.Spawns);
         Assert.Equal(-1, rig.Spawn.SelectedBPButtonIndex);
         Assert.All(rig.Spawn._BlueprintButtons, b => Assert.False(b.IsSelected));
         Assert.Equal(20f, rig.Player.CurrentEnergy);
@@ -188,7 +188,7 @@ public sealed class SpawnBarTests : IDisposable
         Assert.True(rig.Logged(LogLevel.Warning, "QXRobotBlueprintButton: OnDragEnd not called, fixing."));
         Assert.False(card.IsDragging);
         Assert.False(rig.Gizmo.SceneObject.ActiveSelf);
-        Assert.Empty(RecordingSpawnEffect.Spawns);
+        Assert.Empty(SpawnRecorder.Spawns);
         Assert.Equal(20f, rig.Player.CurrentEnergy);
     }
 
