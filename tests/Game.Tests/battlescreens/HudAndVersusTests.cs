@@ -247,4 +247,41 @@ public sealed class HudAndVersusTests : IDisposable
             _ => QXFactoryScreen.Get(),
         });
     }
+
+    [Fact]
+    public void The_versus_screen_builds_each_sides_three_dearest_designs_and_an_opponent_with_two_leaves_its_third_anchor_empty()
+    {
+        var rig = _rig = new BattleScreensRig();
+        Resources.RegisterTemplate("Tests/versus_robot", root => root.AddComponent<QXRobot>());
+        rig.Model.Game._RobotMainTemplate = "Tests/versus_robot";
+        var anchorsObject = new SceneObject("preview anchors");
+        anchorsObject.SetActive(false);
+        var anchors = new List<Transform>();
+        for (var i = 0; i < 8; i++)
+        {
+            var a = new SceneObject("anchor_" + i);
+            a.Transform.SetParent(anchorsObject.Transform, false);
+            anchors.Add(a.Transform);
+        }
+        anchorsObject.AddComponent<RequiredComponentsWithID>()._ComponentsWithID.Add(
+            new RequiredComponentsWithID.ComponentIDInfo { _ID = "preview_root_anchor", _Components = anchors.Cast<Component?>().ToList() });
+        anchorsObject.AddComponent<QXRobotPreviewAnchorManager>();
+        anchorsObject.SetActive(true);
+        var ai = rig.AddOpponent();
+        ai.RobotBlueprints.AddRange(rig.Player!.RobotBlueprints.Take(2));
+        rig.Host.Step();
+
+        rig.Versus.OpenScreen();
+        rig.Host.Step(2);
+
+        int Robots(int anchor) => anchors[anchor].SceneObject.GetComponentsInChildren<QXRobot>(includeInactive: true).Count;
+        Assert.Equal([1, 1, 1], new[] { Robots(0), Robots(1), Robots(2) });
+        Assert.Equal([1, 1, 0], new[] { Robots(4), Robots(5), Robots(6) });
+        Assert.False(anchors[6].SceneObject.ActiveSelf);
+
+        // GO closes the screen and switches every anchor off.
+        rig.Host.Step(60 * 7);
+        Assert.False(rig.Versus._ScreenOpened);
+        Assert.All(anchors, a => Assert.False(a.SceneObject.ActiveSelf));
+    }
 }
