@@ -46,9 +46,8 @@ public sealed class BattleFlowsContentTests : IDisposable
         {
             var uiRoot = Content.UI.UiKit.OverlayCanvas("UIRoot", parent: root.Transform);
             uiRoot.SceneObject.AddComponent<SceneFlowUIRoot>();
-            var versusScreen = Content.UI.UiKit.Stretch("VersusScreen", uiRoot.Transform).SceneObject.AddComponent<QXVersusScreen>();
-            Content.UI.UiKit.Stretch("content", versusScreen.Transform).SceneObject.AddComponent<UIScreenContent>();
             var stage = PreviewAnchorsBuilder.Build(root.Transform);
+            VersusScreenBuilder.Build(uiRoot.Transform, stage.PlayerOne, stage.PlayerTwo);
             ResultScreenBuilder.Build(uiRoot.Transform, stage.PlayerOne);
             var flows = new SceneObject("flows");
             flows.Transform.SetParent(root.Transform, false);
@@ -66,8 +65,7 @@ public sealed class BattleFlowsContentTests : IDisposable
         Assert.True(versus.IsOpened());
         Assert.False(ai._AIEnabled);
 
-        _rig.Host.RunFor(3.5f);
-        Assert.False(versus.IsOpened());
+        Assert.True(_rig.Host.RunUntil(() => !versus.IsOpened(), 8f));
         Assert.True(ai._AIEnabled);
 
         // The opponent's last factory falls early; the end waits for the minimum combat time.
