@@ -27,7 +27,8 @@ public static class SelectionsScene
 
         var events = new SceneObject("EventSystem");
         events.AddComponent<EventSystem>();
-        events.AddComponent<TouchInputModule>();
+        // The mouse stands in for touch on a desktop, so the module runs without a touch screen.
+        events.AddComponent<TouchInputModule>().forceModuleActive = true;
 
         var uiRoot = UiKit.OverlayCanvas("UIRoot");
         uiRoot.SceneObject.AddComponent<SceneFlowUIRoot>();

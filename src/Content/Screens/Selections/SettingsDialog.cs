@@ -19,7 +19,7 @@ public static class SettingsDialog
     public const int Priority = 35, PrivacyPriority = 40;
 
     /// <summary>The panel's size in canvas units.</summary>
-    public static readonly Vector2 PanelSize = new(960f, 1150f);
+    public static readonly Vector2 PanelSize = new(960f, 1110f);
 
     public const float RowHeight = 104f, ToggleWidth = 250f, ToggleHeight = 80f;
     public const float NameTop = 120f, TogglesTop = 290f, ButtonsTop = 930f;

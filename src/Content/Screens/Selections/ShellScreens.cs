@@ -40,7 +40,7 @@ public static class ShellScreens
     public static Vector2 PageButtonCentre(SelectionsPage page) => new(1080f / PageCount * ((int)page + 0.5f), 1920f - BottomBarHeight * 0.5f);
 
     /// <summary>Centre of the play page's play button in canvas units from the top left.</summary>
-    public static readonly Vector2 PlayButtonCentre = new(540f, TopBarHeight + 1010f);
+    public static readonly Vector2 PlayButtonCentre = new(540f, TopBarHeight + 1080f);
 
     /// <summary>Centre of the play page's settings button in canvas units from the top left.</summary>
     public static readonly Vector2 SettingsButtonCentre = new(1080f - 40f - 65f, TopBarHeight + 30f + 65f);
