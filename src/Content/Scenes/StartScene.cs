@@ -31,6 +31,10 @@ public static class StartScene
         persistent.AddComponent<GameTime>();
         persistent.AddComponent<LocalizationController>();
 
+        // The gameplay event hub with the battle statistics, which cover one battle scene at a time.
+        persistent.AddComponent<GameplayEventLogger>();
+        persistent.AddComponent<QXEventLoggerClient>();
+
         // The audio service lives here too, so music carries on across scene changes.
         GameAudio.AddAudioService(persistent);
 

@@ -2,50 +2,7 @@ using Our.Engine;
 
 namespace Our;
 
-// Stand-ins for the scene controllers and the factory screen, holding only what the factories, players, defense
-// points and robots use of them. The full match-controller and screen code replaces this file.
-
-/// <summary>The game's scene-controller base: answers which local player the scene has.</summary>
-public class QXSceneController : SceneController
-{
-    public new const string TAG = "QXSceneController: ";
-
-    public static new QXSceneController? Get() => SceneController.Get() as QXSceneController;
-
-    /// <summary>Whether the scene's controller is the combat kind.</summary>
-    public static bool IsCombatScene() => SceneController.Get() is QXSceneControllerCombat;
-
-    public virtual QXLocalPlayer? GetLocalPlayer() => null;
-}
-
-/// <summary>The controller of a combat scene: keeps its local players.</summary>
-public class QXSceneControllerCombat : QXSceneController
-{
-    public new const string TAG = "QXSceneControllerCombat: ";
-
-    public delegate void OnOvertimeEvent();
-
-    public List<QXLocalPlayer> _LocalPlayers = new();
-
-    /// <summary>Raised once when overtime starts.</summary>
-    [NonCopied] public OnOvertimeEvent _OnOvertimeStart = NoOvertimeAction;
-
-    private static void NoOvertimeAction()
-    {
-    }
-
-    public static new QXSceneControllerCombat? Get() => SceneController.Get() as QXSceneControllerCombat;
-
-    /// <summary>The current combat controller's local player; none without a combat controller.</summary>
-    public static QXLocalPlayer? LocalPlayer => Get()?.GetLocalPlayer();
-
-    public override QXLocalPlayer? GetLocalPlayer()
-    {
-        if (_LocalPlayers.Count > 0) return _LocalPlayers[0];
-        Debug.LogWarning(TAG + "No local players in game.");
-        return null;
-    }
-}
+// Stand-in for the factory screen, holding only what the factories use of it. The battle screens replace this file.
 
 /// <summary>The factory screen: opened on a factory, it fills that factory's production queue.</summary>
 public class QXFactoryScreen : UIScreen
@@ -107,4 +64,29 @@ public class QXFactoryScreen : UIScreen
     }
 
     public void RemoveRobotFromProductionQueue(int queueIndex) => _Factory?.RemoveRobotFromProduction(queueIndex);
+}
+
+/// <summary>The robot drop-in effect: remembers what to drop; the robot spawning code replaces it.</summary>
+public class QXRobotSpawnEffect : DelayedParticleDestroy
+{
+    public new const string TAG = "QXRobotSpawnEffect: ";
+
+    [NonCopied] public QXRobotBlueprint? _RobotBlueprint;
+    [NonCopied] public QXPlayer? _Owner;
+
+    public void SetSpawnBlueprint(QXRobotBlueprint bp, QXPlayer owner)
+    {
+        _RobotBlueprint = bp;
+        _Owner = owner;
+    }
+}
+
+/// <summary>The scene's parent node of spawn effects.</summary>
+public class QXRobotSpawnRoot : Component
+{
+    public const string TAG = "QXRobotSpawnRoot: ";
+
+    public static QXRobotSpawnRoot? _Instance;
+
+    public static QXRobotSpawnRoot? Get() => _Instance;
 }

@@ -180,10 +180,10 @@ public partial class QXRobot : Component, IRobotBodyInstance, IDamageReceiver
         _HealthBar = RequiredComponentsWithID.GetRegisteredComponent<HUDWorldSpaceAnchor>(this, _HealthBarID);
     }
 
-    /// <summary>Makes a landed robot live; refused outside a running battle or while the component is disabled.</summary>
+    /// <summary>Makes a landed robot live; refused outside a running battle, after its end or while the component is disabled.</summary>
     public void InitializeRobot(QXRobotBlueprint bp, QXPlayer? owningPlayer)
     {
-        if (!Enabled || QXSceneControllerCombat.Get() is null)
+        if (!Enabled || QXSceneControllerCombat.Get() is not { EndGameSignaled: false })
         {
             Debug.Log(TAG + "Robot is disabled, won't initialize!");
             return;

@@ -40,19 +40,6 @@ public class QXRobotPartMovement : QXRobotPart
     }
 }
 
-/// <summary>The battle statistics client of the event hub: counts spawns and kills.</summary>
-public class QXEventLoggerClient : GameplayEventLoggerClient
-{
-    public new const string TAG = "QXEventLoggerClient: ";
-
-    public int _RobotsSpawned;
-    public int _RobotsDestroyed;
-
-    public virtual void OnRobotSpawned(QXRobotBlueprint bp) => _RobotsSpawned++;
-
-    public virtual void OnRobotDestroyed(QXRobot robot, IDamageSender? instigator) => _RobotsDestroyed++;
-}
-
 public partial class QXRobot
 {
     /// <summary>One friend or enemy within range, seen from the robot that owns the list.</summary>
