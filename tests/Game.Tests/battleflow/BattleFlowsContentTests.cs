@@ -46,8 +46,7 @@ public sealed class BattleFlowsContentTests : IDisposable
         {
             var uiRoot = Content.UI.UiKit.OverlayCanvas("UIRoot", parent: root.Transform);
             uiRoot.SceneObject.AddComponent<SceneFlowUIRoot>();
-            var versusScreen = Content.UI.UiKit.Stretch("VersusScreen", uiRoot.Transform).SceneObject.AddComponent<QXVersusScreen>();
-            Content.UI.UiKit.Stretch("content", versusScreen.Transform).SceneObject.AddComponent<UIScreenContent>();
+            VersusScreenBuilder.Build(uiRoot.Transform);
             var stage = PreviewAnchorsBuilder.Build(root.Transform);
             ResultScreenBuilder.Build(uiRoot.Transform, stage.PlayerOne);
             var flows = new SceneObject("flows");
@@ -66,7 +65,8 @@ public sealed class BattleFlowsContentTests : IDisposable
         Assert.True(versus.IsOpened());
         Assert.False(ai._AIEnabled);
 
-        _rig.Host.RunFor(3.5f);
+        // The players' cards slide in, then the countdown runs "3", "2", "1", "GO".
+        _rig.Host.RunFor(6f);
         Assert.False(versus.IsOpened());
         Assert.True(ai._AIEnabled);
 
