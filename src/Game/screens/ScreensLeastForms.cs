@@ -33,3 +33,34 @@ public class QXMainSelectionsScreen : UIScreen
         base.OnDestroyed();
     }
 }
+
+/// <summary>The selections scene's effects layer: the "thank you" burst after a purchase.</summary>
+public class QXSelectionsEffectsScreen : UIScreen
+{
+    public new const string TAG = "QXSelectionsEffectsScreen: ";
+
+    public static QXSelectionsEffectsScreen? _Instance;
+
+    [NonCopied] public int _ThankYouEffectsStarted;
+
+    static QXSelectionsEffectsScreen()
+    {
+        Runtime.RegisterStaticReset(() => _Instance = null);
+    }
+
+    public static QXSelectionsEffectsScreen? Get() => IsAlive(_Instance) ? _Instance : null;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        _Instance ??= this;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_Instance == this) _Instance = null;
+        base.OnDestroyed();
+    }
+
+    public void StartThankYouEffect() => _ThankYouEffectsStarted++;
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Our.Engine;
+using Our.Engine.UI;
+
+namespace Our;
+
+/// <summary>
+/// The shop, page 0 of the selections strip: a vertical list of sections that the overlay's shortcuts and the
+/// not-enough-chips dialog reach at fixed offsets, and the buttons that exchange chips for resources.
+/// </summary>
+public class QXShopScreen : UIScreen
+{
+    public new const string TAG = "QXShopScreen: ";
+
+    public const int ChipsShopOffset = 0;
+    public const int MaterialsShopOffset = 2725;
+    public const int SkinsShopOffset = 5000;
+
+    public static QXShopScreen? _Instance;
+
+    [RequiredComponentID(typeof(UIDragVerticalScroll))] public string _ScrollComponentID = "scroll_component";
+    [NonCopied] public UIDragVerticalScroll? _ScrollComponent;
+
+    static QXShopScreen() => Runtime.RegisterStaticReset(() => _Instance = null);
+
+    public static QXShopScreen? Get() => IsAlive(_Instance) ? _Instance : null;
+
+    protected override void OnCreate()
+    {
+        if (!ClaimSingleInstance(ref _Instance, TAG)) return;
+        base.OnCreate();
+        _ScrollComponent = RequiredComponentsWithID.GetRegisteredComponent<UIDragVerticalScroll>(this, _ScrollComponentID);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(_Instance, this)) _Instance = null;
+        base.OnDestroyed();
+    }
+
+    public virtual void OnResourcesPurchased() => QXSelectionsEffectsScreen.Get()?.StartThankYouEffect();
+
+    /// <summary>Scrolls the shop's list so that <paramref name="pixelsNum"/> units of it are above the top.</summary>
+    public void GoToScrollPositon(int pixelsNum)
+    {
+        if (_ScrollComponent?.Transform is not RectTransform rt) return;
+        var p = rt.AnchoredPosition3D;
+        rt.AnchoredPosition3D = new Vector3(p.X, pixelsNum, p.Z);
+    }
+
+    public void GoToChipsShop() => GoToSection(ChipsShopOffset);
+
+    public void GoToMaterialsShop() => GoToSection(MaterialsShopOffset);
+
+    public void GoToSkinsShop() => GoToSection(SkinsShopOffset);
+
+    private void GoToSection(int offset)
+    {
+        QXMainSelectionsScreen.Get()?._PagedScroll?.GoToPage(0);
+        GoToScrollPositon(offset);
+    }
+}
