@@ -12,11 +12,13 @@ public class QXShopScreen : UIScreen
 {
     public new const string TAG = "QXShopScreen: ";
 
-    public const int ChipsShopOffset = 0;
-    public const int MaterialsShopOffset = 2725;
-    public const int SkinsShopOffset = 5000;
 
     public static QXShopScreen? _Instance;
+
+    /// <summary>Scroll offsets of the chips, materials and skins sections, as the shop's layout places them.</summary>
+    public int _ChipsShopOffset;
+    public int _MaterialsShopOffset = 2725;
+    public int _SkinsShopOffset = 5000;
 
     [RequiredComponentID(typeof(UIDragVerticalScroll))] public string _ScrollComponentID = "scroll_component";
     [NonCopied] public UIDragVerticalScroll? _ScrollComponent;
@@ -48,11 +50,11 @@ public class QXShopScreen : UIScreen
         rt.AnchoredPosition3D = new Vector3(p.X, pixelsNum, p.Z);
     }
 
-    public void GoToChipsShop() => GoToSection(ChipsShopOffset);
+    public void GoToChipsShop() => GoToSection(_ChipsShopOffset);
 
-    public void GoToMaterialsShop() => GoToSection(MaterialsShopOffset);
+    public void GoToMaterialsShop() => GoToSection(_MaterialsShopOffset);
 
-    public void GoToSkinsShop() => GoToSection(SkinsShopOffset);
+    public void GoToSkinsShop() => GoToSection(_SkinsShopOffset);
 
     private void GoToSection(int offset)
     {
