@@ -383,4 +383,35 @@ public sealed class BlueprintEditorTests : IDisposable
         var reread = new QXRobotDescriptor(Stored(_fx, 1));
         Assert.Equal(0.3f, reread.EnergyDistribution.Weapon_1, 4);
     }
+
+    [Fact]
+    public void A_drag_on_a_bar_follows_the_pointer_not_the_point_where_the_press_began()
+    {
+        var bp = OpenPower(1);
+        var bar = _power._ProgressBars[0].First(b => b.SceneObject.ActiveInHierarchy);
+        var slider = bar.GetComponent<QXPowerDistributionSliderButton>()!;
+        Assert.Same(bar, slider._CachedProgressBar);
+        var corners = slider._SliderBackTransform!.GetWorldCorners();
+        var x = (corners[0].X + corners[2].X) * 0.5f;
+        float At(float height) => corners[0].Y + height * (corners[1].Y - corners[0].Y);
+
+        var press = new Engine.EventSystems.PointerEventData(null) { Position = new(x, At(0.9f)) };
+        press.PressPosition = press.Position;
+        slider.OnPointerDown(press);
+        Assert.True(slider._IsPressed);
+        Assert.False(press.UseDragThreshold);
+        Assert.Equal(0.9f, bp.WeaponsEnergyDistribution!.Weapon_1, 3);
+
+        press.Position = new(x, At(0.62f));
+        slider.OnBeginDrag(press);
+        slider.OnDrag(press);
+        Assert.Equal(0.62f, bp.WeaponsEnergyDistribution.Weapon_1, 3);
+        // Below the bar's foot the weight stops at the smallest share, never 0.
+        press.Position = new(x, At(-0.4f));
+        slider.OnDrag(press);
+        slider.OnPointerUp(press);
+        Assert.False(slider._IsPressed);
+        Assert.Equal(0.1f, bp.WeaponsEnergyDistribution.Weapon_1, 3);
+        Assert.Equal(1f, bp.WeaponsEnergyDistribution.Weapon_3);
+    }
 }

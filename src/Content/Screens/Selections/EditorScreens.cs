@@ -466,14 +466,14 @@ public static class EditorScreens
         UiKit.Icon(UiKit.Place("icon", clear, new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(60, 60)), UiIcon.Close, Palette.Bad);
         UiKit.Label(UiKit.BottomBand("label", clear, 10, 44), "EMPTY", UiKit.Size.Caption, Palette.Bad, bold: true);
 
-        // The level badge, and the overlays of an upgrade that runs or is ready to collect.
-        var levelRt = UiKit.Place("level", rt, new Vector2(1, 1), new Vector2(-8, -10), new Vector2(60, 40));
+        // The level badge, and the overlays of an upgrade that runs or is ready to collect: only with a part.
+        var levelRt = UiKit.Place("level", ready, new Vector2(1, 1), new Vector2(-8, -10), new Vector2(60, 40));
         UiKit.Panel(levelRt, Palette.BackgroundBottom, shadow: false);
         var level = UiKit.Label(UiKit.Stretch("value", levelRt), "1", UiKit.Size.Small, Palette.Text, bold: true);
-        var readyOverlay = UiKit.Place("upgrade_ready_overlay", rt, new Vector2(1, 1), new Vector2(-72, -10), new Vector2(40, 40));
+        var readyOverlay = UiKit.Place("upgrade_ready_overlay", ready, new Vector2(1, 1), new Vector2(-72, -10), new Vector2(40, 40));
         UiKit.Icon(readyOverlay, UiIcon.Upgrade, Palette.Good);
         readyOverlay.SceneObject.SetActive(false);
-        var runningOverlay = UiKit.Place("upgrade_running_overlay", rt, new Vector2(1, 1), new Vector2(-72, -10), new Vector2(40, 40));
+        var runningOverlay = UiKit.Place("upgrade_running_overlay", ready, new Vector2(1, 1), new Vector2(-72, -10), new Vector2(40, 40));
         UiKit.Icon(runningOverlay, UiIcon.Timer, Palette.Resources);
         runningOverlay.SceneObject.SetActive(false);
 
