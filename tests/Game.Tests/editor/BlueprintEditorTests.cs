@@ -19,6 +19,7 @@ public sealed class BlueprintEditorTests : IDisposable
     private readonly List<QXRobotBlueprint> _blueprints;
 
     private static int _counter;
+    private readonly int _missingIds;
 
     public BlueprintEditorTests()
     {
@@ -30,6 +31,7 @@ public sealed class BlueprintEditorTests : IDisposable
             var ui = Content.UI.UiKit.OverlayCanvas("UIRoot", parent: root.Transform);
             EditorScreens.Build(ui.Transform);
         });
+        _missingIds = Content.RequiredIdCheck.CheckTemplates([path]);
         SceneObject.Instantiate(Resources.Load<SceneObject>(path)!);
         _fx.Host.Step(2);
         _editor = QXBlueprintEditorScreen.Get()!;
@@ -66,6 +68,18 @@ public sealed class BlueprintEditorTests : IDisposable
     private static string?[] Parts(QXRobotBlueprint bp) => Enumerable.Range(0, 5).Select(i => bp.GetRobotPart(i)?.PartID).ToArray();
 
     private static string Stored(ModelFixture fx, int design) => fx.Stored(PlayerData.KeyDesignPrefix + design);
+
+    [Fact]
+    public void Every_object_the_screens_bind_is_authored_and_the_preview_has_an_anchor_per_slot()
+    {
+        Assert.Equal(0, _missingIds);
+        Assert.Equal(5, _editor._ComponentPreviewButtons.Count);
+        Assert.Equal(5, _editor.RobotPreviewAnchors.Count);
+        Assert.Equal(4, _editor._BalancingWidgetRoots.Count);
+        Assert.Equal(4, _power._BalancingWidgetRoots.Count);
+        Assert.Equal(EditorScreens.TileCount, _editor._ComponentButtons.Count);
+        Assert.NotNull(RTCameraController.Get(_editor._RobotRTPreviewCameraID));
+    }
 
     // ---- copy, edit, commit, discard ----
 
@@ -112,10 +126,21 @@ public sealed class BlueprintEditorTests : IDisposable
         Open(5);
         Assert.Equal(new[] { "chassis", "psu", null, null, null }, Parts(empty));
         Assert.True(_fx.Logged(LogLevel.Error, "QXBlueprintEditorScreen: Default components data is invalid! Check default components IDs!"));
+        // Built from scratch, each placement moves the selection on to the next slot until a slot is picked by hand.
+        Assert.Equal(0, _editor.SelectedSlot);
+        _editor.OnComponentButtonClicked(Tile("chassis"));
+        Assert.Equal(1, _editor.SelectedSlot);
+        _editor.OnComponentButtonClicked(Tile("psu"));
+        Assert.Equal(2, _editor.SelectedSlot);
+        Select(4);
+        _editor.OnComponentButtonClicked(Tile("gun"));
+        Assert.Equal(4, _editor.SelectedSlot);
         _editor.OnExitClicked();
 
         var second = Open(1);
         Assert.Equal(new[] { "chassis", "psu", "gun2", null, "gun" }, Parts(second));
+        _editor.OnComponentButtonClicked(Tile("chassis"));
+        Assert.Equal(0, _editor.SelectedSlot);
     }
 
     // ---- slots and tiles ----

@@ -257,15 +257,9 @@ public static class EditorScreens
         var on = UiKit.Panel(onRt, Palette.Panel, Palette.Energy.WithAlpha(0.7f));
         reg.Add("balancing_background_on", on).Add("balancing_background_off", off);
         // The fill is the button's graphic; its rect is what the power screen centres itself on.
-        reg.Add("balancing_background_on", on);
         var button = onRt.SceneObject.AddComponent<UIOurButton>();
         button._OnPressInvokeFunction = nameof(QXBlueprintEditorScreen.OnRobotLoadButtonPressed);
-        RegistryBuilder.For(onRt.SceneObject)
-            .Add<Graphic>("button_colored_graphic", on)
-            .AddOptional<TransitionsBase>("button_topressed_transition")
-            .AddOptional<TransitionsBase>("button_start_transition")
-            .AddOptional<TransitionsBase>("button_todisabled_transition")
-            .AddOptional<Transform>("button_enable_on_press");
+        ButtonParts(RegistryBuilder.For(onRt.SceneObject), on);
 
         UiKit.Icon(UiKit.Place("energy_icon", rt, new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(72, 72)), UiIcon.Energy, Palette.Energy);
         UiKit.Label(UiKit.Place("caption", rt, new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(170, 120)), "POWER\nSPLIT",
@@ -393,12 +387,8 @@ public static class EditorScreens
             .Add<Transform>("component_energy_drain_root", drainRoot)
             .Add("component_reload_time", reload)
             .Add<Transform>("component_reload_time_root", reloadRoot)
-            .Add<Graphic>("component_reload_time_color", reload)
-            .Add<Graphic>("button_colored_graphic", fill)
-            .AddOptional<TransitionsBase>("button_topressed_transition")
-            .AddOptional<TransitionsBase>("button_start_transition")
-            .AddOptional<TransitionsBase>("button_todisabled_transition")
-            .Add<Transform>("button_enable_on_press", selected);
+            .Add<Graphic>("component_reload_time_color", reload);
+        ButtonParts(RegistryBuilder.For(o), fill, onPress: selected);
 
         var clearRt = UiKit.Place("clear", rt, new Vector2(1, 1), new Vector2(-8, -8), new Vector2(60, 60));
         var clear = UiKit.Button<QXBlueprintEditorDeleteButton>(clearRt, null, ButtonStyle.Bad, UiIcon.Close, radius: 30f);
@@ -496,13 +486,21 @@ public static class EditorScreens
             .Add("rarity_edge", edges.ToArray())
             .Add("edge_highlight", highlight)
             .Add("upgrade_ready_overlay", readyOverlay)
-            .Add("upgrade_running_overlay", runningOverlay)
-            .Add<Graphic>("button_colored_graphic", fill)
-            .Add<TransitionsBase>("button_topressed_transition", press)
-            .AddOptional<TransitionsBase>("button_start_transition")
-            .AddOptional<TransitionsBase>("button_todisabled_transition")
-            .AddOptional<Transform>("button_enable_on_press");
+            .Add("upgrade_running_overlay", runningOverlay);
+        ButtonParts(RegistryBuilder.For(o), fill, press);
         return tile;
+    }
+
+    /// <summary>The entries a button binds: its coloured graphic, and the press transition and pressed-only object when it has them.</summary>
+    private static void ButtonParts(RegistryBuilder reg, Graphic colored, TransitionsBase? press = null, Transform? onPress = null)
+    {
+        reg.Add("button_colored_graphic", colored)
+            .AddOptional<TransitionsBase>("button_start_transition")
+            .AddOptional<TransitionsBase>("button_todisabled_transition");
+        if (press is not null) reg.Add("button_topressed_transition", press);
+        else reg.AddOptional<TransitionsBase>("button_topressed_transition");
+        if (onPress is not null) reg.Add("button_enable_on_press", onPress);
+        else reg.AddOptional<Transform>("button_enable_on_press");
     }
 
     /// <summary>One look of a tile: a group that fades in with its transitions controller.</summary>
@@ -513,9 +511,8 @@ public static class EditorScreens
         var fade = rt.SceneObject.AddComponent<CanvasGroupUITransition>();
         fade._Data = Resources.Load<TransitionsDataBase>(UiKit.EaseInOut);
         fade._SpeedModifier = 5f;
-        var controller = rt.SceneObject.AddComponent<TransitionsController>();
+        rt.SceneObject.AddComponent<TransitionsController>();
         RegistryBuilder.For(rt.SceneObject).Add<TransitionsBase>("controlled_transition", fade);
-        _ = controller;
         return rt;
     }
 
@@ -531,14 +528,8 @@ public static class EditorScreens
         content.SceneObject.AddComponent<UIScreenContent>();
         // A dim veil over the editor; a tap on it closes the screen.
         var veil = UiKit.Image(UiKit.Stretch("veil", content), null, new Color(0.02f, 0.03f, 0.06f, 0.72f), raycastTarget: true);
-        var veilButton = veil.SceneObject.AddComponent<UIOurButtonCloseScreen>();
-        RegistryBuilder.For(veil.SceneObject)
-            .Add<Graphic>("button_colored_graphic", veil)
-            .AddOptional<TransitionsBase>("button_topressed_transition")
-            .AddOptional<TransitionsBase>("button_start_transition")
-            .AddOptional<TransitionsBase>("button_todisabled_transition")
-            .AddOptional<Transform>("button_enable_on_press");
-        _ = veilButton;
+        veil.SceneObject.AddComponent<UIOurButtonCloseScreen>();
+        ButtonParts(RegistryBuilder.For(veil.SceneObject), veil);
 
         var reg = RegistryBuilder.For(root);
         // The centre is moved onto the editor's balancing widget; the dialog hangs below it.
@@ -615,9 +606,8 @@ public static class EditorScreens
             reg.Add(lists[4] + (k + 1), powers[k].ToArray());
         }
 
-        var done = UiKit.Button<UIOurButtonCloseScreen>(UiKit.BottomBand("done", dialog, 30, 110, 300), "DONE", ButtonStyle.Primary, UiIcon.Check,
+        UiKit.Button<UIOurButtonCloseScreen>(UiKit.BottomBand("done", dialog, 30, 110, 300), "DONE", ButtonStyle.Primary, UiIcon.Check,
             UiKit.Size.Heading);
-        _ = done;
         return screen;
     }
 
@@ -630,8 +620,7 @@ public static class EditorScreens
         (rt.OffsetMin, rt.OffsetMax) = (min, max);
         var bar = Bar(rt, color, UIProgressBar.EProgressBarMode.AnimateVerticalScale);
         // The whole column takes the pointer, so a press just beside the bar still counts.
-        var hit = UiKit.Rect("hit", rt, Vector2.Zero, Vector2.One, new Vector2(-60, -20), new Vector2(60, 20)).SceneObject.AddComponent<InvisibleGraphic>();
-        _ = hit;
+        UiKit.Rect("hit", rt, Vector2.Zero, Vector2.One, new Vector2(-60, -20), new Vector2(60, 20)).SceneObject.AddComponent<InvisibleGraphic>();
         rt.SceneObject.AddComponent<QXPowerDistributionSliderButton>();
         RegistryBuilder.For(rt.SceneObject).Add("sliber_back_transform", rt);
         // Whole-percent marks beside the bar.
