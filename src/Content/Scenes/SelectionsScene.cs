@@ -1,4 +1,3 @@
-using System.Numerics;
 using Our.Content.Screens.Selections;
 using Our.Content.Templates;
 using Our.Content.UI;
@@ -39,22 +38,14 @@ public static class SelectionsScene
         ShellScreens.Overlay(root);
         ShellScreens.Effects(root);
         ShellScreens.PlayPage(pages[(int)SelectionsPage.Play]);
-        PagePlaceholder(pages[(int)SelectionsPage.Shop], "SHOP", UiIcon.Shop);
-        PagePlaceholder(pages[(int)SelectionsPage.Arenas], "ARENAS", UiIcon.Arena);
-        PagePlaceholder(pages[(int)SelectionsPage.Deck], "DECK", UiIcon.Deck);
-        PagePlaceholder(pages[(int)SelectionsPage.Upgrades], "UPGRADES", UiIcon.Upgrade);
+        ShopPage.Build(pages[(int)SelectionsPage.Shop]);
+        ArenaPage.Build(pages[(int)SelectionsPage.Arenas]);
+        DeckPage.Build(pages[(int)SelectionsPage.Deck]);
+        UpgradePage.Build(pages[(int)SelectionsPage.Upgrades]);
 
+        EditorScreens.Build(root);
+        UpgradePage.BuildSubScreens(root);
         SettingsDialog.Build(root);
         SettingsDialog.Privacy(root);
-    }
-
-    /// <summary>A page whose own screen is not in the game: its name over an empty card.</summary>
-    private static void PagePlaceholder(RectTransform pageRoot, string title, UiIcon icon)
-    {
-        var card = UiKit.Rect("card", pageRoot, Vector2.Zero, Vector2.One, new Vector2(40, 40), new Vector2(-40, -40));
-        UiKit.Panel(card, Palette.Panel.WithAlpha(0.85f));
-        UiKit.Icon("icon", card, icon, Palette.TextSecondary, 200, new Vector2(0, 80));
-        UiKit.Label(UiKit.Place("title", card, new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(800, 100)), title,
-            UiKit.Size.Title, Palette.Text, bold: true);
     }
 }

@@ -54,10 +54,11 @@ internal sealed class SelectionPagesRig : IDisposable
             var main = UiKit.Stretch("main_selections", canvas.Transform);
             Main = main.SceneObject.AddComponent<QXMainSelectionsScreen>();
             Main._EnabledOnStart = true;
+            var background = UiKit.Background(main);
             var strip = UiKit.Stretch("strip", main);
             Strip = strip.SceneObject.AddComponent<UIDragPagedHorizontalScroll>();
             Strip._NumPages = 4;
-            Main._PagedScroll = Strip;
+            var pages = new List<CanvasGroup>();
             QXShopScreen shop = null!;
             QXArenaSelectionScreen arenas = null!;
             QXBPSelectionScreen deck = null!;
@@ -65,6 +66,7 @@ internal sealed class SelectionPagesRig : IDisposable
             for (var page = 0; page < 4; page++)
             {
                 var rt = UiKit.Rect("page_" + page, strip, Vector2.Zero, Vector2.One, new Vector2(page * 1080f, 0f), new Vector2(page * 1080f, 0f));
+                pages.Add(rt.SceneObject.AddComponent<CanvasGroup>());
                 switch (page)
                 {
                     case 0: shop = ShopPage.Build(rt); break;
@@ -74,8 +76,12 @@ internal sealed class SelectionPagesRig : IDisposable
                 }
             }
             (Shop, Arenas, Deck, Upgrades) = (shop, arenas, deck, upgrades);
+            Our.Content.RegistryBuilder.For(main.SceneObject)
+                .Add("background", background)
+                .Add("main_paged_scroll", Strip)
+                .Add("page_view", pages.ToArray());
             Sub = UpgradePage.BuildSubScreens(canvas.Transform);
-            Effects = UiKit.Stretch("effects", canvas.Transform).SceneObject.AddComponent<QXSelectionsEffectsScreen>();
+            Effects = ShellScreens.Effects(canvas.Transform);
             MissingIds = Our.Content.RequiredIdCheck.CheckScene(scene);
         });
         SceneManager.LoadScene(name, LoadSceneMode.Additive);

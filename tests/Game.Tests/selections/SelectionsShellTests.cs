@@ -179,7 +179,7 @@ public sealed class SelectionsShellTests : IDisposable
     {
         var play = QXPlayScreen.Get()!;
         var arena = _rig.Player.GetSelectedArenaInfo()!;
-        _rig.Player.SetSelectedArenaID(arena._ArenaID, arena._Maps.Count);
+        _rig.Player.SetSelectedMapIndex(arena._Maps.Count);
         play.OnPlayButtonClicked();
         _rig.Host.RunFor(2f);
         Assert.Equal(SelectionsScene.SceneName, App.ActiveSceneName);

@@ -28,11 +28,8 @@ public static class ShellScreens
     public const int PageCount = 5;
     public const SelectionsPage FirstPage = SelectionsPage.Play;
 
-    /// <summary>Heights of the overlay's top bar and bottom page bar in canvas units; the pages fill the space between.</summary>
+    /// <summary>Heights of the overlay's top bar and bottom page bar in canvas units; they stand over the pages' ends.</summary>
     public const float TopBarHeight = 200f, BottomBarHeight = 200f;
-
-    /// <summary>The height of a page: the reference height less both bars.</summary>
-    public const float PageHeight = 1920f - TopBarHeight - BottomBarHeight;
 
     public const int BackgroundPriority = -10, MainPriority = 0, OverlayPriority = 10, EffectsPriority = 25;
 
@@ -84,7 +81,8 @@ public static class ShellScreens
         var screen = o.AddComponent<QXMainSelectionsScreen>();
         screen._EnabledOnStart = true;
 
-        var viewport = UiKit.Rect("viewport", content, Vector2.Zero, Vector2.One, new Vector2(0, BottomBarHeight), new Vector2(0, -TopBarHeight));
+        // The pages are the screen's full height; the overlay's bars stand over their top and bottom.
+        var viewport = UiKit.Stretch("viewport", content);
         var strip = UiKit.Rect("main_paged_scroll", viewport, Vector2.Zero, new Vector2(0, 1), Vector2.Zero, new Vector2(1080f * PageCount, 0));
         strip.Pivot = new Vector2(0f, 0.5f);
         strip.AnchoredPosition = Vector2.Zero;
@@ -203,8 +201,9 @@ public static class ShellScreens
         var o = pageRoot.SceneObject;
         var screen = o.AddComponent<QXPlayScreen>();
         screen._EnabledOnStart = true;
-        var content = UiKit.Stretch("content", pageRoot);
-        content.SceneObject.AddComponent<UIScreenContent>();
+        var shown = UiKit.Stretch("content", pageRoot);
+        shown.SceneObject.AddComponent<UIScreenContent>();
+        var content = UiKit.Rect("between_bars", shown, Vector2.Zero, Vector2.One, new Vector2(0, BottomBarHeight), new Vector2(0, -TopBarHeight));
         var reg = RegistryBuilder.For(o);
 
         UiKit.Label(UiKit.Rect("heading", content, new Vector2(0, 1), new Vector2(1, 1), new Vector2(50, -160), new Vector2(-200, -30)),

@@ -155,10 +155,10 @@ public class QXSelectionsOverlayScreen : UIScreen
     }
 
     /// <summary>The chips shortcut: the shop page, at its chips.</summary>
-    public void OnBuyChipsClicked() => MainScroll?.MoveToPage(0);
+    public void OnBuyChipsClicked() => QXShopScreen.Get()?.GoToChipsShop();
 
     /// <summary>The resources shortcut: the shop page, at its resources.</summary>
-    public void OnBuyMaterialsClicked() => MainScroll?.MoveToPage(0);
+    public void OnBuyMaterialsClicked() => QXShopScreen.Get()?.GoToMaterialsShop();
 
     public void OnWorldLadderClicked() => Debug.LogWarning(TAG + "WORLD LADDER IMPLEMENTATION NEEDED.");
 
