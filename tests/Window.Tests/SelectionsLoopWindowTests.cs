@@ -74,6 +74,20 @@ public sealed class SelectionsLoopWindowTests(ITestOutputHelper output) : IDispo
         Run(steps + 30);
     }
 
+    /// <summary>A point of the 1080 x 1920 canvas (from the top left) as a window pixel.</summary>
+    private static Vector2 Canvas(Vector2 p) => new(p.X * 0.5f, 960f - p.Y * 0.5f);
+
+    /// <summary>The live button on an object named <paramref name="name"/> below <paramref name="screen"/>.</summary>
+    private static UIOurButton ButtonNamed(Component screen, string name) =>
+        screen.SceneObject.GetComponentsInChildren<UIOurButton>().First(b => b.SceneObject.Name == name && b.SceneObject.ActiveInHierarchy);
+
+    /// <summary>Whether the rect's centre lies inside the window, between the overlay's bars.</summary>
+    private static bool Inside(Component c)
+    {
+        var p = Centre((RectTransform)c.Transform);
+        return p.X > 20 && p.X < 520 && p.Y > 120 && p.Y < 840;
+    }
+
     private void Shot(string name) => output.WriteLine("screenshot: " + Shots.Save(_host!, name));
 
     private static UIDragPagedHorizontalScroll Strip => QXMainSelectionsScreen.Get()!.GetPagedScroll()!;
@@ -125,6 +139,62 @@ public sealed class SelectionsLoopWindowTests(ITestOutputHelper output) : IDispo
         Drag(middle, middle + new Vector2(-220, 0));
         Drag(middle, middle + new Vector2(220, 0));
         Assert.Equal((int)SelectionsPage.Play, Strip.CurrentPageIndex);
+
+        // The deck: a battle blueprint's Edit widget opens the editor; slot 3 takes a weapon; the power distribution
+        // moves a bar; SAVE keeps the design.
+        Click(overlay._PageSelectionButtons[(int)SelectionsPage.Deck], 40);
+        var deck = QXBPSelectionScreen.Get()!;
+        var card = deck._BlueprintButtons[0];
+        var blueprint = card.RobotBlueprint!;
+        Click(card, 30);
+        Shot("loop-11-deck-card-selected");
+        Click(ButtonNamed(deck._ButtonWidgetRootSmall!, "edit"), 60);
+        var editor = QXBlueprintEditorScreen.Get()!;
+        Assert.True(editor._ScreenOpened, "the Edit widget opens the editor");
+        Shot("loop-12-editor");
+        var weaponsBefore = blueprint.NumWeaponsInBlueprint;
+        Click(Canvas(EditorScreens.SlotCentre(2)), 30);
+        var tileIndex = editor._ComponentButtons.FindIndex(t => t.SceneObject.ActiveInHierarchy && !t.IsClearButton
+                                                                && t.RobotPartData?.PartType == QXRobotPartData.ERobotPartType.Weapon);
+        Assert.True(tileIndex >= 0, "slot 3 lists weapons");
+        Click(Canvas(EditorScreens.TileCentre(tileIndex)), 60);
+        Assert.Equal(QXRobotPartData.ERobotPartType.Weapon, editor.BlueprintInstigator!.GetRobotPart(2)?.PartType);
+        Shot("loop-13-editor-part-placed");
+        Click(Canvas(EditorScreens.BalancingCentre), 60);
+        var power = QXPowerDistributionScreen.Get()!;
+        Assert.True(power._ScreenOpened, "the balancing widget opens the power distribution");
+        var bar = power._ProgressBars[0].First(b => b.SceneObject.ActiveInHierarchy);
+        var corners = bar.Transform.GetRectTransform()!.GetWorldCorners();
+        var (x, bottom, top) = ((corners[0].X + corners[2].X) * 0.5f, corners[0].Y, corners[1].Y);
+        var weightBefore = editor.BlueprintInstigator!.WeaponsEnergyDistribution!.Weapon_1;
+        Drag(new Vector2(x, top - 10), new Vector2(x, bottom + 0.3f * (top - bottom)));
+        Assert.NotEqual(weightBefore, editor.BlueprintInstigator!.WeaponsEnergyDistribution!.Weapon_1);
+        Shot("loop-14-power-distribution");
+        Click(Canvas(new Vector2(540, 60)), 60);
+        Assert.False(power._ScreenOpened, "a tap beside the bars closes the power distribution");
+        Click(ButtonNamed(editor, "save"), 60);
+        Assert.False(editor._ScreenOpened, "SAVE closes the editor");
+        Assert.Equal(weaponsBefore + 1, blueprint.NumWeaponsInBlueprint);
+        Shot("loop-15-deck-after-save");
+
+        // The upgrades: a part's tile opens its sub-screen, whose button starts the upgrade (the profile has saved up).
+        GameController.GetPlayerData().AddResources(100_000);
+        Click(overlay._PageSelectionButtons[(int)SelectionsPage.Upgrades], 40);
+        var upgrades = QXComponentUpgradeScreen.Get()!;
+        var tile = upgrades._ComponentButtons.First(t => t.SceneObject.ActiveInHierarchy && t.RobotPartData is not null
+                                                        && GameController.GetPlayerData().GetComponentUpgradeState(t.RobotPartData.PartID) == 0
+                                                        && Inside(t));
+        var partID = tile.RobotPartData!.PartID;
+        Click(tile, 60);
+        var sub = QXComponentUpgradeSubScreen.Get()!;
+        Assert.True(sub._ScreenOpened, "a part's tile opens its upgrade screen");
+        Shot("loop-16-upgrade-screen");
+        Click(ButtonNamed(sub, "upgrade_button"), 60);
+        Assert.Equal(1, GameController.GetPlayerData().GetComponentUpgradeState(partID));
+        Shot("loop-17-upgrade-started");
+        Click(ButtonNamed(sub, "back"), 60);
+        Assert.False(sub._ScreenOpened);
+        Click(overlay._PageSelectionButtons[(int)SelectionsPage.Play], 40);
 
         // The settings dialog: change a toggle.
         var play = QXPlayScreen.Get()!;

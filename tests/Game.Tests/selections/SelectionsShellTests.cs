@@ -190,6 +190,30 @@ public sealed class SelectionsShellTests : IDisposable
         Assert.True(_rig.Host.RunUntil(() => App.ActiveSceneName == arena._Maps[0]._MissionFilename, 10f));
     }
 
+    [Fact]
+    public void Taps_reach_the_deck_cards_edit_widget_which_opens_the_editor()
+    {
+        var input = new Our.Engine.Input.ScriptedInputSource().Install();
+        void Tap(Component c)
+        {
+            var k = ((RectTransform)c.Transform).GetWorldCorners();
+            var p = (new Vector2(k[0].X, k[0].Y) + new Vector2(k[2].X, k[2].Y)) * 0.5f;
+            input.Enqueue(new Our.Engine.Input.InputFrame().Mouse(p.X, p.Y));
+            input.Enqueue(new Our.Engine.Input.InputFrame().Mouse(p.X, p.Y, left: true));
+            input.Enqueue(new Our.Engine.Input.InputFrame().Mouse(p.X, p.Y));
+            _rig.Host.Step(15);
+        }
+        _rig.Strip.MoveToPage((int)SelectionsPage.Deck);
+        _rig.Host.Step(5);
+        var deck = QXBPSelectionScreen.Get()!;
+        Tap(deck._BlueprintButtons[0]);
+        Assert.Equal(0, deck._SelectedBPButtonIndex);
+        Tap(deck._ButtonWidgetRootSmall!.SceneObject.GetComponentsInChildren<UIOurButton>().First(b => b.SceneObject.Name == "edit"));
+        Assert.True(QXBlueprintEditorScreen.Get()!._ScreenOpened);
+        Assert.Same(_rig.Player.RobotDescriptors.Length > 0 ? QXSceneControllerSelections.Get()!.RobotBlueprints![0] : null,
+            QXBlueprintEditorScreen.Get()!.BlueprintInstigator);
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(1, 0)]
