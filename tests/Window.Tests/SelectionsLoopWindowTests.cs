@@ -177,6 +177,10 @@ public sealed class SelectionsLoopWindowTests(ITestOutputHelper output) : IDispo
         Assert.Equal(weaponsBefore + 1, blueprint.NumWeaponsInBlueprint);
         Shot("loop-15-deck-after-save");
 
+        // The arenas: the selected arena's panel, with its maps.
+        Click(overlay._PageSelectionButtons[(int)SelectionsPage.Arenas], 40);
+        Assert.True(GameController.GetPlayerData().IsArenaOwnedByPlayer(GameController.GetPlayerData().GetSelectedArenaID()));
+
         // The upgrades: a part's tile opens its sub-screen, whose button starts the upgrade (the profile has saved up).
         GameController.GetPlayerData().AddResources(100_000);
         Click(overlay._PageSelectionButtons[(int)SelectionsPage.Upgrades], 40);

@@ -214,6 +214,29 @@ public sealed class SelectionsShellTests : IDisposable
             QXBlueprintEditorScreen.Get()!.BlueprintInstigator);
     }
 
+    [Fact]
+    public void Upgrade_tiles_and_lists_start_at_the_top_of_their_windows_after_a_frame()
+    {
+        _rig.Strip.MoveToPage((int)SelectionsPage.Upgrades);
+        _rig.Host.Step(10);
+        var upgrades = QXComponentUpgradeScreen.Get()!;
+        var root = upgrades._OwnedComponentsRoot!.GetWorldCorners();
+        Assert.True(upgrades._ComponentButtons.Count >= 2);
+        // Two tiles a row from the list's top-left corner: the press transitions keep the grid's places.
+        for (var i = 0; i < 2; i++)
+        {
+            var tile = ((RectTransform)upgrades._ComponentButtons[i].Transform).GetWorldCorners();
+            Assert.Equal(root[1].Y, tile[1].Y, 1);
+            Assert.Equal(root[1].X + i * upgrades._ButtonOffsetXPixels, tile[1].X, 1);
+        }
+        // The shop's and the arenas' lists start at their windows' tops too.
+        foreach (var list in new[] { QXShopScreen.Get()!._ScrollComponent!.Transform, QXArenaSelectionScreen.Get()!.SceneObject.GetComponentInChildren<UIDragVerticalScroll>()!.Transform })
+        {
+            var rt = (RectTransform)list;
+            Assert.Equal(rt.ParentRectTransform!.GetWorldCorners()[1].Y, rt.GetWorldCorners()[1].Y, 1);
+        }
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(1, 0)]

@@ -38,6 +38,8 @@ public static class ArenaPage
         var total = arenas.Count * (PanelHeight + PanelGap);
         var list = UiKit.Rect("arena_list", window, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(36f, -total), new Vector2(-36f, 0f));
         list.Pivot = new Vector2(0.5f, 1f);
+        // The pivot moved to the top edge: lay the rect out again, so the list starts at the window's top.
+        (list.OffsetMin, list.OffsetMax) = (new Vector2(36f, -total), new Vector2(-36f, 0f));
         var scroll = list.SceneObject.AddComponent<UIDragVerticalScroll>();
         scroll._ParentScrollWindow = window;
         // Every panel keeps its height whether its arena is owned or not, so owning one does not shorten the list.

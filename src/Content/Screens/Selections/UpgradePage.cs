@@ -40,6 +40,8 @@ public static class UpgradePage
         window.SceneObject.AddComponent<RectMask>();
         var owned = UiKit.Rect("owned_components_root", window, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(40f, -10f), new Vector2(-40f, 0f));
         owned.Pivot = new Vector2(0.5f, 1f);
+        // The pivot moved to the top edge: lay the rect out again, so the list starts at the window's top.
+        (owned.OffsetMin, owned.OffsetMax) = (new Vector2(40f, -10f), new Vector2(-40f, 0f));
         var scroll = owned.SceneObject.AddComponent<UIDragVerticalScroll>();
         scroll._ParentScrollWindow = window;
         scroll._MaximumYScrollOffset = TileSize.Y + 40f;

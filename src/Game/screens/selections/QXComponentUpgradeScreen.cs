@@ -94,6 +94,8 @@ public class QXComponentUpgradeScreen : QXRobotComponentScreen
         var copy = SceneObject.Instantiate(_ComponentButtonPrefab, root);
         var tile = copy.GetComponent<QXBlueprintComponentButton>();
         if (copy.Transform is RectTransform rt) rt.AnchoredPosition3D = new Vector3(column * _ButtonOffsetXPixels, y, 0f);
+        // The copy's press and pop transitions took the template's place when they were created; they move from the grid's.
+        foreach (var t in copy.GetComponentsInChildren<TransformOffsetTransitionBase>(includeInactive: true)) t.ResetAnchor();
         column++;
         if (column >= 2)
         {
