@@ -42,6 +42,8 @@ public static class GameContent
         var index = RegisterScene(StartScene.SceneName, StartScene.Build);
         if (index != StartSceneIndex)
             Log.Error($"GameContent: the start scene landed at build index {index}; it must be registered first.");
+        // The stereo video player's scene; the game's own flow never loads it.
+        RegisterScene(Scenes.VideoPlayerScene.SceneName, Scenes.VideoPlayerScene.Build);
     }
 
     /// <summary>Adds a scene to the build list; once built, its ID registries are checked for missing entries.</summary>
@@ -55,6 +57,7 @@ public static class GameContent
     private static void RegisterTemplates()
     {
         Templates.CameraRigs.Register();
+        Scenes.VideoPlayerScreens.RegisterTemplates();
     }
 
     private static void RegisterDataFolders()
