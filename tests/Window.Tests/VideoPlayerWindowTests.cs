@@ -36,15 +36,16 @@ public sealed class VideoPlayerWindowTests(ITestOutputHelper output) : IDisposab
         var desktop = PlatformController.Get()!.CurrentClient as DummyPlatformController;
         Assert.NotNull(desktop);
         desktop._DebugVideoPath = "/storage/emulated/0/Movies/vr_video_example0.mp4";
-        desktop._DebugNumVideosInLibrary = 8;
+        desktop._DebugNumVideosInLibrary = 10;
         desktop.TryCacheAllVideoMedia();
 
         SceneManager.LoadScene(SceneManager.BuildIndexOf(VideoPlayerScene.SceneName));
         Run(40);
         var gallery = VideoGalleryScreen.Get()!;
         Assert.True(gallery.IsOpened());
-        output.WriteLine($"pages {gallery._VideoCardPages.Count} index {gallery._VideoCardPrefabSpawnIndex} lib {PlatformController.Get()!.GetCachedLocalVideoMedia().Count}");
-        Assert.Equal(6, gallery.CurrentPage!.Count(e => e._Card is not null));
+        // Eleven videos; the picker's last one sorts last, so the gallery opens on the second page, with five cards.
+        Assert.Equal(1, gallery._CurrentPage);
+        Assert.Equal(5, gallery.CurrentPage!.Count(e => e._Card is not null));
         output.WriteLine("screenshot: " + Shots.Save(_host, "video-gallery"));
 
         gallery.CloseScreen();

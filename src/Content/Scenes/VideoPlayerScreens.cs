@@ -18,8 +18,8 @@ public static class VideoPlayerScreens
 
     /// <summary>Cards per gallery row in the portrait window (the screen's default of six is for a headset's wide view).</summary>
     public const int PortraitCardsPerRow = 3;
-    public const int PortraitCardSpacing = 328;
-    private static readonly Vector2 CardSize = new(304, 430);
+    public const int PortraitCardSpacing = 340;
+    private static readonly Vector2 CardSize = new(320, 540);
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
@@ -192,9 +192,10 @@ public static class VideoPlayerScreens
         UiKit.Label(UiKit.Place("title", top, Centre, new Vector2(40, 0), new Vector2(480, 110)), "MY VIDEOS", UiKit.Size.Heading, bold: true);
 
         var firstX = -(cardsPerRow - 1) * spacing / 2f;
-        var row1 = UiKit.Place("row_1", content, new Vector2(0.5f, 0.5f), new Vector2(firstX, 300), Vector2.Zero);
-        var row2 = UiKit.Place("row_2", content, new Vector2(0.5f, 0.5f), new Vector2(firstX, 48), Vector2.Zero);
-        var row3 = UiKit.Place("row_3", content, new Vector2(0.5f, 0.5f), new Vector2(firstX, -200), Vector2.Zero);
+        // Two rows of cards centred between the title bar and the buttons; the middle row node is not filled.
+        var row1 = UiKit.Place("row_1", content, new Vector2(0.5f, 0.5f), new Vector2(firstX, 376), Vector2.Zero);
+        var row2 = UiKit.Place("row_2", content, new Vector2(0.5f, 0.5f), new Vector2(firstX, 86), Vector2.Zero);
+        var row3 = UiKit.Place("row_3", content, new Vector2(0.5f, 0.5f), new Vector2(firstX, -204), Vector2.Zero);
 
         var pager = UiKit.BottomBand("pager", content, 250, 120, 48);
         var prev = VideoKit.Button(UiKit.Place("page_prev", pager, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(220, 120)), "PREV",
@@ -229,9 +230,9 @@ public static class VideoPlayerScreens
 
         var visual = UiKit.Place("visual", root.Transform, Centre, Vector2.Zero, CardSize);
         var panel = UiKit.Panel(visual, Palette.PanelRaised);
-        var thumb = UiKit.TopBand("thumbnail", visual, 14, 230, 14);
+        var thumb = UiKit.TopBand("thumbnail", visual, 14, 300, 14);
         UiKit.Image(thumb, UiSprites.Gradient("video_thumb", Palette.Accent.Shade(0.55f), Palette.BackgroundBottom), Color.White);
-        VideoKit.Icon("film", thumb, VideoIcon.Film, new Color(1f, 1f, 1f, 0.85f), 104);
+        VideoKit.Icon("film", thumb, VideoIcon.Film, new Color(1f, 1f, 1f, 0.85f), 120);
         var badge = UiKit.Place("extension_badge", thumb, new Vector2(0, 1), new Vector2(12, -12), new Vector2(104, 48));
         UiKit.Image(badge, UiSprites.Panel(12f), Palette.Accent);
         var extension = UiKit.Label(UiKit.Stretch("extension", badge), "VID", UiKit.Size.Small, bold: true);
@@ -239,9 +240,9 @@ public static class VideoPlayerScreens
         UiKit.Image(durationBadge, UiSprites.Panel(12f), new Color(0f, 0f, 0f, 0.65f));
         var duration = UiKit.Label(UiKit.Stretch("duration", durationBadge), "", UiKit.Size.Small, bold: true);
 
-        var filename = UiKit.Label(UiKit.TopBand("filename", visual, 256, 96, 20), "", UiKit.Size.Caption, bold: true, align: TextAnchor.UpperLeft);
-        var size = UiKit.Label(UiKit.BottomBand("size", visual, 20, 44, 20), "", UiKit.Size.Small, Palette.TextSecondary, align: TextAnchor.MiddleLeft);
-        var date = UiKit.Label(UiKit.BottomBand("date", visual, 20, 44, 20), "", UiKit.Size.Small, Palette.TextSecondary, align: TextAnchor.MiddleRight);
+        var filename = UiKit.Label(UiKit.TopBand("filename", visual, 336, 110, 18), "", UiKit.Size.Small, bold: true, align: TextAnchor.UpperLeft);
+        var size = UiKit.Label(UiKit.BottomBand("size", visual, 22, 44, 18), "", UiKit.Size.Small, Palette.TextSecondary, align: TextAnchor.MiddleLeft);
+        var date = UiKit.Label(UiKit.BottomBand("date", visual, 22, 44, 18), "", UiKit.Size.Small, Palette.TextSecondary, align: TextAnchor.MiddleRight);
 
         var press = Ease<RectTransformUITransition>(visual.SceneObject, 8f);
         press._ScaleOffsetMax = new Vector3(-0.05f, -0.05f, 0f);

@@ -29,6 +29,9 @@ public class GalleryVideoCard : Selectable, IOptimizedSpawn, IPointerClickHandle
 
     [NonCopied] public int _OptimizedSpawnIndex = -1;
 
+    // Between FadeoutAndDestroy and the end of the fade.
+    [NonCopied] private bool _fadingOut;
+
     public VideoClipInfo? ClipInfo => _CachedClipInfo;
 
     protected override void OnCreate()
@@ -106,6 +109,7 @@ public class GalleryVideoCard : Selectable, IOptimizedSpawn, IPointerClickHandle
             Destroy();
             return;
         }
+        _fadingOut = true;
         _FadeTransition.OnTransitionFinished += OnFadeoutCompleted;
         _FadeTransition.ContinueTransition(0f);
     }
@@ -113,7 +117,16 @@ public class GalleryVideoCard : Selectable, IOptimizedSpawn, IPointerClickHandle
     public void OnFadeoutCompleted(TransitionsBase transition)
     {
         transition.OnTransitionFinished -= OnFadeoutCompleted;
+        _fadingOut = false;
         Destroy();
+    }
+
+    // A closing gallery hides its rows before a fade can end; a card hidden mid-fade goes back to the pool at
+    // once, or it would stay in the row, half faded, and show up again with the next page.
+    protected override void OnDeactivated()
+    {
+        base.OnDeactivated();
+        if (_fadingOut && _FadeTransition is not null) OnFadeoutCompleted(_FadeTransition);
     }
 
     /// <summary>Returns the card to the pool under its spawn index.</summary>

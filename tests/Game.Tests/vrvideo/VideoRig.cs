@@ -119,6 +119,14 @@ internal sealed class VideoRig : IDisposable
         return this;
     }
 
+    /// <summary>Loads a scene made by <paramref name="build"/> (the content's own scene) and runs two frames.</summary>
+    public VideoRig LoadScene(Action<Our.Engine.Scene> build)
+    {
+        SceneManager.LoadScene(SceneManager.Register("video_rig_" + ++_scenes, build));
+        Host.Step(3);
+        return this;
+    }
+
     /// <summary>A test player created now, eligible on the running platform unless told otherwise.</summary>
     public TestPlayer AddPlayer(string name = "player", bool eligible = true, int materials = 9)
     {
