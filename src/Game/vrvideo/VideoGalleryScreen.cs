@@ -78,16 +78,15 @@ public class VideoGalleryScreen : UIScreen
 
     protected override void OnBegin()
     {
-        if (_registered)
-        {
-            _ButtonQuit?.OnClick.AddListener(OnQuitButtonClicked);
-            _ButtonResume?.OnClick.AddListener(OnResumeButtonClicked);
-            _ButtonNext?.OnClick.AddListener(OnNextButtonClicked);
-            _ButtonPrev?.OnClick.AddListener(OnPrevButtonClicked);
-            ForceRebuildCardsMetaData();
-            _CurrentPage = GetPageNumberForVideo(PlatformController.Get()?.GetVideoPickerResult() ?? "");
-            PrewarmCards(_NumCardsPerRow * 3);
-        }
+        // A second gallery takes no part.
+        if (!_registered) return;
+        _ButtonQuit?.OnClick.AddListener(OnQuitButtonClicked);
+        _ButtonResume?.OnClick.AddListener(OnResumeButtonClicked);
+        _ButtonNext?.OnClick.AddListener(OnNextButtonClicked);
+        _ButtonPrev?.OnClick.AddListener(OnPrevButtonClicked);
+        ForceRebuildCardsMetaData();
+        _CurrentPage = GetPageNumberForVideo(PlatformController.Get()?.GetVideoPickerResult() ?? "");
+        PrewarmCards(_NumCardsPerRow * 3);
         base.OnBegin();
     }
 

@@ -186,4 +186,20 @@ public sealed class VRVideoPlayerTests : IDisposable
         p.Recenter(Vector3.UnitX, Vector3.UnitY);
         Assert.True(Vector3.Distance(Vector3.UnitX, p.Transform.Forward) < 1e-4f);
     }
+
+    [Fact]
+    public void The_test_driver_plays_from_the_start_and_then_from_the_middle_five_seconds_later()
+    {
+        var p = _rig.AddPlayer();
+        p.SceneObject.SetActive(false);
+        var suite = p.SceneObject.AddComponent<VRVideoPlayerTestSuite>();
+        p.SceneObject.SetActive(true);
+        Assert.Same(p, suite._Player);
+
+        suite.Play1();
+        _rig.Host.RunFor(4.9f);
+        Assert.Equal(new[] { "play 0" }, p.Calls);
+        _rig.Host.RunFor(0.2f);
+        Assert.Equal(new[] { "play 0", "play 0.5" }, p.Calls);
+    }
 }
