@@ -44,6 +44,8 @@ public static class GameContent
         if (index != StartSceneIndex)
             Log.Error($"GameContent: the start scene landed at build index {index}; it must be registered first.");
         RegisterCombatScenes();
+        // The stereo video player's scene; the game's own flow never loads it.
+        RegisterScene(Scenes.VideoPlayerScene.SceneName, Scenes.VideoPlayerScene.Build);
     }
 
     /// <summary>One combat scene per map of the mission data, named as the map's mission file.</summary>
@@ -76,6 +78,7 @@ public static class GameContent
         Templates.CameraRigs.Register();
         Templates.RobotTemplates.Register();
         Templates.WeaponArmaments.RegisterProjectiles();
+        Scenes.VideoPlayerScreens.RegisterTemplates();
     }
 
     private static void RegisterDataFolders()
