@@ -118,7 +118,7 @@ public sealed class FactoryScreenTests : IDisposable
 
         screen.OnEditClicked();
         rig.Host.Step(30);
-        Assert.Same(rig.Player!.RobotBlueprints[1], editor._EditedBlueprint);
+        Assert.Same(rig.Player!.RobotBlueprints[1], editor.BlueprintInstigator);
         Assert.False(screen._ScreenOpened);
 
         editor.CloseScreen();
