@@ -1,6 +1,7 @@
 using System.Numerics;
 using Our.Content.UI;
 using Our.Engine;
+using Our.Engine.Physics;
 using Our.Engine.Rendering;
 
 namespace Our.Content.Battlefield;
@@ -184,6 +185,11 @@ public static class BattlefieldDressing
         // These renderers carry the owner's colour (the factory tints everything in its model list).
         foreach (var r in new[] { flag, beacon, stripeRoof })
             if (r.GetComponent<MeshRenderer>() is { } mr) factory._FakeLightmapModels.Add(mr);
+
+        // Taps on the building reach the factory (the battle camera's physics raycaster) before the ground below.
+        var tapArea = factory.SceneObject.AddComponent<BoxCollider>();
+        tapArea.Center = new Vector3(0f, s * 0.25f, 0f);
+        tapArea.Size = new Vector3(s * 0.9f, s * 0.5f, s * 0.9f);
 
         var spawn = new SceneObject("robot_spawn_anchor");
         spawn.Transform.SetParent(t, false);

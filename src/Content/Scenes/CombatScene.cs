@@ -45,7 +45,8 @@ public static class CombatScene
 
         var events = new SceneObject("EventSystem");
         events.AddComponent<EventSystem>();
-        events.AddComponent<TouchInputModule>();
+        // The mouse stands in for the finger on machines without touch.
+        events.AddComponent<TouchInputModule>().forceModuleActive = true;
 
         var uiRoot = UiKit.OverlayCanvas("UIRoot", sortingOrder: 0);
         uiRoot.SceneObject.AddComponent<SceneFlowUIRoot>();

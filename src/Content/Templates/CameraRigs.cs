@@ -2,6 +2,7 @@ using System.Numerics;
 using Our.Engine;
 using Our.Engine.Audio;
 using Our.Engine.Rendering;
+using Our.Engine.UI;
 
 namespace Our.Content.Templates;
 
@@ -108,6 +109,8 @@ public static class CameraRigs
             var camera = root.GetComponentInChildren<Camera>(includeInactive: true)!;
             camera.BackgroundColor = new Color(0.11f, 0.16f, 0.26f);
             camera.FarClipPlane = MathF.Max(camera.FarClipPlane, distance * 3f);
+            // Taps on the battlefield's objects (the factories).
+            camera.SceneObject.AddComponent<PhysicsRaycaster>();
         });
         return path;
     }
