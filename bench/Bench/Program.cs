@@ -5,6 +5,8 @@ var modes = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
 {
     ["frame"] = FrameBench.Run,
     ["save"] = SaveBench.Run,
+    ["proximity"] = ProximityBench.Run,
+    ["match"] = MatchBench.Run,
 };
 
 var mode = args.Length > 0 ? args[0] : "frame";

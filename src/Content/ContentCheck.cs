@@ -38,6 +38,7 @@ public static class ContentCheck
     {
         var problems = new List<string>();
         CheckParts(game, problems);
+        CheckWeaponTemplates(game, problems);
         CheckTuning(game, problems);
         CheckMissions(game, problems);
         if (player is not null) CheckPlayerDefaults(game, player, problems);
@@ -121,6 +122,38 @@ public static class ContentCheck
                 Report(problems, "no road speeds for chassis kind " + kind);
         }
     }
+
+    /// <summary>
+    /// Every weapon part's template (where one is installed) carries a weapon part whose modules each have a muzzle
+    /// and a projectile template with a projectile on it, so every shot has something to fire and divides its damage.
+    /// </summary>
+    private static void CheckWeaponTemplates(GameData game, List<string> problems)
+    {
+        foreach (var part in game._RobotParts.Where(p => p.PartType == QXRobotPartData.ERobotPartType.Weapon))
+        {
+            var path = "Objects/Game/" + part._TemplateName;
+            if (string.IsNullOrEmpty(part._TemplateName) || !Resources.Exists(path)) continue;
+            var template = Resources.Load<SceneObject>(path);
+            var weapon = template?.GetComponent<QXRobotPartWeapon>();
+            if (weapon is null)
+            {
+                Report(problems, "weapon \"" + part.PartID + "\" has no weapon part on its template");
+                continue;
+            }
+            var modules = Registered<QXWeaponPart>(template!, weapon._WeaponID);
+            if (modules.Count == 0) Report(problems, "weapon \"" + part.PartID + "\" has no weapon module");
+            foreach (var module in modules)
+            {
+                if (Registered<Transform>(module.SceneObject, module._MuzzleID).Count == 0)
+                    Report(problems, "weapon \"" + part.PartID + "\" has a module without muzzles (" + module.SceneObject.Name + ")");
+                if (module._ProjectileTemplate?.GetComponent<Projectile>() is null)
+                    Report(problems, "weapon \"" + part.PartID + "\" has a module without a projectile (" + module.SceneObject.Name + ")");
+            }
+        }
+    }
+
+    private static List<T> Registered<T>(SceneObject owner, string id) where T : class =>
+        owner.GetComponent<RequiredComponentsWithID>()?.FindStoredComponent(id)?._Components.OfType<T>().ToList() ?? new List<T>();
 
     private static void CheckTuning(GameData game, List<string> problems)
     {

@@ -20,6 +20,7 @@ public static class GameContent
         RegisterTemplates();
         RegisterScenes();
         ContentCheck.RunShipped();
+        Templates.IconStudio.Install();
         // Every template's ID registries must hold their mandatory entries; scenes are checked as they are built.
         RequiredIdCheck.CheckTemplates(Runtime.RequireCurrent().Resources.TemplatePaths.ToArray());
     }
@@ -42,6 +43,26 @@ public static class GameContent
         var index = RegisterScene(StartScene.SceneName, StartScene.Build);
         if (index != StartSceneIndex)
             Log.Error($"GameContent: the start scene landed at build index {index}; it must be registered first.");
+        RegisterCombatScenes();
+        // The stereo video player's scene; the game's own flow never loads it.
+        RegisterScene(Scenes.VideoPlayerScene.SceneName, Scenes.VideoPlayerScene.Build);
+    }
+
+    /// <summary>One combat scene per map of the mission data, named as the map's mission file.</summary>
+    private static void RegisterCombatScenes()
+    {
+        var missions = Resources.Load<QXMissionData>("MissionData");
+        if (missions is null)
+        {
+            Log.Error("GameContent: no mission data; no combat scene is registered.");
+            return;
+        }
+        foreach (var arena in missions._Arenas)
+            foreach (var map in arena._Maps)
+            {
+                var name = map._MissionFilename;
+                RegisterScene(name, scene => Scenes.CombatScene.Build(scene, name));
+            }
     }
 
     /// <summary>Adds a scene to the build list; once built, its ID registries are checked for missing entries.</summary>
@@ -55,6 +76,9 @@ public static class GameContent
     private static void RegisterTemplates()
     {
         Templates.CameraRigs.Register();
+        Templates.RobotTemplates.Register();
+        Templates.WeaponArmaments.RegisterProjectiles();
+        Scenes.VideoPlayerScreens.RegisterTemplates();
     }
 
     private static void RegisterDataFolders()

@@ -160,6 +160,30 @@ internal sealed unsafe class RaylibImageEffects : IGraphicsDevice, IDisposable
 
     public bool SupportsComputeShaders => false;
 
+    public Our.Engine.Color[]? ReadPixels(RenderTexture source)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var target = _gpu.GetRenderTarget(source);
+        var image = Raylib_cs.Raylib.LoadImageFromTexture(target.Texture);
+        try
+        {
+            // Render targets are stored bottom-up; engine pixels run from the top row.
+            Raylib_cs.Raylib.ImageFlipVertical(&image);
+            Raylib_cs.Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+            var w = image.Width;
+            var h = image.Height;
+            var bytes = (byte*)image.Data;
+            var pixels = new Our.Engine.Color[w * h];
+            for (var i = 0; i < pixels.Length; i++)
+                pixels[i] = new Our.Engine.Color(bytes[4 * i] / 255f, bytes[4 * i + 1] / 255f, bytes[4 * i + 2] / 255f, bytes[4 * i + 3] / 255f);
+            return pixels;
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
     public void Blit(Texture source, RenderTexture? destination, Material? material, int pass)
     {
         uint fbo = 0;

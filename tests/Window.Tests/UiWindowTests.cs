@@ -6,6 +6,8 @@ using Our.Engine.UI;
 using Color = Our.Engine.Color;
 using Image = Our.Engine.UI.Image;
 
+using static Our.Window.Tests.UiBoxes;
+
 namespace Our.Window.Tests;
 
 public sealed class UiWindowTests : IDisposable
@@ -27,15 +29,6 @@ public sealed class UiWindowTests : IDisposable
         catch (IOException) { }
     }
 
-    private static RectTransform Box(string name, Transform parent, float x, float y, float w, float h)
-    {
-        var rt = (RectTransform)SceneObject.Create<RectTransform>(name).Transform;
-        rt.SetParent(parent, false);
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
-        rt.SizeDelta = new Vector2(w, h);
-        rt.AnchoredPosition = new Vector2(x, y);
-        return rt;
-    }
 
     private static Image Img(string name, Transform parent, float x, float y, float w, float h, Color color)
     {

@@ -6,6 +6,8 @@ using Our.Engine.UI;
 using Camera = Our.Engine.Rendering.Camera;
 using Color = Our.Engine.Color;
 
+using static Our.Window.Tests.UiBoxes;
+
 namespace Our.Window.Tests;
 
 public sealed class WorldCanvasMaskWindowTests : IDisposable
@@ -23,15 +25,6 @@ public sealed class WorldCanvasMaskWindowTests : IDisposable
         catch (IOException) { }
     }
 
-    private static RectTransform Box(string name, Transform parent, float x, float y, float w, float h)
-    {
-        var rt = (RectTransform)SceneObject.Create<RectTransform>(name).Transform;
-        rt.SetParent(parent, false);
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
-        rt.SizeDelta = new Vector2(w, h);
-        rt.AnchoredPosition = new Vector2(x, y);
-        return rt;
-    }
 
     [WindowFact]
     public void A_mask_on_a_world_canvas_cuts_its_images_and_texts()

@@ -1,4 +1,6 @@
 using Our.Content.Audio;
+using Our.Content.Screens;
+using Our.Content.UI;
 using Our.Engine;
 
 namespace Our.Content;
@@ -31,16 +33,48 @@ public static class StartScene
         persistent.AddComponent<GameTime>();
         persistent.AddComponent<LocalizationController>();
 
+        // The gameplay event hub with the battle statistics, which cover one battle scene at a time.
+        persistent.AddComponent<GameplayEventLogger>();
+        persistent.AddComponent<QXEventLoggerClient>();
+
         // The audio service lives here too, so music carries on across scene changes.
         GameAudio.AddAudioService(persistent);
 
         AddPlatformFacade(persistent.Transform);
+        AddPersistentScreens(persistent.Transform);
+        AddStartFlow();
+    }
+
+    /// <summary>
+    /// The screens that cover scene changes, kept across scenes with the application object: the loading screen
+    /// wipes in while the next scene loads and out once it is there, the fade darkens the view for the flows.
+    /// </summary>
+    private static void AddPersistentScreens(Transform parent)
+    {
+        var canvas = UiKit.OverlayCanvas("PersistentUI", sortingOrder: 100, parent: parent);
+        GenericScreensBuilder.Loading(canvas.Transform);
+        GenericScreensBuilder.Fade(canvas.Transform);
+    }
+
+    /// <summary>The start scene's flow: on to the game once the save is ready.</summary>
+    private static void AddStartFlow()
+    {
+        var runner = new SceneObject("StartFlow").AddComponent<SceneFlowController>();
+        runner._FlowControllerID = "start";
+        var next = new SceneObject("next_scene");
+        next.Transform.SetParent(runner.Transform, false);
+        var load = next.AddComponent<QXSceneFlowActionLoadNextBattle>();
+        load._Operation = SceneFlowActionLoadMap.EOperation.LoadFast;
+        load._MinLoadTime = 0.5f;
+        var end = new SceneObject("end");
+        end.Transform.SetParent(runner.Transform, false);
+        end.AddComponent<SceneFlowActionEnd>();
     }
 
     /// <summary>
     /// The platform facade with one client per platform as children: the Android client with its cloud client,
-    /// and the desktop client with the cloud stand-in. The facade switches on the one that serves the running
-    /// platform.
+    /// and the desktop client with the cloud stand-in, which synchronises with a cloud save in a local file. The
+    /// facade switches on the one that serves the running platform.
     /// </summary>
     private static void AddPlatformFacade(Transform parent)
     {
@@ -56,7 +90,7 @@ public static class StartScene
         var desktop = new SceneObject("Desktop");
         desktop.Transform.SetParent(facade.Transform, false);
         desktop.AddComponent<DummyPlatformController>();
-        desktop.AddComponent<DummyCloudProviderClient>();
+        desktop.AddComponent<DummyCloudProviderClient>()._UseLocalCloudSave = true;
     }
 
     /// <summary>

@@ -73,4 +73,19 @@ public static class Jobs
             catch (Exception e) { Log.Exception($"background job: {e}"); }
         }, work, preferLocal: false);
     }
+
+    /// <summary>
+    /// Queues a reusable work item: nothing is allocated per call. The item catches its own exceptions (one that
+    /// escapes ends the process, as with any thread-pool work).
+    /// </summary>
+    public static void Run(IThreadPoolWorkItem work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        if (Runtime.Current?.Options.InlineThreadPool == true)
+        {
+            work.Execute();
+            return;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(work, preferLocal: false);
+    }
 }

@@ -67,6 +67,12 @@ public interface IGraphicsDevice
     bool SupportsRenderTextureFormat(RenderTextureFormat format);
 
     bool SupportsComputeShaders { get; }
+
+    /// <summary>
+    /// The current picture of <paramref name="source"/> (row 0 at the top), or none when the device cannot read it
+    /// back. A render texture nothing has drawn into yet reads as its initial colour.
+    /// </summary>
+    Color[]? ReadPixels(RenderTexture source) => null;
 }
 
 /// <summary>One pass of a blit, as recorded without a graphics device.</summary>
@@ -126,6 +132,9 @@ public static class Graphics
     public static bool SupportsComputeShaders => Device?.SupportsComputeShaders ?? false;
 
     public static bool SupportsRenderTextureFormat(RenderTextureFormat format) => Device?.SupportsRenderTextureFormat(format) ?? true;
+
+    /// <summary>The current picture of a render texture (row 0 at the top); none without a device that reads back.</summary>
+    public static Color[]? ReadPixels(RenderTexture source) => Device?.ReadPixels(source);
 
     /// <summary>Copies <paramref name="source"/> over the whole of <paramref name="destination"/> (the window when null).</summary>
     public static void Blit(Texture source, RenderTexture? destination) => Blit(source, destination, null, -1);

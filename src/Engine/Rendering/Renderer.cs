@@ -20,6 +20,11 @@ public abstract class Renderer : Component
     /// <summary>Draw order among transparent renderers of the same queue (higher later).</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>The sorting layer (an ID of <see cref="UI.SortingLayers"/>); kept for content.</summary>
+    public int SortingLayerID { get; set; }
+
+    public string SortingLayerName => UI.SortingLayers.IdToName(SortingLayerID);
+
     /// <summary>Whether the renderer casts shadows. The renderer draws no shadows; the setting is kept for content.</summary>
     public bool CastShadows { get; set; } = true;
 
@@ -239,6 +244,9 @@ public class MeshRenderer : Renderer
     public MeshFilter? Filter => _filter is not null && IsAlive(_filter) ? _filter : _filter = GetComponent<MeshFilter>();
 
     public Mesh? DrawnMesh => Filter?.SharedMesh;
+
+    /// <summary>Scale (x, y) and offset (z, w) of this renderer's area in its baked lightmap.</summary>
+    public Vector4 LightmapScaleOffset { get; set; } = new(1f, 1f, 0f, 0f);
 
     public override Bounds WorldBounds =>
         DrawnMesh is { } m ? m.Bounds.Transformed(Transform.LocalToWorldMatrix) : new Bounds(Transform.Position, Vector3.Zero);

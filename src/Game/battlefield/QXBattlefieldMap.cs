@@ -25,7 +25,8 @@ namespace Our;
 /// </code>
 /// Records name the waypoint nearest their anchor (3-D, the earlier of equals) and the nearest waypoint standing on
 /// a road or factory cell unless <c>cellwp</c> says otherwise. Hop-count lists shorter than the number of factories
-/// are filled with 1000 (not reached).
+/// are filled with 1000 (not reached). The waypoint with a factory index on a factory cell is that factory's base
+/// waypoint.
 /// Every count and index is bounded by what a map can hold (<see cref="MaxCellsPerSide"/>, <see cref="MaxWaypoints"/>,
 /// <see cref="MaxFactories"/>, <see cref="MaxNeighbours"/>, <see cref="MaxLanes"/>); sizes, positions and lane values
 /// must be finite, sizes within <see cref="MaxCellSize"/> and positions within <see cref="MaxCoordinate"/>; factory
@@ -341,6 +342,12 @@ public class QXBattlefieldMap
             if (factoryCount > 0) wp.EnlargeFactoryDistancesForIndex(factoryCount - 1);
             wp._LateralDistanceOverride = new List<QXWaypoint.WaypointLateralDistance>(w.Lanes);
             byName[w.Name] = wp;
+            // A factory's own waypoint is its base waypoint: the one robots march to.
+            if (owner is QXGroundFactory factory && w.FactoryIndex >= 0)
+            {
+                var registry = factory.GetComponent<RequiredComponentsWithID>() ?? factory.SceneObject.AddComponent<RequiredComponentsWithID>();
+                registry._ComponentsWithID.Add(new RequiredComponentsWithID.ComponentIDInfo { _ID = factory._WaypointBase_ID, _Components = [wp] });
+            }
         }
         foreach (var w in Waypoints)
         {

@@ -81,6 +81,8 @@ public partial class QXRobot : Component, IRobotBodyInstance, IDamageReceiver
 
     [NonCopied] private bool _ListeningToFactories;
     [NonCopied] private bool _ListeningToDissolve;
+    [NonCopied] private bool _AnnouncingSpawn;
+    [NonCopied] private bool _DeathAnnouncementHeld;
 
     static QXRobot()
     {
@@ -180,10 +182,10 @@ public partial class QXRobot : Component, IRobotBodyInstance, IDamageReceiver
         _HealthBar = RequiredComponentsWithID.GetRegisteredComponent<HUDWorldSpaceAnchor>(this, _HealthBarID);
     }
 
-    /// <summary>Makes a landed robot live; refused outside a running battle or while the component is disabled.</summary>
+    /// <summary>Makes a landed robot live; refused outside a running battle, after its end or while the component is disabled.</summary>
     public void InitializeRobot(QXRobotBlueprint bp, QXPlayer? owningPlayer)
     {
-        if (!Enabled || QXSceneControllerCombat.Get() is null)
+        if (!Enabled || QXSceneControllerCombat.Get() is not { EndGameSignaled: false })
         {
             Debug.Log(TAG + "Robot is disabled, won't initialize!");
             return;
@@ -214,8 +216,18 @@ public partial class QXRobot : Component, IRobotBodyInstance, IDamageReceiver
         if (_RobotMovement is null) Debug.LogError(TAG + "MovementComponent not found in children of " + SceneObject.Name);
 
         SetRobotState(EQXRobotState.Active);
-        SetRobotRole(_RobotDescriptor?.RobotRole ?? ERobotRole.CaptureBase);
-        EnableFactoriesListener(true);
+        // A robot killed on landing (its defence point was taken) is announced as spawned before it is announced
+        // dead, so counts of live robots come out right, and it never listens to captures.
+        _AnnouncingSpawn = true;
+        try
+        {
+            SetRobotRole(_RobotDescriptor?.RobotRole ?? ERobotRole.CaptureBase);
+        }
+        finally
+        {
+            _AnnouncingSpawn = false;
+        }
+        if (IsAlive()) EnableFactoriesListener(true);
 
         PrepareMaterialEffects();
         _DirtTransition?.StartTransition(0f, GetDirtIntensity());
@@ -235,6 +247,11 @@ public partial class QXRobot : Component, IRobotBodyInstance, IDamageReceiver
         _AllRobots.Add(this);
         _OnAnyRobotSpawned(this);
         GameplayEventLogger.GetEventLoggerClientStatic<QXEventLoggerClient>()?.OnRobotSpawned(bp);
+        if (_DeathAnnouncementHeld)
+        {
+            _DeathAnnouncementHeld = false;
+            AnnounceDeath(null);
+        }
     }
 
     private static GameData? _DefaultGameData;
@@ -319,12 +336,20 @@ public partial class QXRobot : Component, IRobotBodyInstance, IDamageReceiver
         SetRobotState(EQXRobotState.Destroyed);
         _RobotMovement?.SetMovementState(QXRobotPartMovement.ERobotMovementState.Idling);
         _OnRobotDestroyed(this);
-        _OnAnyRobotDestroyed(this);
+        if (_AnnouncingSpawn) _DeathAnnouncementHeld = true;
+        else _OnAnyRobotDestroyed(this);
         if (!string.IsNullOrEmpty(_RobotExplosionAudioID)) AudioController.Get()?.PlaySound(_RobotExplosionAudioID);
         EnableFactoriesListener(false);
         if (IsAlive(_CurrentPathingTarget)) _CurrentPathingTarget!.UnregisterRobotAttacker(this);
-        GameplayEventLogger.GetEventLoggerClientStatic<QXEventLoggerClient>()?.OnRobotDestroyed(this, instigator);
+        if (!_DeathAnnouncementHeld) GameplayEventLogger.GetEventLoggerClientStatic<QXEventLoggerClient>()?.OnRobotDestroyed(this, instigator);
         Invoke(nameof(StartDissolveEffect), _DissolveEffectDelay);
+    }
+
+    // The deferred half of a death during initialisation, after the spawn was announced.
+    private void AnnounceDeath(IDamageSender? instigator)
+    {
+        _OnAnyRobotDestroyed(this);
+        GameplayEventLogger.GetEventLoggerClientStatic<QXEventLoggerClient>()?.OnRobotDestroyed(this, instigator);
     }
 
     /// <summary>0.1 at full health up to 0.85 at none.</summary>
@@ -421,8 +446,8 @@ public partial class QXRobot : Component, IRobotBodyInstance, IDamageReceiver
         if (_ClosestEnemyRobotIndex < 0 || _ClosestEnemyRobotIndex >= _EnemyRobotsInRange.Count) return;
         var closest = _EnemyRobotsInRange[_ClosestEnemyRobotIndex];
         if (closest._DistanceSq >= AttackTriggerDistanceSq) return;
-        if (!IsAlive(closest._Robot) || closest._Robot!.RobotState != EQXRobotState.Active) return;
-        _RobotMovement?.GoToFightPosition(closest._Robot.Transform.Position);
+        if (!IsAlive(closest._OtherRobot) || closest._OtherRobot!.RobotState != EQXRobotState.Active) return;
+        _RobotMovement?.GoToFightPosition(closest._OtherRobot.Transform.Position);
     }
 
     public void EnableFactoriesListener(bool enable)

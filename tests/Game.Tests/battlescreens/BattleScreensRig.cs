@@ -89,6 +89,9 @@ internal sealed class BattleScreensRig : IDisposable
         var combat = new SceneObject("combat");
         combat.SetActive(false);
         Combat = combat.AddComponent<QXSceneControllerCombat>();
+        // The rig's scene is no map of the arena database, where a match would be in overtime from its start: the
+        // controller's own tick stays off, so tests set its clock and overtime themselves.
+        Combat.Enabled = false;
         combat.SetActive(true);
 
         // The own factory sits where the screen's upper middle looks at the ground, so an upward drag ends over it.

@@ -18,9 +18,9 @@ internal sealed class FactoryRig : IDisposable
     public readonly ModelFixture Model;
     public readonly QXGround Ground;
 
-    public FactoryRig(int captureTime = 10, int spawnRange = 3)
+    public FactoryRig(int captureTime = 10, int spawnRange = 3, HeadlessHostOptions? options = null)
     {
-        Model = new ModelFixture();
+        Model = new ModelFixture(options);
         Model.Game._TimeToFactoryCapture = captureTime;
         Model.Game._SpawnRange = spawnRange;
         Model.Boot();

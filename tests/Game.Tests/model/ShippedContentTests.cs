@@ -77,10 +77,13 @@ public sealed class ShippedContentTests : IDisposable
     [Fact]
     public void ShippedOpponentDataReadsBack()
     {
-        var arena = Game.MissionData!.Arenas[0];
-        Assert.Equal(3, arena.AIPlayerData.Count);
-        Assert.NotEmpty(arena.AIPlayerData[0]._BehaviourStages);
-        Assert.Contains(arena.AIBlueprintsData, b => b._MinimumCrows <= 5 && b._Blueprints.Count > 0);
+        // Every arena has an opponent for each difficulty state (0 up to the number of states).
+        foreach (var arena in Game.MissionData!.Arenas)
+        {
+            Assert.Equal(Game._AIDifficultyStates + 1, arena.AIPlayerData.Count);
+            Assert.All(arena.AIPlayerData, d => Assert.NotEmpty(d._BehaviourStages));
+            Assert.Contains(arena.AIBlueprintsData, b => b._MinimumCrows <= 5 && b._Blueprints.Count > 0);
+        }
     }
 }
 

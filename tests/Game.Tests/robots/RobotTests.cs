@@ -83,7 +83,7 @@ public sealed class RobotTests : IDisposable
         Assert.Equal(bp.MaximumHealth, first.MaxHealth);
         Assert.Equal(bp.MaximumHealth, first.CurrentHealth);
         Assert.NotNull(first.RobotMovement);
-        Assert.Same(bp, first.RobotMovement!._InitializedWith);
+        Assert.Equal(first.RobotMovement!.MaximumSpeed, first.RobotMovement._CurrentMaximumSpeed);
         Assert.Equal([first, second], spawned);
         Assert.Equal([first, second], QXRobot.AllRobots);
         var n = int.Parse(first.SceneObject.Name["Player_One_robot_".Length..]);
@@ -210,10 +210,11 @@ public sealed class RobotTests : IDisposable
     }
 
     [Fact]
-    public void A_defender_gets_the_health_boost_and_dies_when_another_robot_holds_the_point()
+    public void A_defender_gets_the_health_boost_and_one_landing_on_a_held_point_dies_after_its_spawn_is_announced()
     {
         FactoryRig.Combat(null);
         var owner = FactoryRig.Player(ETeam.Team1, Color.Red);
+        owner.Init(ETeam.Team1, new List<QXGroundFactory>());
         var pos = new Vector3(20f, 0f, 20f);
         var point = FactoryRig.Defense<QXGroundDefense>(pos);
         point._TerrainType = ETerrainType.Defense;
@@ -225,6 +226,7 @@ public sealed class RobotTests : IDisposable
         Assert.True(holder.IsDefending);
         Assert.Equal(bp.MaximumHealth * 1.2f, holder.MaxHealth, 3);
         Assert.Same(holder, point.Occupant);
+        Assert.Equal(1, owner.NumRobots);
 
         var order = new List<string>();
         QXRobot._OnAnyRobotDestroyed += _ => order.Add("destroyed");
@@ -233,9 +235,14 @@ public sealed class RobotTests : IDisposable
         late.InitializeRobot(bp, owner);
         Assert.Equal(QXRobot.EQXRobotState.Destroyed, late.RobotState);
         Assert.Equal(0f, late.CurrentHealth);
-        Assert.Equal(["destroyed", "spawned"], order);
+        Assert.Equal(["spawned", "destroyed"], order);
+        Assert.Equal(1, owner.NumRobots);
         Assert.Contains(late, QXRobot.AllRobots);
         Assert.Same(holder, point.Occupant);
+        // The dead robot hears no capture and plans no march.
+        Assert.DoesNotContain(QXGroundFactory.OnAnyFactoryCaptured.GetInvocationList(), d => d.Target == late);
+        Assert.Null(late.CurrentPathingTarget);
+        Assert.Equal(QXRobotPartMovement.ERobotMovementState.Idling, late.RobotMovement!.MovementState);
     }
 
     [Theory]

@@ -4,6 +4,9 @@
 // Usage: Our.PrefsWriter progress <data folder> <seed>
 //   Loads the player's progress from the folder's preferences, prints "ready <digest>", then runs player actions
 //   (ProgressScript), printing "done <i> <action> <digest>" after each.
+// Usage: Our.PrefsWriter cloud <data folder> <cloud file> <first round>
+//   Signs in to the cloud, loads, prints "ready", then rounds of writes and uploads (CloudScript), printing
+//   "upload <r>" before and "synced <r> <result>" after each upload.
 // It gives up by itself after a minute, so an orphan never runs on.
 using Our.Engine;
 using Our.Tools;
@@ -23,9 +26,18 @@ if (args.Length >= 3 && args[0] == "progress")
     return 3;
 }
 
+if (args.Length >= 4 && args[0] == "cloud")
+{
+    var firstRound = int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture);
+    var failure = CloudScript.Run(args[1], args[2], firstRound, 1000, TimeSpan.FromMilliseconds(10), Console.WriteLine);
+    if (failure is null) return 0;
+    Console.Error.WriteLine(failure);
+    return 3;
+}
+
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: Our.PrefsWriter <store file> <key prefix> [count] | progress <data folder> <seed>");
+    Console.Error.WriteLine("usage: Our.PrefsWriter <store file> <key prefix> [count] | progress <data folder> <seed> | cloud <data folder> <cloud file> <first round>");
     return 2;
 }
 

@@ -101,14 +101,28 @@ public sealed class InMemoryCloudIdentityService : ICloudIdentityService
     }
 }
 
-/// <summary>The cloud services of the run. Without one set, an in-memory service stands in.</summary>
+/// <summary>
+/// The cloud services of the run. Without one set, an in-memory identity service and a cloud save kept in a SQLite
+/// file of the persistent data folder stand in.
+/// </summary>
 public static class CloudServices
 {
     private static ICloudIdentityService? _identity;
+    private static ICloudSaveService? _saves;
 
     static CloudServices()
     {
-        Runtime.RegisterStaticReset(() => _identity = null);
+        Runtime.RegisterStaticReset(() =>
+        {
+            _identity = null;
+            _saves = null;
+        });
+    }
+
+    public static ICloudSaveService Saves
+    {
+        get => _saves ??= new SqliteCloudSaveService(SqliteCloudSaveService.DefaultPath);
+        set => _saves = value;
     }
 
     public static ICloudIdentityService Identity

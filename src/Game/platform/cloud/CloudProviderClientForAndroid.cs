@@ -10,14 +10,14 @@ namespace Our;
 /// (the component is enabled exactly then); cloud requests are awaited and continue on the main thread.
 /// The ID token and the e-mail address stay in memory: they are never logged, shown or stored.
 /// </summary>
-public class CloudProviderClientForAndroid : Component, ICloudProviderClient
+public partial class CloudProviderClientForAndroid : Component, ICloudProviderClient
 {
     public const string TAG = "CloudProviderClientForAndroid: ";
 
     public const string _GPSControllerClassName = "com.plaumbrix.androidgpscontroller.GoogleSignInActivity";
 
     /// <summary>Marker of a consistent cloud save.</summary>
-    public const string CSSCONSISTENT = "CONSISTENT";
+    public const string CSSCONSISTENT = CloudSaveSync.CSSCONSISTENT;
 
     private const string RecordSeparator = " # ";
     private const int LoginRecordParts = 5;
@@ -149,6 +149,7 @@ public class CloudProviderClientForAndroid : Component, ICloudProviderClient
     {
         _LoginCallback = null;
         _OnLeaderboardPositionUpdatedCallback = null;
+        _Sync?.ClearPendingCallback();
         _GPSControllerNativeClass?.Dispose();
         _GPSControllerNativeClass = null;
     }
@@ -231,19 +232,7 @@ public class CloudProviderClientForAndroid : Component, ICloudProviderClient
     }
 
     /// <summary>Runs the cloud sign-in so that every continuation of it lands on the main thread.</summary>
-    private void StartCloudSignIn()
-    {
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(Runtime.RequireCurrent().MainThread);
-        try
-        {
-            _ = RunCloudSignIn();
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
-    }
+    private void StartCloudSignIn() => CloudSaveSync.StartOnMainThread(RunCloudSignIn);
 
     private async Task RunCloudSignIn()
     {
@@ -326,22 +315,6 @@ public class CloudProviderClientForAndroid : Component, ICloudProviderClient
 
     /// <summary>The Google account ID of the last successful sign-in of this run.</summary>
     public virtual string GetUserPlatformID() => _UserID;
-
-    // ---- cloud save ----
-
-    /// <summary>The cloud key-value save is not reachable from this client yet: the answer is false.</summary>
-    public virtual void SaveGameToCloud(Action<bool>? onFinished)
-    {
-        Debug.LogError(TAG + "Cloud save is not available.");
-        onFinished?.Invoke(false);
-    }
-
-    /// <summary>The cloud key-value save is not reachable from this client yet: the answer is false.</summary>
-    public virtual void LoadGameFromCloud(Action<bool>? onFinished)
-    {
-        Debug.LogError(TAG + "Cloud save is not available.");
-        onFinished?.Invoke(false);
-    }
 
     // ---- leaderboards ----
 

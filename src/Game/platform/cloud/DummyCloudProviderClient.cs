@@ -6,7 +6,8 @@ namespace Our;
 /// <summary>
 /// The desktop-editor cloud client: a sign-in that succeeds or fails as configured (answered 0.5 s later), saves
 /// that only report the sign-in state, a load that takes the JSON save dump as the cloud copy and reconciles it
-/// with the local save, and a random world rank.
+/// with the local save, and a random world rank. With <see cref="_UseLocalCloudSave"/> the saves and loads instead
+/// synchronise, exactly as on a device, with a cloud save kept in a local SQLite file.
 /// </summary>
 public class DummyCloudProviderClient : Component, ICloudProviderClient
 {
@@ -34,8 +35,23 @@ public class DummyCloudProviderClient : Component, ICloudProviderClient
     /// <summary>Name of the dump file that stands for the cloud copy.</summary>
     public string _SaveFilename = "savedump";
 
+    /// <summary>Saves and loads synchronise with <see cref="CloudSaves"/> instead of standing in.</summary>
+    public bool _UseLocalCloudSave;
+
     private bool _IsSignedIn;
     private Action<bool>? _Callback;
+    private ICloudSaveService? _CloudSaves;
+    private CloudSaveSync? _Sync;
+
+    /// <summary>The cloud save of the local-cloud mode (the run's service, a SQLite file, unless one is set).</summary>
+    public ICloudSaveService CloudSaves
+    {
+        get => _CloudSaves ?? CloudServices.Saves;
+        set => _CloudSaves = value;
+    }
+
+    /// <summary>The synchronisation of the local-cloud mode.</summary>
+    public CloudSaveSync Sync => _Sync ??= new CloudSaveSync(TAG, () => _IsSignedIn, () => CloudSaves);
 
     /// <summary>The cloud copy as last loaded.</summary>
     public IReadOnlyDictionary<string, object?> CurrentCloudSave => _CurrentCloudSave;
@@ -44,6 +60,12 @@ public class DummyCloudProviderClient : Component, ICloudProviderClient
     public IReadOnlyDictionary<string, object?> CurrentLocalSave => _CurrentLocalSave;
 
     protected override void OnBegin() => Enabled = false;
+
+    protected override void OnDestroyed()
+    {
+        _Callback = null;
+        _Sync?.ClearPendingCallback();
+    }
 
     public virtual bool IsSignedIn() => _IsSignedIn;
 
@@ -57,9 +79,14 @@ public class DummyCloudProviderClient : Component, ICloudProviderClient
 
     public virtual string GetUserCloudID() => PlaceholderCloudID;
 
-    /// <summary>Stores nothing; answers with the sign-in state 0.5 s later.</summary>
+    /// <summary>Stores nothing; answers with the sign-in state 0.5 s later (in the local-cloud mode: uploads).</summary>
     public virtual void SaveGameToCloud(Action<bool>? onFinished)
     {
+        if (_UseLocalCloudSave)
+        {
+            Sync.SaveGameToCloud(onFinished);
+            return;
+        }
         _Callback += onFinished;
         Invoke(CallCallbackMethod, AnswerDelaySeconds);
     }
@@ -67,6 +94,11 @@ public class DummyCloudProviderClient : Component, ICloudProviderClient
     /// <summary>Takes the dump as the cloud copy and reconciles it with the local save; nothing when not signed in.</summary>
     public virtual void LoadGameFromCloud(Action<bool>? onFinished)
     {
+        if (_UseLocalCloudSave)
+        {
+            Sync.LoadGameFromCloud(onFinished);
+            return;
+        }
         if (!_IsSignedIn) return;
         _Callback += onFinished;
         LoadGameSaveDump(_SaveFilename);
@@ -79,26 +111,8 @@ public class DummyCloudProviderClient : Component, ICloudProviderClient
         }
         _CurrentLocalSave.Clear();
         foreach (var (key, value) in save.GetSaveData()) _CurrentLocalSave[key] = value;
-        switch (save.ResolveSaveData(AsTexts(_CurrentLocalSave), AsTexts(_CurrentCloudSave)))
-        {
-            case GameSaveController.ResolveKeepFirst:
-                CloudSaveResolutionCallback(ECloudSaveResolution.UseLocalSave);
-                break;
-            case GameSaveController.ResolveTakeSecond:
-                CloudSaveResolutionCallback(ECloudSaveResolution.UseCloudSave);
-                break;
-            case GameSaveController.ResolveCreatedSeparately:
-                // The player chooses on the conflict screen; without one there is no choice to make.
-                var screen = CloudSaveResolutionScreen.Get();
-                if (screen is null)
-                {
-                    Debug.LogError(TAG + "Cloud resolution screen is missing!");
-                    AnswerPending(false);
-                    break;
-                }
-                screen.OpenScreen(_CurrentCloudSave, _CurrentLocalSave, CloudSaveResolutionCallback);
-                break;
-        }
+        CloudSaveSync.Reconcile(TAG, save.ResolveSaveData(AsTexts(_CurrentLocalSave), AsTexts(_CurrentCloudSave)),
+            _CurrentCloudSave, _CurrentLocalSave, CloudSaveResolutionCallback, AnswerPending);
     }
 
     public virtual void SubmitHighScore(long score, int leaderboardID) { }

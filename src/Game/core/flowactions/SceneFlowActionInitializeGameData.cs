@@ -1,0 +1,39 @@
+using Our.Engine;
+
+namespace Our;
+
+/// <summary>
+/// Loads the player's progress (<see cref="GameController.LoadGameData"/>) once the shorter of its two delays has
+/// passed in real time, then lets the flow go on. The delays are counted afresh at every activation.
+/// </summary>
+public class SceneFlowActionInitializeGameData : SceneFlowActionBase
+{
+    public new const string TAG = "SceneFlowActionInitializeGameData: ";
+
+    public float _MinimumWaitDelay = 1.5f;
+    public float _MaximumWaitDelay = 2f;
+
+    [NonCopied] public float _RemainingMinimumDelay;
+    [NonCopied] public float _RemainingMaximumDelay;
+
+    protected override void OnActivated()
+    {
+        base.OnActivated();
+        _RemainingMinimumDelay = _MinimumWaitDelay;
+        _RemainingMaximumDelay = _MaximumWaitDelay;
+    }
+
+    protected override void Tick()
+    {
+        if (CurrentState != ActionState.Started) return;
+        if (_RemainingMaximumDelay < 0f || _RemainingMinimumDelay < 0f)
+        {
+            GameController.Get()?.LoadGameData();
+            SetState(ActionState.Succeeded);
+            return;
+        }
+        var dt = Time.UnscaledDeltaTime;
+        _RemainingMinimumDelay -= dt;
+        _RemainingMaximumDelay -= dt;
+    }
+}

@@ -1,0 +1,35 @@
+using Our.Engine;
+
+namespace Our;
+
+// Stand-in for the selections shell, holding only what the battle flow actions use of it. The full screen code
+// replaces this file.
+
+/// <summary>The root screen of the selections scene: its paged strip holds the selection pages.</summary>
+public class QXMainSelectionsScreen : UIScreen
+{
+    public new const string TAG = "QXMainSelectionsScreen: ";
+
+    public UIDragPagedHorizontalScroll? _PagedScroll;
+
+    public static QXMainSelectionsScreen? _Instance;
+
+    static QXMainSelectionsScreen()
+    {
+        Runtime.RegisterStaticReset(() => _Instance = null);
+    }
+
+    public static QXMainSelectionsScreen? Get() => IsAlive(_Instance) ? _Instance : null;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        _Instance ??= this;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_Instance == this) _Instance = null;
+        base.OnDestroyed();
+    }
+}
