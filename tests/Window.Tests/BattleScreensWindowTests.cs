@@ -66,12 +66,7 @@ public sealed class BattleScreensWindowTests(ITestOutputHelper output) : IDispos
 
         var index = SceneManager.Register("battle_screens_sample", _ =>
         {
-            var managers = new SceneObject("_App");
-            managers.AddComponent<App>();
-            managers.AddComponent<GameController>();
-            managers.AddComponent<GameSaveController>()._UseOfflineSave = true;
-            managers.AddComponent<GameTime>();
-            managers.AddComponent<LocalizationController>();
+            SampleManagers.Add();
             Backdrop();
             var groundObject = new SceneObject("ground");
             var ground = groundObject.AddComponent<QXGround>();
