@@ -45,7 +45,8 @@ public static class CombatScene
 
         var events = new SceneObject("EventSystem");
         events.AddComponent<EventSystem>();
-        events.AddComponent<TouchInputModule>();
+        // On a desktop the mouse stands in for touches: the module must run without a touch screen.
+        events.AddComponent<TouchInputModule>().forceModuleActive = true;
 
         var uiRoot = UiKit.OverlayCanvas("UIRoot", sortingOrder: 0);
         uiRoot.SceneObject.AddComponent<SceneFlowUIRoot>();
