@@ -45,7 +45,7 @@ public static class CombatScene
 
         var events = new SceneObject("EventSystem");
         events.AddComponent<EventSystem>();
-        // The mouse stands in for the finger on machines without touch.
+        // On a desktop the mouse stands in for touches: the module must run without a touch screen.
         events.AddComponent<TouchInputModule>().forceModuleActive = true;
 
         var uiRoot = UiKit.OverlayCanvas("UIRoot", sortingOrder: 0);

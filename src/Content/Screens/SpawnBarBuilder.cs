@@ -31,9 +31,9 @@ public static class SpawnBarBuilder
     /// Builds the spawn bar under <paramref name="parent"/> (a screen root of the battle's HUD canvas, usually the
     /// scene's <see cref="SceneFlowUIRoot"/>). <paramref name="spawnEffect"/> is the pooled drop-in template; by default
     /// the game data's spawn effect. The scene also needs a <see cref="SpawnOptimizationManager"/>, the gizmo and a
-    /// world-space canvas over the ground.
+    /// world-space canvas over the ground. It opens itself on start (its cards stay locked until the local player joins).
     /// </summary>
-    public static QXSpawnScreen Build(Transform parent, SceneObject? spawnEffect = null, bool enabledOnStart = false)
+    public static QXSpawnScreen Build(Transform parent, SceneObject? spawnEffect = null, bool enabledOnStart = true)
     {
         var screen = UiKitBattle.Screen<QXSpawnScreen>(ScreenName, parent, priority: 10, out var content);
         screen._EnabledOnStart = enabledOnStart;
