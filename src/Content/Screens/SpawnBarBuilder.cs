@@ -27,6 +27,9 @@ public static class SpawnBarBuilder
     public const float Margin = 24f;
     public const float EnergyBarHeight = 60f;
 
+    /// <summary>Canvas units a card travels before its drag fade starts (and as many more until it ends).</summary>
+    public const float DragFadeUnits = 140f;
+
     /// <summary>
     /// Builds the spawn bar under <paramref name="parent"/> (a screen root of the battle's HUD canvas, usually the
     /// scene's <see cref="SceneFlowUIRoot"/>). <paramref name="spawnEffect"/> is the pooled drop-in template; by default
@@ -68,7 +71,11 @@ public static class SpawnBarBuilder
             {
                 var card = UiKit.Place("card_" + (p * CardsPerPage + i), page, new Vector2(0f, 0f),
                     new Vector2(i * (CardWidth + 16f), 0f), new Vector2(CardWidth, CardHeight));
-                buttons.Add(BlueprintCardBuilder.Build(card));
+                var button = BlueprintCardBuilder.Build(card);
+                // The own factories stand a short way above the bar in the battle camera's view: a drag of about
+                // a third of the screen reaches them, so the fade ends sooner than the widget's default.
+                button._DragFadeOffsetPixels = DragFadeUnits;
+                buttons.Add(button);
             }
         }
 
