@@ -70,6 +70,31 @@ public sealed class BattlePlaythroughWindowTests(ITestOutputHelper output) : IDi
         Frames(4 + settle);
     }
 
+    /// <summary>
+    /// Drags the first card the player can pay for onto the road a cell out of one of its factories, as a player
+    /// does; false when no card is affordable or no factory is left.
+    /// </summary>
+    private bool Deploy(QXLocalPlayer local, int factoryTurn)
+    {
+        var bar = QXSpawnScreen._Instance;
+        var card = bar?._BlueprintButtons.FirstOrDefault(b => b.SceneObject.ActiveInHierarchy && b.RobotBlueprint is { } bp
+                                                             && bp.IsBuildable() && bp.ResourcesToBuild <= local.CurrentEnergy);
+        if (card is null || local.NumOwnedFactories == 0) return false;
+        var factory = local.OwnedFactories[factoryTurn % local.NumOwnedFactories];
+        if (factory.Waypoint is not { Neighbours.Count: > 0 } wp) return false;
+        if (!QXGround.Get()!.GetClosestSpawnPos(wp.Neighbours[0].Transform.Position, out var landing)) return false;
+        var from = Centre(card.RectTransform!);
+        var to = OnScreen(landing);
+        _input.Enqueue(new InputFrame().Mouse(from.X, from.Y));
+        _input.Enqueue(new InputFrame().Mouse(from.X, from.Y, left: true));
+        for (var i = 1; i <= 12; i++)
+            _input.Enqueue(new InputFrame().Mouse(from.X + (to.X - from.X) * i / 12f, from.Y + (to.Y - from.Y) * i / 12f, left: true));
+        for (var i = 0; i < 6; i++) _input.Enqueue(new InputFrame().Mouse(to.X, to.Y, left: true));
+        _input.Enqueue(new InputFrame().Mouse(to.X, to.Y));
+        Frames(22);
+        return true;
+    }
+
     private string Shot(string name)
     {
         var path = Shots.Save(_host!, name);
@@ -116,10 +141,7 @@ public sealed class BattlePlaythroughWindowTests(ITestOutputHelper output) : IDi
         for (var i = 1; i <= 30; i++)
             _input.Enqueue(new InputFrame().Mouse(from.X + (to.X - from.X) * i / 30f, from.Y + (to.Y - from.Y) * i / 30f, left: true));
         for (var i = 0; i < 20; i++) _input.Enqueue(new InputFrame().Mouse(to.X, to.Y, left: true));
-        Frames(3);
-        output.WriteLine($"debug: from {from} to {to} pressed {card._IsPressed} module {Our.Engine.EventSystems.EventSystem.Current?.CurrentInputModule?.GetType().Name} screen {Screen.Width}x{Screen.Height}");
-        Frames(47);
-        output.WriteLine($"debug: pressed {card._IsPressed} dragging {card._IsDragging} pos {card.RectTransform!.AnchoredPosition} centre {Centre(card.RectTransform!)} allow {card._AllowDrag} energy {local.CurrentEnergy} can {card._CanDragSpawn} raycaster {card._CurrentWorldRaycaster?.SceneObject.Name} gizmo {bar.SpawnGizmo?.SceneObject.ActiveSelf} cam {Camera.Main?.SceneObject.Name}");
+        Frames(50);
         Shot("battle-2-drag");
         _input.Enqueue(new InputFrame().Mouse(to.X, to.Y));
         Frames(5);
@@ -139,20 +161,27 @@ public sealed class BattlePlaythroughWindowTests(ITestOutputHelper output) : IDi
         Click(Centre(factoryScreen._ButtonExit!.RectTransform!), 30);
         Assert.False(factoryScreen.IsOpened(), "Exit closes the factory screen");
 
-        // The match runs faster until the result screen shows; on the way, a moment with robots of both sides.
-        Time.TimeScale = 4f;
+        // The match runs faster until the result screen shows; the player keeps deploying whatever it can pay
+        // for, and on the way there is a moment with robots of both sides fighting.
+        Time.TimeScale = 3f;
         var foughtShot = false;
-        Assert.True(RunUntil(() =>
+        var turn = 0;
+        for (var frame = 0; frame < 60 * 150 && QXResultScreen.Get()?.IsOpened() != true; frame++)
         {
-            if (!foughtShot && QXRobot.AllRobots.Count(r => r.OwningPlayer == local) >= 1
+            if (frame % 30 == 0 && Deploy(local, turn)) turn++;
+            else _host.RunOneFrame();
+            if (!foughtShot && QXRobot.AllRobots.Count(r => r.OwningPlayer == local && r.RobotState == QXRobot.EQXRobotState.Active) >= 2
                             && QXRobot.AllRobots.Any(r => r.OwningPlayer != local && r.RobotState == QXRobot.EQXRobotState.Active))
             {
-                // Spawn the cheapest affordable card again now and then, as a player would.
                 foughtShot = true;
+                Time.TimeScale = 1f;
+                Frames(20);
                 Shot("battle-4-fight");
+                Time.TimeScale = 3f;
             }
-            return QXResultScreen.Get()?.IsOpened() == true;
-        }, 60 * 120), "the match did not reach its result screen");
+        }
+        Assert.True(QXResultScreen.Get()?.IsOpened() == true, "the match did not reach its result screen");
+        Assert.True(foughtShot, "robots of both sides never met");
         Time.TimeScale = 1f;
         Frames(200);
         Shot("battle-5-result");
