@@ -54,7 +54,7 @@ internal sealed class SelectionPagesRig : IDisposable
             var main = UiKit.Stretch("main_selections", canvas.Transform);
             Main = main.SceneObject.AddComponent<QXMainSelectionsScreen>();
             Main._EnabledOnStart = true;
-            var strip = UiKit.Stretch("strip", main);
+            var strip = UiKit.Rect("strip", main, Vector2.Zero, new Vector2(0f, 1f), Vector2.Zero, new Vector2(4 * 1080f, 0f));
             Strip = strip.SceneObject.AddComponent<UIDragPagedHorizontalScroll>();
             Strip._NumPages = 4;
             Main._PagedScroll = Strip;
@@ -64,7 +64,7 @@ internal sealed class SelectionPagesRig : IDisposable
             QXComponentUpgradeScreen upgrades = null!;
             for (var page = 0; page < 4; page++)
             {
-                var rt = UiKit.Rect("page_" + page, strip, Vector2.Zero, Vector2.One, new Vector2(page * 1080f, 0f), new Vector2(page * 1080f, 0f));
+                var rt = UiKit.Rect("page_" + page, strip, new Vector2(page * 0.25f, 0f), new Vector2((page + 1) * 0.25f, 1f), Vector2.Zero, Vector2.Zero);
                 switch (page)
                 {
                     case 0: shop = ShopPage.Build(rt); break;

@@ -37,7 +37,7 @@ public static class ArenaPage
         window.SceneObject.AddComponent<RectMask>();
         var total = arenas.Count * (PanelHeight + PanelGap);
         var list = UiKit.Rect("arena_list", window, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(36f, -total), new Vector2(-36f, 0f));
-        list.Pivot = new Vector2(0.5f, 1f);
+        PageKit.TopPivot(list);
         var scroll = list.SceneObject.AddComponent<UIDragVerticalScroll>();
         scroll._ParentScrollWindow = window;
         // Every panel keeps its height whether its arena is owned or not, so owning one does not shorten the list.

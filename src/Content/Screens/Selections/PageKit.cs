@@ -45,6 +45,15 @@ internal static class PageKit
                 UiKit.Size.Caption, Palette.TextSecondary, align: TextAnchor.MiddleRight);
     }
 
+    /// <summary>Moves the rect's pivot to its top edge, keeping the rect where it is (a list that grows downward).</summary>
+    public static void TopPivot(RectTransform rt)
+    {
+        var (min, max) = (rt.OffsetMin, rt.OffsetMax);
+        rt.Pivot = new Vector2(0.5f, 1f);
+        rt.OffsetMin = min;
+        rt.OffsetMax = max;
+    }
+
     /// <summary>A section caption in the secondary text colour.</summary>
     public static Text Caption(RectTransform rt, string text) =>
         UiKit.Label(rt, text, UiKit.Size.Caption, Palette.TextSecondary, bold: true, align: TextAnchor.MiddleLeft);
@@ -58,9 +67,8 @@ internal static class PageKit
         var fade = UiKitBattle.Fade(rt, 0f, 1f, speed);
         fade._InteractableWhenHidden = false;
         var group = rt.SceneObject.GetComponent<CanvasGroup>()!;
+        // Touches are switched off by the transition itself while hidden, and on again when it shows.
         group.Alpha = shownAtStart ? 1f : 0f;
-        group.Interactable = shownAtStart;
-        group.BlocksRaycasts = shownAtStart;
         return fade;
     }
 

@@ -39,16 +39,16 @@ public static class UpgradePage
         var window = UiKit.Rect("window", content, Vector2.Zero, Vector2.One, new Vector2(0f, PageKit.BottomBarHeight + 10f), new Vector2(0f, -ListTop));
         window.SceneObject.AddComponent<RectMask>();
         var owned = UiKit.Rect("owned_components_root", window, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(40f, -10f), new Vector2(-40f, 0f));
-        owned.Pivot = new Vector2(0.5f, 1f);
+        PageKit.TopPivot(owned);
         var scroll = owned.SceneObject.AddComponent<UIDragVerticalScroll>();
         scroll._ParentScrollWindow = window;
         scroll._MaximumYScrollOffset = TileSize.Y + 40f;
         var available = UiKit.Rect("available_components_root", window, new Vector2(0f, 0f), new Vector2(1f, 0f), Vector2.Zero, Vector2.Zero);
 
-        // The tile the list copies: kept under a hidden holder, so the original itself never comes alive.
-        var templates = UiKit.Stretch("templates", content);
-        templates.SceneObject.SetActive(false);
-        screen._ComponentButtonPrefab = Tile(UiKit.Stretch("component_tile", templates)).SceneObject;
+        // The tile the list copies: kept inactive, so the original itself never comes alive.
+        var template = Tile(UiKit.Place("component_tile", content, new Vector2(0f, 1f), Vector2.Zero, TileSize)).SceneObject;
+        template.SetActive(false);
+        screen._ComponentButtonPrefab = template;
         screen._ButtonOffsetXPixels = (int)(TileSize.X + TileGapX);
         screen._ButtonOffsetYPixels = -(int)(TileSize.Y + TileGapY);
         RegistryBuilder.For(screen.SceneObject)
@@ -177,7 +177,6 @@ public static class UpgradePage
     /// </summary>
     public static QXBlueprintComponentButton Tile(RectTransform rt)
     {
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0f, 1f);
         rt.SizeDelta = TileSize;
         var o = rt.SceneObject;
         var fill = UiKit.Panel(rt, Palette.PanelRaised, Color.Clear);
