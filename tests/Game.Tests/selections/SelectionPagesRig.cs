@@ -68,7 +68,7 @@ internal sealed class SelectionPagesRig : IDisposable
                 switch (page)
                 {
                     case 0: shop = ShopPage.Build(rt); break;
-                    case 1: arenas = ArenaPage.Build(rt); break;
+                    case 1: arenas = ArenaPage.Build(rt, Model.Missions); break;
                     case 2: deck = DeckPage.Build(rt); break;
                     default: upgrades = UpgradePage.Build(rt); break;
                 }

@@ -25,14 +25,17 @@ public static class ArenaPage
     public const int MapButtons = 4;
     public const int Previews = 4;
 
-    /// <summary>Builds the arena page under <paramref name="pageRoot"/> (one page of the selections strip) and returns its screen.</summary>
-    public static QXArenaSelectionScreen Build(Transform pageRoot)
+    /// <summary>
+    /// Builds the arena page under <paramref name="pageRoot"/> (one page of the selections strip) with a panel for every
+    /// arena of <paramref name="missions"/> (the game's mission data when none is given) and returns its screen.
+    /// </summary>
+    public static QXArenaSelectionScreen Build(Transform pageRoot, QXMissionData? missions = null)
     {
         PageKit.EnsurePictures();
         var screen = PageKit.Page<QXArenaSelectionScreen>(PageName, pageRoot, out var content);
         PageKit.Title(content, "ARENAS", UiIcon.Arena, "Pick a map");
 
-        var arenas = Resources.Load<QXMissionData>(MissionDataPath)?.Arenas ?? new List<QXMissionData.QXArenaInfo>();
+        var arenas = (missions ?? Resources.Load<QXMissionData>(MissionDataPath))?.Arenas ?? new List<QXMissionData.QXArenaInfo>();
         var window = UiKit.Rect("window", content, Vector2.Zero, Vector2.One, new Vector2(0f, PageKit.BottomBarHeight + 10f), new Vector2(0f, -ListTop));
         window.SceneObject.AddComponent<RectMask>();
         var total = arenas.Count * (PanelHeight + PanelGap);
