@@ -114,12 +114,10 @@ public static class ArenaPage
         var claim = PageKit.Action(UiKit.Rect("claim", claimRoot, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), "CLAIM",
             nameof(QXArenaPurchaseScreen.OnPurchaseButtonClicked), ButtonStyle.Good, textSize: UiKit.Size.Heading);
         var hcRoot = UiKit.Stretch("purchase_whc_button_root", buy);
-        var buyButton = PageKit.Action(UiKit.Rect("buy", hcRoot, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), null,
-            nameof(QXArenaPurchaseScreen.OnPurchaseButtonClicked), ButtonStyle.Primary);
-        UiKit.Label(UiKit.Rect("label", hcRoot, new Vector2(0f, 0.5f), Vector2.One, Vector2.Zero, new Vector2(0f, -10f)), "BUY", UiKit.Size.Heading, Palette.Text,
-            bold: true);
-        var price = PageKit.IconValue(UiKit.Rect("purchase_button_hc_price", hcRoot, Vector2.Zero, new Vector2(1f, 0.5f), new Vector2(24f, 14f), new Vector2(-24f, 0f)),
-            UiIcon.Chips, Palette.Chips, "", UiKit.Size.Heading);
+        var buyRt = UiKit.Stretch("buy", hcRoot);
+        var price = PageKit.PriceButton(buyRt, "BUY", nameof(QXArenaPurchaseScreen.OnPurchaseButtonClicked), ButtonStyle.Primary,
+            "purchase_button_hc_price", UiIcon.Chips, Palette.Chips);
+        var buyButton = buyRt.SceneObject.GetComponent<UIOurButton>()!;
         _ = claim;
 
         RegistryBuilder.For(rt.SceneObject)

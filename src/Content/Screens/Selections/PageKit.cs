@@ -89,6 +89,19 @@ internal static class PageKit
         return b;
     }
 
+    /// <summary>
+    /// A button with a heading label over a price (an icon and a number) that calls the named method of the nearest
+    /// screen above it; the price's text is returned, the price rect named <paramref name="priceName"/>.
+    /// </summary>
+    public static Text PriceButton(RectTransform rt, string label, string method, ButtonStyle style, string priceName, UiIcon icon, Color iconColor)
+    {
+        Action(rt, null, method, style);
+        UiKit.Label(UiKit.Rect("label", rt, new Vector2(0f, 0.5f), Vector2.One, Vector2.Zero, new Vector2(0f, -8f)), label, UiKit.Size.Heading,
+            Palette.Text, bold: true);
+        return IconValue(UiKit.Rect(priceName, rt, new Vector2(0.15f, 0f), new Vector2(0.85f, 0.5f), new Vector2(0f, 10f), Vector2.Zero), icon, iconColor,
+            "0", UiKit.Size.Body, Palette.Text);
+    }
+
     /// <summary>An icon followed by a number, returning the number's text.</summary>
     public static Text IconValue(RectTransform rt, UiIcon icon, Color iconColor, string value, int size, Color? textColor = null) =>
         UiKitBattle.IconValue(rt, icon, iconColor, value, size, textColor);

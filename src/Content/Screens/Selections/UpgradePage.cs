@@ -95,12 +95,8 @@ public static class UpgradePage
         var statsPanel = PageKit.Panel(stats);
         StatRows(stats, names, values, gains, 0, withGain: true);
         var upgradeRt = UiKit.BottomBand("upgrade_button", stats, 20f, 150f, 120f);
-        var upgrade = PageKit.Action(upgradeRt, null, nameof(QXComponentUpgradeSubScreen.OnUpgradeButtonClicked), ButtonStyle.Good);
-        _ = upgrade;
-        UiKit.Label(UiKit.Rect("label", upgradeRt, new Vector2(0f, 0.5f), Vector2.One, Vector2.Zero, new Vector2(0f, -8f)), "UPGRADE",
-            UiKit.Size.Heading, Palette.Text, bold: true);
-        var cost = PageKit.IconValue(UiKit.Rect("upgradebutton_cost", upgradeRt, new Vector2(0.3f, 0f), new Vector2(0.7f, 0.5f), new Vector2(0f, 10f), Vector2.Zero),
-            UiIcon.Resources, Palette.Resources, "0", UiKit.Size.Body, Palette.Text);
+        var cost = PageKit.PriceButton(upgradeRt, "UPGRADE", nameof(QXComponentUpgradeSubScreen.OnUpgradeButtonClicked), ButtonStyle.Good,
+            "upgradebutton_cost", UiIcon.Resources, Palette.Resources);
         var costBump = UiKitBattle.Pulse(upgradeRt, 0.12f, 4f);
 
         // Upgrading: the time left and finishing at once for chips.
@@ -112,11 +108,8 @@ public static class UpgradePage
         var bar = UiKit.TopBand("hint", wait, 400f, 60f, 60f);
         UiKit.Label(bar, "Finish now for chips, or come back when the timer runs out.", UiKit.Size.Caption, Palette.TextSecondary);
         var finishRt = UiKit.BottomBand("hc_upgrade_button", wait, 20f, 150f, 120f);
-        PageKit.Action(finishRt, null, nameof(QXComponentUpgradeSubScreen.OnHCUpgradeButtonClicked), ButtonStyle.Primary);
-        UiKit.Label(UiKit.Rect("label", finishRt, new Vector2(0f, 0.5f), Vector2.One, Vector2.Zero, new Vector2(0f, -8f)), "FINISH NOW",
-            UiKit.Size.Heading, Palette.Text, bold: true);
-        var hcCost = PageKit.IconValue(UiKit.Rect("hc_upgradebutton_cost", finishRt, new Vector2(0.3f, 0f), new Vector2(0.7f, 0.5f), new Vector2(0f, 10f), Vector2.Zero),
-            UiIcon.Chips, Palette.Chips, "0", UiKit.Size.Body, Palette.Text);
+        var hcCost = PageKit.PriceButton(finishRt, "FINISH NOW", nameof(QXComponentUpgradeSubScreen.OnHCUpgradeButtonClicked), ButtonStyle.Primary,
+            "hc_upgradebutton_cost", UiIcon.Chips, Palette.Chips);
         var hcBump = UiKitBattle.Pulse(finishRt, 0.12f, 4f);
 
         // CollectUpgrade.
