@@ -127,6 +127,19 @@ public sealed class SelectionPagesWindowTests(ITestOutputHelper output) : IDispo
             Shot(names[page]);
         }
 
+        // Further down each list: the arenas still to get, and the shop's materials.
+        ShowPage(1);
+        Frames(5);
+        var arenaList = (RectTransform)QXArenaSelectionScreen.Get()!.SceneObject.GetComponentInChildren<QXArenaSelectionScrollSizeOptimized>()!.Transform;
+        arenaList.AnchoredPosition = new Vector2(arenaList.AnchoredPosition.X, 2 * (ArenaPage.PanelHeight + ArenaPage.PanelGap));
+        Frames(30);
+        Shot("selections-arenas-to-get");
+        ShowPage(0);
+        Frames(5);
+        QXShopScreen.Get()!.GoToMaterialsShop();
+        Frames(30);
+        Shot("selections-shop-materials");
+
         // A reserve card selected: its widget over it.
         ShowPage(2);
         Frames(30);
