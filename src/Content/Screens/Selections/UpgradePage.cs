@@ -91,8 +91,7 @@ public static class UpgradePage
         var gains = new Text[4];
 
         // StartUpgrade: the stats now and after, and the upgrade button with its price.
-        var stats = UiKit.Rect("stats_root", panel, Vector2.Zero, Vector2.One, new Vector2(40f, 40f), new Vector2(-40f, -420f));
-        var statsPanel = PageKit.Panel(stats);
+        var (stats, statsPanel) = StatePanel(panel, "stats_root");
         StatRows(stats, names, values, gains, 0, withGain: true);
         var upgradeRt = UiKit.BottomBand("upgrade_button", stats, 20f, 150f, 120f);
         var cost = PageKit.PriceButton(upgradeRt, "UPGRADE", nameof(QXComponentUpgradeSubScreen.OnUpgradeButtonClicked), ButtonStyle.Good,
@@ -100,8 +99,7 @@ public static class UpgradePage
         var costBump = UiKitBattle.Pulse(upgradeRt, 0.12f, 4f);
 
         // Upgrading: the time left and finishing at once for chips.
-        var wait = UiKit.Rect("wait_root", panel, Vector2.Zero, Vector2.One, new Vector2(40f, 40f), new Vector2(-40f, -420f));
-        var waitPanel = PageKit.Panel(wait);
+        var (wait, waitPanel) = StatePanel(panel, "wait_root");
         PageKit.Caption(UiKit.TopBand("caption", wait, 40f, 50f, 40f), "UPGRADE IN PROGRESS").Alignment = TextAnchor.MiddleCenter;
         UiKit.Icon(UiKit.Place("timer_icon", wait, new Vector2(0.5f, 1f), new Vector2(0f, -120f), new Vector2(120f, 120f)), UiIcon.Timer, Palette.Resources);
         var timeLeft = UiKit.Label(UiKit.TopBand("time_left", wait, 260f, 120f), "", UiKit.Size.Title, Palette.Text, bold: true);
@@ -113,8 +111,7 @@ public static class UpgradePage
         var hcBump = UiKitBattle.Pulse(finishRt, 0.12f, 4f);
 
         // CollectUpgrade.
-        var collect = UiKit.Rect("collect_root", panel, Vector2.Zero, Vector2.One, new Vector2(40f, 40f), new Vector2(-40f, -420f));
-        var collectPanel = PageKit.Panel(collect);
+        var (collect, collectPanel) = StatePanel(panel, "collect_root");
         UiKit.Icon(UiKit.Place("ready_icon", collect, new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(180f, 180f)), UiIcon.Check, Palette.Good);
         UiKit.Label(UiKit.TopBand("ready", collect, 290f, 90f), "UPGRADE READY", UiKit.Size.Title, Palette.Good, bold: true);
         UiKit.Label(UiKit.TopBand("hint", collect, 400f, 60f, 60f), "Collect it to raise the part's level.", UiKit.Size.Caption, Palette.TextSecondary);
@@ -123,8 +120,7 @@ public static class UpgradePage
             UiKit.Size.Heading);
 
         // MaximumLevel: the stats, no way further.
-        var max = UiKit.Rect("max_level_root", panel, Vector2.Zero, Vector2.One, new Vector2(40f, 40f), new Vector2(-40f, -420f));
-        var maxPanel = PageKit.Panel(max);
+        var (max, maxPanel) = StatePanel(panel, "max_level_root");
         StatRows(max, names, values, null, 4, withGain: false);
         UiKit.Label(UiKit.BottomBand("max", max, 40f, 110f), "Fully upgraded", UiKit.Size.Heading, Palette.Resources, bold: true);
 
@@ -143,6 +139,13 @@ public static class UpgradePage
             .Add<TransitionsBase>(screen._NotEnoughResourcesTransitionID, costBump, hcBump)
             .Add<QXBlueprintComponentButton>(screen._BlueprintComponentID, tile);
         return screen;
+    }
+
+    /// <summary>The panel of one upgrade state: below the tile, hidden until its state shows it.</summary>
+    private static (RectTransform Rt, CanvasGroupUITransition Fade) StatePanel(RectTransform panel, string name)
+    {
+        var rt = UiKit.Rect(name, panel, Vector2.Zero, Vector2.One, new Vector2(40f, 40f), new Vector2(-40f, -420f));
+        return (rt, PageKit.Panel(rt));
     }
 
     /// <summary>Four stat rows (name, value, and the next level's gain) from entry <paramref name="first"/> on.</summary>
