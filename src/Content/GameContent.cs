@@ -45,6 +45,8 @@ public static class GameContent
             Log.Error($"GameContent: the start scene landed at build index {index}; it must be registered first.");
         RegisterScene(Scenes.SelectionsScene.SceneName, Scenes.SelectionsScene.Build);
         RegisterCombatScenes();
+        // The stereo video player's scene; the game's own flow never loads it.
+        RegisterScene(Scenes.VideoPlayerScene.SceneName, Scenes.VideoPlayerScene.Build);
     }
 
     /// <summary>One combat scene per map of the mission data, named as the map's mission file.</summary>
@@ -75,8 +77,10 @@ public static class GameContent
     private static void RegisterTemplates()
     {
         Templates.CameraRigs.Register();
+        Templates.HudTemplates.Register();
         Templates.RobotTemplates.Register();
         Templates.WeaponArmaments.RegisterProjectiles();
+        Scenes.VideoPlayerScreens.RegisterTemplates();
     }
 
     private static void RegisterDataFolders()

@@ -31,10 +31,15 @@ public sealed class BattleScreensWindowTests(ITestOutputHelper output) : IDispos
     private QXFactoryScreen _factoryScreen = null!;
     private QXSpawnGizmo _gizmo = null!;
 
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "our-battle-screens-window-" + Guid.NewGuid().ToString("N"));
+
     public void Dispose()
     {
         _ui?.Dispose();
         _host?.Dispose();
+        Prefs.Close();
+        try { Directory.Delete(_data, true); }
+        catch (IOException) { }
     }
 
     private void Frames(int n)
@@ -52,37 +57,41 @@ public sealed class BattleScreensWindowTests(ITestOutputHelper output) : IDispos
     /// <summary>The game's content and start scene, then a battlefield backdrop with both players and the battle screens.</summary>
     private void Boot()
     {
+        Directory.CreateDirectory(_data);
+        PersistentData.Override(_data);
+        Prefs.Open(Path.Combine(_data, PreferencesStore.DefaultFileName));
         _host = new RaylibHost(new RaylibHostOptions { Width = 540, Height = 960, FixedFrameSeconds = 1f / 60f, CapFrameRate = false, Resizable = false });
         _ui = UiRenderer.Attach(_host);
-        GameContent.InstallAndLoadStartScene();
-        Frames(3);
-        RegisterSampleIcons();
+        GameContent.Install();
 
-        SceneManager.Register("battle_screens_sample", _ =>
+        var index = SceneManager.Register("battle_screens_sample", _ =>
         {
+            SampleManagers.Add();
             Backdrop();
             var groundObject = new SceneObject("ground");
             var ground = groundObject.AddComponent<QXGround>();
-            ground._CellWorldSize = new Vector2(10f, 10f);
-            ground._GridCellsNumX = ground._GridCellsNumY = 21;
+            ground._CellWorldSize = new Vector2(4f, 4f);
+            ground._GridCellsNumX = 9;
+            ground._GridCellsNumY = 14;
             // The factories exist before the grid cuts their ranges out.
-            _home = Factory(new Vector3(0f, 0f, -40f));
-            Factory(new Vector3(0f, 0f, 60f));
+            _home = Factory(new Vector3(-10f, 0f, -22f));
+            Factory(new Vector3(10f, 0f, 22f));
             var combatObject = new SceneObject("combat");
             _combat = combatObject.AddComponent<QXSceneControllerCombat>();
             combatObject.AddComponent<SpawnOptimizationManager>();
-            SpawnBarBuilder.BuildTouchSurface(null, Vector3.Zero, new Vector2(210f, 210f));
+            SpawnBarBuilder.BuildTouchSurface(null, Vector3.Zero, new Vector2(44f, 64f));
             SpawnBarBuilder.BuildSpawnRangeGrid(null);
             var canvas = UiKit.OverlayCanvas("battle_ui");
             canvas.SceneObject.AddComponent<SceneFlowUIRoot>();
             _hud = BattleHudBuilder.Build(canvas.Transform);
             _spawn = SpawnBarBuilder.Build(canvas.Transform, enabledOnStart: true);
             _factoryScreen = FactoryScreenBuilder.Build(canvas.Transform);
-            _versus = VersusScreenBuilder.Build(canvas.Transform);
-            _gizmo = SpawnBarBuilder.BuildGizmo(null, Palette.Player, 10f);
+            var stage = PreviewAnchorsBuilder.Build();
+            _versus = VersusScreenBuilder.Build(canvas.Transform, stage.PlayerOne, stage.PlayerTwo);
+            _gizmo = SpawnBarBuilder.BuildGizmo(null, Palette.Player, 4f);
         });
-        SceneManager.LoadScene("battle_screens_sample", LoadSceneMode.Additive);
-        Frames(2);
+        SceneManager.LoadScene(index);
+        Frames(3);
 
         _player = _combat.SceneObject.AddComponent<QXLocalPlayer>();
         _player.Init(ETeam.Team1, [_home]);
@@ -135,7 +144,7 @@ public sealed class BattleScreensWindowTests(ITestOutputHelper output) : IDispos
         _gizmo.SetGizmoRobotPreview(card.RobotBlueprint!);
         _gizmo.SceneObject.SetActive(true);
         QXSpawnLimitVisualizer.Get()!.SetLimitsVisible(true);
-        _gizmo.SetGizmoPositions(new Vector3(14f, 0f, -24f), new Vector3(6f, 0f, -34f));
+        _gizmo.SetGizmoPositions(new Vector3(-3f, 0f, -12f), new Vector3(-6f, 0f, -16f));
         Frames(20);
         Save("spawn_drag");
     }
@@ -178,16 +187,17 @@ public sealed class BattleScreensWindowTests(ITestOutputHelper output) : IDispos
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 50f;
         camera.BackgroundColor = Palette.BackgroundBottom;
-        cam.Transform.Position = new Vector3(0f, 150f, -115f);
-        cam.Transform.Rotation = Mathx.LookRotation(new Vector3(0f, 0f, -5f) - cam.Transform.Position, Vector3.UnitY);
+        cam.Transform.Position = new Vector3(0f, 58f, -50f);
+        cam.Transform.Rotation = Mathx.LookRotation(new Vector3(0f, 0f, -4f) - cam.Transform.Position, Vector3.UnitY);
 
         var sun = new SceneObject("sun").AddComponent<Light>();
         sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.5f, 1.0f, 0f);
         sun.Intensity = 1.1f;
 
-        Block("grass", new Vector3(0f, -0.5f, 0f), new Vector3(210f, 1f, 210f), Color.FromBytes(76, 132, 64));
-        Block("road", new Vector3(0f, -0.45f, 0f), new Vector3(18f, 1f, 210f), Color.FromBytes(70, 74, 82));
-        Block("road_cross", new Vector3(0f, -0.44f, 10f), new Vector3(210f, 1f, 14f), Color.FromBytes(70, 74, 82));
+        Block("grass", new Vector3(0f, -0.5f, 0f), new Vector3(120f, 1f, 120f), Color.FromBytes(76, 132, 64));
+        Block("road", new Vector3(-10f, -0.45f, 0f), new Vector3(4f, 1f, 56f), Color.FromBytes(70, 74, 82));
+        Block("road_2", new Vector3(10f, -0.45f, 0f), new Vector3(4f, 1f, 56f), Color.FromBytes(70, 74, 82));
+        Block("road_cross", new Vector3(0f, -0.44f, 2f), new Vector3(24f, 1f, 4f), Color.FromBytes(70, 74, 82));
     }
 
     private static void Block(string name, Vector3 position, Vector3 scale, Color color)
@@ -205,23 +215,7 @@ public sealed class BattleScreensWindowTests(ITestOutputHelper output) : IDispos
         o.Transform.Position = position;
         o.AddComponent<RequiredComponentsWithID>();
         var f = o.AddComponent<QXGroundFactory>();
-        Block("factory_base", position + new Vector3(0f, 3f, 0f), new Vector3(12f, 6f, 12f), Palette.Neutral);
+        Block("factory_base", position + new Vector3(0f, 1.2f, 0f), new Vector3(3.2f, 2.4f, 3.2f), Palette.Neutral);
         return f;
-    }
-
-    /// <summary>Stand-in part icons (the kit's robot, attack and energy shapes) for the shipped parts.</summary>
-    private static void RegisterSampleIcons()
-    {
-        foreach (var part in GameController.GetGameData()._RobotParts)
-        {
-            var icon = part.PartType switch
-            {
-                QXRobotPartData.ERobotPartType.Chassis => UiIcon.Robot,
-                QXRobotPartData.ERobotPartType.PSU => UiIcon.Energy,
-                _ => UiIcon.Attack,
-            };
-            var path = "RobotComponentIcons/" + part._UITemplateName;
-            if (!Resources.Exists(path)) Resources.Register<Sprite>(path, () => UiSprites.Icon(icon));
-        }
     }
 }

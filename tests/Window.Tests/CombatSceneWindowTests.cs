@@ -1,60 +1,55 @@
 using Our.Content;
-using Our.Content.Scenes;
 using Our.Engine;
+using Our.Engine.Platform;
 using Our.Engine.Raylib;
-using Our;
 using Xunit.Abstractions;
 
 namespace Our.Window.Tests;
 
-/// <summary>The battlefield of a combat scene as the player first sees it.</summary>
+/// <summary>The game from its start scene into the first battle, as the player first sees it.</summary>
 public sealed class CombatSceneWindowTests(ITestOutputHelper output) : IDisposable
 {
     private RaylibHost? _host;
     private UiRenderer? _ui;
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "our-combat-window-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
         _ui?.Dispose();
         _host?.Dispose();
+        Prefs.Close();
+        PersistentData.Override(null);
+        try { Directory.Delete(_data, true); }
+        catch (IOException) { }
     }
 
-    private const string SmallMap = """
-        grid 7 11 2 2
-        row G G R F R G G
-        row G G R G R G G
-        row W G R D R G G
-        row W G R R R R R
-        row G G G G G G R
-        row G R R F R R R
-        row G R G G G G G
-        row R R R R R G W
-        row G G R D R G W
-        row G G R G B G G
-        row G G R F R G G
-        wp a 0 -10
-        wp b 0 0
-        wp c 0 10
-        link a b
-        link b c
-        factory a 0
-        factory b 1
-        factory c 2
-        """;
+    private bool RunUntil(Func<bool> condition, float seconds)
+    {
+        for (var i = 0; i < seconds * 60f; i++)
+        {
+            if (condition()) return true;
+            _host!.RunOneFrame();
+        }
+        return condition();
+    }
 
     [WindowFact]
-    public void A_combat_scene_shows_the_dressed_battlefield_through_the_battle_camera()
+    public void The_start_scene_leads_into_the_first_battle_which_opens_with_the_versus_screen()
     {
+        // A data folder of its own: the game starts as on a fresh install.
+        Prefs.Close();
+        PersistentData.Override(_data);
         _host = new RaylibHost(new RaylibHostOptions { Width = 540, Height = 960, FixedFrameSeconds = 1f / 60f, CapFrameRate = false, Resizable = false });
         _ui = UiRenderer.Attach(_host);
         RaylibInput.Attach(_host);
-        GameContent.Install();
-        var map = QXBattlefieldMap.Parse(SmallMap, "window_test_map");
-        var index = SceneManager.Register("window_test_combat", scene => CombatScene.Build(scene, map));
-        SceneManager.LoadScene(index);
-        for (var i = 0; i < 3; i++) _host.RunOneFrame();
-        SceneController.Get()!.CameraMode = ECameraMode.Gameplay_3PV;
-        for (var i = 0; i < 10; i++) _host.RunOneFrame();
-        output.WriteLine("screenshot: " + Shots.Save(_host, "combat-scene-field"));
+        GameContent.InstallAndLoadStartScene();
+
+        Assert.True(RunUntil(() => App.ActiveSceneName == "map_tutorial_1", 10f), "the first battle did not load");
+        Assert.True(RunUntil(() => QXVersusScreen.Get()?.IsOpened() == true, 5f), "the versus screen did not open");
+        RunUntil(() => false, 0.6f);
+        output.WriteLine("screenshot: " + Shots.Save(_host, "battle-versus"));
+        Assert.True(RunUntil(() => QXVersusScreen.Get()?.IsOpened() == false, 8f), "the versus screen did not close");
+        RunUntil(() => false, 1f);
+        output.WriteLine("screenshot: " + Shots.Save(_host, "battle-start"));
     }
 }

@@ -43,12 +43,7 @@ public sealed class ResultScreenWindowTests(ITestOutputHelper output) : IDisposa
 
         var index = SceneManager.Register("result_sample", _ =>
         {
-            var managers = new SceneObject("_App");
-            managers.AddComponent<App>();
-            managers.AddComponent<GameController>();
-            managers.AddComponent<GameSaveController>()._UseOfflineSave = true;
-            managers.AddComponent<GameTime>();
-            managers.AddComponent<LocalizationController>();
+            var managers = SampleManagers.Add();
             managers.AddComponent<GameplayEventLogger>();
             managers.AddComponent<QXEventLoggerClient>();
             new SceneObject("_SceneController").AddComponent<QXSceneControllerCombat>();

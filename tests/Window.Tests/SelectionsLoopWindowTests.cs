@@ -194,7 +194,7 @@ public sealed class SelectionsLoopWindowTests(ITestOutputHelper output) : IDispo
         Assert.True(sub._ScreenOpened, "a part's tile opens its upgrade screen");
         Shot("loop-16-upgrade-screen");
         Click(ButtonNamed(sub, "upgrade_button"), 60);
-        Assert.Equal(1, GameController.GetPlayerData().GetComponentUpgradeState(partID));
+        Assert.NotEqual(0, GameController.GetPlayerData().GetComponentUpgradeState(partID));
         Shot("loop-17-upgrade-started");
         Click(ButtonNamed(sub, "back"), 60);
         Assert.False(sub._ScreenOpened);

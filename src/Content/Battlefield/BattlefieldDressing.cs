@@ -1,6 +1,8 @@
 using System.Numerics;
+using Our.Content.Templates;
 using Our.Content.UI;
 using Our.Engine;
+using Our.Engine.Physics;
 using Our.Engine.Rendering;
 
 namespace Our.Content.Battlefield;
@@ -185,10 +187,31 @@ public static class BattlefieldDressing
         foreach (var r in new[] { flag, beacon, stripeRoof })
             if (r.GetComponent<MeshRenderer>() is { } mr) factory._FakeLightmapModels.Add(mr);
 
+        // Taps on the building reach the factory (the battle camera's physics raycaster) before the ground below.
+        var tapArea = factory.SceneObject.AddComponent<BoxCollider>();
+        tapArea.Center = new Vector3(0f, s * 0.25f, 0f);
+        tapArea.Size = new Vector3(s * 0.9f, s * 0.5f, s * 0.9f);
+
         var spawn = new SceneObject("robot_spawn_anchor");
         spawn.Transform.SetParent(t, false);
         spawn.Transform.LocalPosition = new Vector3(0, 0, -s * 0.3f);
-        RegistryBuilder.For(factory.SceneObject).Add<Transform>(factory._SpawnAnchor_ID, spawn.Transform);
+        // The capture bar over the building while a capture runs, and the owner's name over it.
+        var capture = new SceneObject("capture_ui");
+        capture.Transform.SetParent(t, false);
+        capture.Transform.LocalPosition = new Vector3(0f, s * 0.95f, 0f);
+        var captureAnchor = capture.AddComponent<HUDWorldSpaceAnchor>();
+        captureAnchor._UIPrefab = Resources.Load<SceneObject>(HudTemplates.CaptureBar);
+        captureAnchor._StartAsInvisible = true;
+        var label = new SceneObject("owner_name_ui");
+        label.Transform.SetParent(t, false);
+        label.Transform.LocalPosition = new Vector3(0f, s * 1.2f, 0f);
+        var labelAnchor = label.AddComponent<HUDWorldSpaceAnchor>();
+        labelAnchor._UIPrefab = Resources.Load<SceneObject>(HudTemplates.OwnerLabel);
+
+        RegistryBuilder.For(factory.SceneObject)
+            .Add<Transform>(factory._SpawnAnchor_ID, spawn.Transform)
+            .Add<HUDWorldSpaceAnchor>(factory._CaptureUI_ID, captureAnchor)
+            .Add<HUDWorldSpaceAnchor>(factory._OwnerNameUI_ID, labelAnchor);
     }
 
     private static Texture? _stripeMask;

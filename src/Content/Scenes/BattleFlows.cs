@@ -18,7 +18,7 @@ public static class BattleFlows
     public const string EndGameFlowID = "battle_end";
 
     /// <summary>
-    /// The start: adds the local player (Team1) and the computer opponent (Team2, data for the current difficulty
+    /// The start: switches to the battle camera, adds the local player (Team1) and the computer opponent (Team2, data for the current difficulty
     /// from the arena) at their start factories, holds the opponent, builds the deck's previews on the preview
     /// anchors, opens the versus screen and waits while it counts down (it closes itself), then lets the opponent
     /// decide.
@@ -27,6 +27,7 @@ public static class BattleFlows
         IReadOnlyList<QXGroundFactory> opponentFactories, SceneObject? previewAnchors)
     {
         var runner = Runner<SceneFlowController>("StartFlow", parent, StartFlowID);
+        Action<SceneFlowActionGameMode>(runner, "battle_camera", a => a._NewGameMode = ECameraMode.Gameplay_3PV);
         Action<QXSceneFlowActionAddPlayer>(runner, "add_local_player", a =>
         {
             a._PlayerTypeToAdd = QXSceneFlowActionAddPlayer.EPlayerTypeAddAction.AddLocalPlayer;

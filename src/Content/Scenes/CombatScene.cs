@@ -1,5 +1,6 @@
 using System.Numerics;
 using Our.Content.Battlefield;
+using Our.Content.Screens;
 using Our.Content.Templates;
 using Our.Content.UI;
 using Our.Engine;
@@ -26,18 +27,67 @@ public static class CombatScene
         var controllerObject = new SceneObject("_SceneController");
         var controller = controllerObject.AddComponent<QXSceneControllerCombat>();
         CameraRigs.AssignBattle(controller);
+        controller._Camera_Gameplay_3PV = Resources.Load<SceneObject>(
+            CameraRigs.BattleOverviewFor(map.Name, map.CellsX * map.CellSize.X, map.CellsY * map.CellSize.Y));
 
         AddSun();
         var ground = map.Build();
-        BattlefieldDressing.Dress(ground, map, seed: map.Name.GetHashCode(StringComparison.Ordinal) & 0xffff);
+        BattlefieldDressing.Dress(ground, map, seed: StableSeed(map.Name));
+
+        // The battle's services: the object pool, the proximity job, the robots' root and the spawn-range grid.
+        new SceneObject("Pool").AddComponent<SpawnOptimizationManager>();
+        new SceneObject("Proximity").AddComponent<QXOncePerFrame>();
+        new SceneObject("Robots").AddComponent<QXRobotSpawnRoot>();
+        SpawnBarBuilder.BuildSpawnRangeGrid(null);
+        var fieldSize = new Vector2(map.CellsX * map.CellSize.X, map.CellsY * map.CellSize.Y);
+        SpawnBarBuilder.BuildTouchSurface(null, Vector3.Zero, fieldSize + new Vector2(map.CellSize.X * 2f, map.CellSize.Y * 2f));
+        SpawnBarBuilder.BuildGizmo(null, Palette.Player, MathF.Min(map.CellSize.X, map.CellSize.Y));
 
         var events = new SceneObject("EventSystem");
         events.AddComponent<EventSystem>();
-        events.AddComponent<TouchInputModule>();
+        // On a desktop the mouse stands in for touches: the module must run without a touch screen.
+        events.AddComponent<TouchInputModule>().forceModuleActive = true;
 
         var uiRoot = UiKit.OverlayCanvas("UIRoot", sortingOrder: 0);
         uiRoot.SceneObject.AddComponent<SceneFlowUIRoot>();
         AddHudScreen(uiRoot.Transform);
+        BattleHudBuilder.Build(uiRoot.Transform);
+        SpawnBarBuilder.Build(uiRoot.Transform, enabledOnStart: true);
+        FactoryScreenBuilder.Build(uiRoot.Transform);
+        var stage = PreviewAnchorsBuilder.Build();
+        VersusScreenBuilder.Build(uiRoot.Transform, stage.PlayerOne, stage.PlayerTwo);
+        ResultScreenBuilder.Build(uiRoot.Transform, stage.PlayerOne);
+
+        var flows = new SceneObject("Flows");
+        BattleFlows.BuildStart(flows.Transform, StartFactories(ground, "p"), StartFactories(ground, "o"), stage.Manager.SceneObject);
+        BattleFlows.BuildEndGame(flows.Transform);
+    }
+
+    /// <summary>
+    /// The factories a side starts with: those whose factory waypoint's name starts with <paramref name="prefix"/>
+    /// ("p" the player's near the low end of the map, "o" the opponent's at the far end).
+    /// </summary>
+    public static List<QXGroundFactory> StartFactories(QXGround ground, string prefix)
+    {
+        var found = new List<QXGroundFactory>();
+        foreach (var factory in ground.SceneObject.GetComponentsInChildren<QXGroundFactory>(includeInactive: true))
+        {
+            foreach (var wp in factory.SceneObject.GetComponentsInChildren<QXWaypoint>(includeInactive: true))
+            {
+                if (wp._FactoryWPIndex < 0 || !wp.SceneObject.Name.StartsWith("WP_" + prefix, StringComparison.Ordinal)) continue;
+                found.Add(factory);
+                break;
+            }
+        }
+        if (found.Count == 0) Debug.LogError(TAG + "no start factories named " + prefix + "* on the map " + ground.SceneObject.Name);
+        return found;
+    }
+
+    private static int StableSeed(string name)
+    {
+        var h = 17;
+        foreach (var c in name) h = h * 31 + c;
+        return h & 0x7fffffff;
     }
 
     /// <summary>A warm sun from the upper left behind the player, and a cool sky light.</summary>

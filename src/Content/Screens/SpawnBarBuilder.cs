@@ -27,13 +27,16 @@ public static class SpawnBarBuilder
     public const float Margin = 24f;
     public const float EnergyBarHeight = 60f;
 
+    /// <summary>Canvas units a card travels before its drag fade starts (and as many more until it ends).</summary>
+    public const float DragFadeUnits = 140f;
+
     /// <summary>
     /// Builds the spawn bar under <paramref name="parent"/> (a screen root of the battle's HUD canvas, usually the
     /// scene's <see cref="SceneFlowUIRoot"/>). <paramref name="spawnEffect"/> is the pooled drop-in template; by default
     /// the game data's spawn effect. The scene also needs a <see cref="SpawnOptimizationManager"/>, the gizmo and a
-    /// world-space canvas over the ground.
+    /// world-space canvas over the ground. It opens itself on start (its cards stay locked until the local player joins).
     /// </summary>
-    public static QXSpawnScreen Build(Transform parent, SceneObject? spawnEffect = null, bool enabledOnStart = false)
+    public static QXSpawnScreen Build(Transform parent, SceneObject? spawnEffect = null, bool enabledOnStart = true)
     {
         var screen = UiKitBattle.Screen<QXSpawnScreen>(ScreenName, parent, priority: 10, out var content);
         screen._EnabledOnStart = enabledOnStart;
@@ -68,7 +71,11 @@ public static class SpawnBarBuilder
             {
                 var card = UiKit.Place("card_" + (p * CardsPerPage + i), page, new Vector2(0f, 0f),
                     new Vector2(i * (CardWidth + 16f), 0f), new Vector2(CardWidth, CardHeight));
-                buttons.Add(BlueprintCardBuilder.Build(card));
+                var button = BlueprintCardBuilder.Build(card);
+                // The own factories stand a short way above the bar in the battle camera's view: a drag of about
+                // a third of the screen reaches them, so the fade ends sooner than the widget's default.
+                button._DragFadeOffsetPixels = DragFadeUnits;
+                buttons.Add(button);
             }
         }
 

@@ -117,7 +117,11 @@ public static class VersusScreenBuilder
         UiKit.Image(picture, UiSprites.Gradient(name + "_stage", team.Shade(0.35f).WithAlpha(0.9f), Palette.BackgroundBottom), Color.White);
         if (previews is not null)
         {
-            var raw = UiKit.Stretch("preview", picture).SceneObject.AddComponent<RawImage>();
+            // Drawn at the texture's own shape, as wide as the strip allows.
+            var aspect = previews.Height > 0 ? (float)previews.Width / previews.Height : 3f;
+            var h = MathF.Min(370f, 960f / aspect);
+            var raw = UiKit.Place("preview", picture, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(h * aspect, h))
+                .SceneObject.AddComponent<RawImage>();
             raw.Texture = previews;
             raw.RaycastTarget = false;
         }

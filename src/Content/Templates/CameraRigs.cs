@@ -2,6 +2,7 @@ using System.Numerics;
 using Our.Engine;
 using Our.Engine.Audio;
 using Our.Engine.Rendering;
+using Our.Engine.UI;
 
 namespace Our.Content.Templates;
 
@@ -67,6 +68,55 @@ public static class CameraRigs
             Build(root, ECameraMode.Gameplay_1PV, new Vector3(0f, 1.7f, 0f), pitchDegrees: 0f, fov: 70f, plainMover: false);
         });
     }
+
+    /// <summary>Field of view of a battle's overview camera.</summary>
+    public const float BattleFov = 50f;
+
+    /// <summary>Pitch of a battle's overview camera, degrees below the horizon.</summary>
+    public const float BattlePitch = 56f;
+
+    /// <summary>
+    /// The overview rig of one battlefield, framed so that its whole width (and a margin) is in view in portrait at
+    /// the field's middle, the player's end at the bottom: the rig stands behind the near edge, and its scroll limits
+    /// hold it there. Registered once per map under the returned path.
+    /// </summary>
+    public static string BattleOverviewFor(string mapName, float fieldWidth, float fieldLength)
+    {
+        var path = Folder + "camera_rig_battle_" + mapName;
+        var halfHorizontal = MathF.Atan(MathF.Tan(BattleFov * 0.5f * MathF.PI / 180f) * ReferenceAspect);
+        var distance = fieldWidth * 0.6f / MathF.Tan(halfHorizontal);
+        var pitch = BattlePitch * MathF.PI / 180f;
+        // Aim a little short of the middle, so the near factories sit above the spawn bar and the far ones below the HUD.
+        var target = new Vector3(0f, 0f, -fieldLength * 0.1f);
+        var position = new Vector3(0f, MathF.Sin(pitch) * distance, target.Z - MathF.Cos(pitch) * distance);
+        var halfLength = fieldLength * 0.5f;
+        // Insets from the ground's near and far edges that pin the rig's z where it stands.
+        var near = position.Z + halfLength;
+        var far = halfLength - position.Z;
+        Resources.RegisterTemplate(path, root =>
+        {
+            var mover = root.AddComponent<CameraScrollZoomController>();
+            mover._MinZoomFOV = BattleFov * 0.6f;
+            mover._MaxZoomFOV = BattleFov;
+            mover._DefaultFOV = BattleFov;
+            var insets = new Vector4(0f, near, 0f, far);
+            mover._ScrollLimits_MinAspect = new CameraScrollZoomController.CameraScrollLimits
+            {
+                _Aspect = ReferenceAspect, _GroundEdgeOffset_MinFOV = insets, _GroundEdgeOffset_MaxFOV = insets,
+            };
+            mover._ScrollLimits_MaxAspect = mover._ScrollLimits_MinAspect;
+            Build(root, ECameraMode.Gameplay_3PV, position, pitchDegrees: BattlePitch, fov: BattleFov, plainMover: false);
+            var camera = root.GetComponentInChildren<Camera>(includeInactive: true)!;
+            camera.BackgroundColor = new Color(0.11f, 0.16f, 0.26f);
+            camera.FarClipPlane = MathF.Max(camera.FarClipPlane, distance * 3f);
+            // Taps on the battlefield's objects (the factories).
+            camera.SceneObject.AddComponent<PhysicsRaycaster>();
+        });
+        return path;
+    }
+
+    /// <summary>Portrait aspect of the reference screen, width over height.</summary>
+    private const float ReferenceAspect = 1080f / 1920f;
 
     /// <summary>Gives <paramref name="controller"/> the four rig templates (it spawns them when it is created).</summary>
     public static void Assign(SceneController controller)

@@ -119,6 +119,9 @@ internal sealed class BattleScreensRig : IDisposable
             var canvas = UiKit.OverlayCanvas("hud canvas");
             canvas.SceneObject.AddComponent<SceneFlowUIRoot>();
             Spawn = SpawnBarBuilder.Build(canvas.Transform, Resources.Load<SceneObject>(EffectPath), enabledOnStart: true);
+            // The drag tests measure the widget's own fade distance; the shipped bar authors a shorter one.
+            foreach (var card in Spawn.SceneObject.GetComponentsInChildren<QXRobotBlueprintButton>(includeInactive: true))
+                card._DragFadeOffsetPixels = 500f;
             Hud = BattleHudBuilder.Build(canvas.Transform);
             Versus = VersusScreenBuilder.Build(canvas.Transform);
             FactoryScreen = FactoryScreenBuilder.Build(canvas.Transform);

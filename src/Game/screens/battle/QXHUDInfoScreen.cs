@@ -19,7 +19,8 @@ public class QXHUDInfoScreen : UIScreen
     /// <summary>The crown about to be lost turns red with less than this many seconds left.</summary>
     public const float CrownWarningSeconds = 30f;
 
-    public static readonly Color WarningColor = new(1f, 0f, 0f, 1f);
+    /// <summary>The red of the crown about to be lost and of the overtime energy rate, light enough to read on the dark bar.</summary>
+    public static readonly Color WarningColor = new(1f, 0.42f, 0.37f, 1f);
 
     public static QXHUDInfoScreen? _Instance;
 

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Our.Content.UI;
+using Our.Engine;
+using Our.Engine.EventSystems;
+using Our.Engine.Rendering;
+
+namespace Our.Content.Scenes;
+
+/// <summary>
+/// The stereo video player's scene: the stereo camera on a drift-compensated rig looking at an empty view (no
+/// video player is built into the system, so the HUD waits for one), gaze and touch input, the object pool for the
+/// gallery's cards, and the gallery, HUD and touch screens. Nothing in the game's own flow loads it.
+/// </summary>
+public static class VideoPlayerScene
+{
+    public const string SceneName = "VideoPlayer";
+
+    /// <summary>What the camera sees without a video: a near-black backdrop.</summary>
+    public static readonly Color EmptyViewColor = new(0.03f, 0.035f, 0.05f, 1f);
+
+    public static void Build(Scene scene)
+    {
+        var controllerObject = new SceneObject("_SceneController");
+        var controller = controllerObject.AddComponent<SceneController>();
+        controllerObject.AddComponent<SpawnOptimizationManager>();
+        AddCameraRig(controller);
+
+        var events = new SceneObject("EventSystem");
+        events.AddComponent<EventSystem>();
+        events.AddComponent<TouchInputModule>();
+        var gaze = events.AddComponent<VRInputModule>();
+        // Gaze clicks are for a headset; the phone window is used by touch.
+        gaze._AllowModuleProcessing = false;
+
+        var uiRoot = UiKit.OverlayCanvas("UIRoot", sortingOrder: 0);
+        uiRoot.SceneObject.AddComponent<SceneFlowUIRoot>();
+        VideoPlayerScreens.BuildTouchScreen(uiRoot.Transform);
+        var gallery = VideoPlayerScreens.BuildGallery(uiRoot.Transform);
+        gallery._EnabledOnStart = true;
+        VideoPlayerScreens.BuildHud(uiRoot.Transform);
+    }
+
+    /// <summary>
+    /// The stereo camera on its drift-compensated rig, as the scene's menu camera: registered with the scene
+    /// controller and the mode set while the scene is built, so the camera is the active one from the first frame
+    /// (the HUD subscribes to its head shake before that frame).
+    /// </summary>
+    public static VRCameraController AddCameraRig(SceneController controller)
+    {
+        var rig = new SceneObject("vr_camera_rig");
+        rig.AddComponent<CameraHDriftCompensation>()._DriftCompensationLimits = new MinMaxFloat(-0.2f, 0.2f, 0f);
+
+        var cameraObject = new SceneObject("camera") { Tag = Camera.MainCameraTag };
+        cameraObject.Transform.SetParent(rig.Transform, worldPositionStays: false);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 70f;
+        camera.BackgroundColor = EmptyViewColor;
+        var cc = cameraObject.AddComponent<VRCameraController>();
+        cc._CameraType = ECameraMode.Menus;
+        cc._DefaultFOV = 70f;
+        controller.RegisterCamera(cc);
+        controller.CameraMode = ECameraMode.Menus;
+        return cc;
+    }
+}

@@ -1,0 +1,192 @@
+using System.Numerics;
+using Our.Content;
+using Our.Engine;
+using Our.Engine.Input;
+using Our.Engine.Platform;
+using Our.Engine.Raylib;
+using Our.Engine.UI;
+using Xunit.Abstractions;
+using Camera = Our.Engine.Rendering.Camera;
+
+namespace Our.Window.Tests;
+
+/// <summary>
+/// A battle played as a player plays it, with the mouse only: from the start of the game into the first battle,
+/// through the versus countdown, a blueprint card dragged onto the road by an own factory, the factory screen opened
+/// by a tap and closed again, and the match run (faster) to its result screen, whose rewards reach the progress.
+/// </summary>
+public sealed class BattlePlaythroughWindowTests(ITestOutputHelper output) : IDisposable
+{
+    private RaylibHost? _host;
+    private UiRenderer? _ui;
+    private readonly ScriptedInputSource _input = new();
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "our-battle-window-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        Time.TimeScale = 1f;
+        _ui?.Dispose();
+        _host?.Dispose();
+        Prefs.Close();
+        PersistentData.Override(null);
+        try { Directory.Delete(_data, true); }
+        catch (IOException) { }
+    }
+
+    private void Frames(int n)
+    {
+        for (var i = 0; i < n; i++) _host!.RunOneFrame();
+    }
+
+    private bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            _host!.RunOneFrame();
+        }
+        return condition();
+    }
+
+    private static Vector2 Centre(RectTransform rt)
+    {
+        var corners = new Vector3[4];
+        rt.GetWorldCorners(corners);
+        return new Vector2((corners[0].X + corners[2].X) * 0.5f, (corners[0].Y + corners[2].Y) * 0.5f);
+    }
+
+    private static Vector2 OnScreen(Vector3 world)
+    {
+        var p = Camera.Main!.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    private void Click(Vector2 p, int settle = 10)
+    {
+        _input.Enqueue(new InputFrame().Mouse(p.X, p.Y));
+        _input.Enqueue(new InputFrame().Mouse(p.X, p.Y, left: true));
+        _input.Enqueue(new InputFrame().Mouse(p.X, p.Y, left: true));
+        _input.Enqueue(new InputFrame().Mouse(p.X, p.Y));
+        Frames(4 + settle);
+    }
+
+    /// <summary>
+    /// Drags the first card the player can pay for onto the road a cell out of one of its factories, as a player
+    /// does; false when no card is affordable or no factory is left.
+    /// </summary>
+    private bool Deploy(QXLocalPlayer local, int factoryTurn)
+    {
+        var bar = QXSpawnScreen._Instance;
+        var card = bar?._BlueprintButtons.FirstOrDefault(b => b.SceneObject.ActiveInHierarchy && b.RobotBlueprint is { } bp
+                                                             && bp.IsBuildable() && bp.ResourcesToBuild <= local.CurrentEnergy);
+        if (card is null || local.NumOwnedFactories == 0) return false;
+        var factory = local.OwnedFactories[factoryTurn % local.NumOwnedFactories];
+        if (factory.Waypoint is not { Neighbours.Count: > 0 } wp) return false;
+        if (!QXGround.Get()!.GetClosestSpawnPos(wp.Neighbours[0].Transform.Position, out var landing)) return false;
+        var from = Centre(card.RectTransform!);
+        var to = OnScreen(landing);
+        _input.Enqueue(new InputFrame().Mouse(from.X, from.Y));
+        _input.Enqueue(new InputFrame().Mouse(from.X, from.Y, left: true));
+        for (var i = 1; i <= 12; i++)
+            _input.Enqueue(new InputFrame().Mouse(from.X + (to.X - from.X) * i / 12f, from.Y + (to.Y - from.Y) * i / 12f, left: true));
+        for (var i = 0; i < 6; i++) _input.Enqueue(new InputFrame().Mouse(to.X, to.Y, left: true));
+        _input.Enqueue(new InputFrame().Mouse(to.X, to.Y));
+        Frames(22);
+        return true;
+    }
+
+    private string Shot(string name)
+    {
+        var path = Shots.Save(_host!, name);
+        output.WriteLine("screenshot: " + path);
+        return path;
+    }
+
+    [WindowFact]
+    public void A_battle_is_played_with_the_mouse_from_the_versus_screen_to_the_paid_result()
+    {
+        Prefs.Close();
+        PersistentData.Override(_data);
+        _host = new RaylibHost(new RaylibHostOptions { Width = 540, Height = 960, FixedFrameSeconds = 1f / 60f, CapFrameRate = false, Resizable = false });
+        _ui = UiRenderer.Attach(_host);
+        _input.Install();
+        GameContent.InstallAndLoadStartScene();
+
+        Assert.True(RunUntil(() => App.ActiveSceneName == "map_tutorial_1", 600), "the first battle did not load");
+        var progress = GameController.Get()!.PlayerData!;
+        var resourcesBefore = progress.Resources;
+        var crownsBefore = progress.Crowns;
+
+        Assert.True(RunUntil(() => QXVersusScreen.Get()?.IsOpened() == true, 300), "the versus screen did not open");
+        Frames(40);
+        Shot("battle-1-versus");
+        Assert.True(RunUntil(() => QXVersusScreen.Get()?.IsOpened() == false, 600), "the versus countdown did not end");
+        Frames(30);
+
+        // The first card the player can pay for, dragged onto the road a cell out of an own factory.
+        var local = QXSceneControllerCombat.LocalPlayer!;
+        var bar = QXSpawnScreen._Instance!;
+        var card = bar._BlueprintButtons.First(b => b.RobotBlueprint is { } bp && bp.IsBuildable() && bp.ResourcesToBuild <= local.CurrentEnergy);
+        var cost = card.RobotBlueprint!.ResourcesToBuild;
+        var energyBefore = local.CurrentEnergy;
+        var factory = local.OwnedFactories[0];
+        var ground = QXGround.Get()!;
+        var road = factory.Waypoint!.Neighbours[0].Transform.Position;
+        Assert.True(ground.GetClosestSpawnPos(road, out var landing) && factory.IsInSpawnRange(landing));
+
+        var from = Centre(card.RectTransform!);
+        var to = OnScreen(landing);
+        _input.Enqueue(new InputFrame().Mouse(from.X, from.Y));
+        _input.Enqueue(new InputFrame().Mouse(from.X, from.Y, left: true));
+        for (var i = 1; i <= 30; i++)
+            _input.Enqueue(new InputFrame().Mouse(from.X + (to.X - from.X) * i / 30f, from.Y + (to.Y - from.Y) * i / 30f, left: true));
+        for (var i = 0; i < 20; i++) _input.Enqueue(new InputFrame().Mouse(to.X, to.Y, left: true));
+        Frames(50);
+        Shot("battle-2-drag");
+        _input.Enqueue(new InputFrame().Mouse(to.X, to.Y));
+        Frames(5);
+        Assert.Equal(energyBefore - cost, local.CurrentEnergy, 0.6f);
+
+        Assert.True(RunUntil(() => QXRobot.AllRobots.Any(r => r.OwningPlayer == local && r.RobotState == QXRobot.EQXRobotState.Active), 240),
+            "no robot of the player landed");
+        var landed = QXRobot.AllRobots.First(r => r.OwningPlayer == local);
+        Assert.True(Vector3.Distance(landed.Transform.Position, landing) < ground.CellWorldSize.X * 1.5f,
+            $"the robot landed at {landed.Transform.Position}, far from {landing}");
+
+        // A tap on the factory opens its screen; its Exit button closes it.
+        Click(OnScreen(factory.Transform.Position + new Vector3(0f, 1f, 0f)), 30);
+        var factoryScreen = QXFactoryScreen.Get()!;
+        Assert.True(factoryScreen.IsOpened(), "a tap on the own factory opens the factory screen");
+        Shot("battle-3-factory");
+        Click(Centre(factoryScreen._ButtonExit!.RectTransform!), 30);
+        Assert.False(factoryScreen.IsOpened(), "Exit closes the factory screen");
+
+        // The match runs faster until the result screen shows; the player keeps deploying whatever it can pay
+        // for, and on the way there is a moment with robots of both sides fighting.
+        Time.TimeScale = 3f;
+        var foughtShot = false;
+        var turn = 0;
+        for (var frame = 0; frame < 60 * 150 && QXResultScreen.Get()?.IsOpened() != true; frame++)
+        {
+            if (frame % 30 == 0 && Deploy(local, turn)) turn++;
+            else _host.RunOneFrame();
+            if (!foughtShot && QXRobot.AllRobots.Count(r => r.OwningPlayer == local && r.RobotState == QXRobot.EQXRobotState.Active) >= 2
+                            && QXRobot.AllRobots.Any(r => r.OwningPlayer != local && r.RobotState == QXRobot.EQXRobotState.Active))
+            {
+                foughtShot = true;
+                Time.TimeScale = 1f;
+                Frames(20);
+                Shot("battle-4-fight");
+                Time.TimeScale = 3f;
+            }
+        }
+        Assert.True(QXResultScreen.Get()?.IsOpened() == true, "the match did not reach its result screen");
+        Assert.True(foughtShot, "robots of both sides never met");
+        Time.TimeScale = 1f;
+        Frames(200);
+        Shot("battle-5-result");
+
+        Assert.True(progress.Resources > resourcesBefore || progress.Crowns > crownsBefore,
+            $"no reward reached the progress (resources {resourcesBefore} -> {progress.Resources}, crowns {crownsBefore} -> {progress.Crowns})");
+    }
+}
