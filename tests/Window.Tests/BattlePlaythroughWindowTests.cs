@@ -11,7 +11,7 @@ using Camera = Our.Engine.Rendering.Camera;
 namespace Our.Window.Tests;
 
 /// <summary>
-/// A battle played as a player plays it, with the mouse only: from the start of the game into the first battle,
+/// A battle played as a player plays it, with the mouse only: from the title and the play page into the first battle,
 /// through the versus countdown, a blueprint card dragged onto the road by an own factory, the factory screen opened
 /// by a tap and closed again, and the match run (faster) to its result screen, whose rewards reach the progress.
 /// </summary>
@@ -20,6 +20,7 @@ public sealed class BattlePlaythroughWindowTests(ITestOutputHelper output) : IDi
     private RaylibHost? _host;
     private UiRenderer? _ui;
     private readonly ScriptedInputSource _input = new();
+    private MouseDriver _driver = null!;
     private readonly string _data = Path.Combine(Path.GetTempPath(), "our-battle-window-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -70,31 +71,6 @@ public sealed class BattlePlaythroughWindowTests(ITestOutputHelper output) : IDi
         Frames(4 + settle);
     }
 
-    /// <summary>
-    /// Drags the first card the player can pay for onto the road a cell out of one of its factories, as a player
-    /// does; false when no card is affordable or no factory is left.
-    /// </summary>
-    private bool Deploy(QXLocalPlayer local, int factoryTurn)
-    {
-        var bar = QXSpawnScreen._Instance;
-        var card = bar?._BlueprintButtons.FirstOrDefault(b => b.SceneObject.ActiveInHierarchy && b.RobotBlueprint is { } bp
-                                                             && bp.IsBuildable() && bp.ResourcesToBuild <= local.CurrentEnergy);
-        if (card is null || local.NumOwnedFactories == 0) return false;
-        var factory = local.OwnedFactories[factoryTurn % local.NumOwnedFactories];
-        if (factory.Waypoint is not { Neighbours.Count: > 0 } wp) return false;
-        if (!QXGround.Get()!.GetClosestSpawnPos(wp.Neighbours[0].Transform.Position, out var landing)) return false;
-        var from = Centre(card.RectTransform!);
-        var to = OnScreen(landing);
-        _input.Enqueue(new InputFrame().Mouse(from.X, from.Y));
-        _input.Enqueue(new InputFrame().Mouse(from.X, from.Y, left: true));
-        for (var i = 1; i <= 12; i++)
-            _input.Enqueue(new InputFrame().Mouse(from.X + (to.X - from.X) * i / 12f, from.Y + (to.Y - from.Y) * i / 12f, left: true));
-        for (var i = 0; i < 6; i++) _input.Enqueue(new InputFrame().Mouse(to.X, to.Y, left: true));
-        _input.Enqueue(new InputFrame().Mouse(to.X, to.Y));
-        Frames(22);
-        return true;
-    }
-
     private string Shot(string name)
     {
         var path = Shots.Save(_host!, name);
@@ -112,7 +88,9 @@ public sealed class BattlePlaythroughWindowTests(ITestOutputHelper output) : IDi
         _input.Install();
         GameContent.InstallAndLoadStartScene();
 
-        Assert.True(RunUntil(() => App.ActiveSceneName == "map_tutorial_1", 600), "the first battle did not load");
+        _driver = new MouseDriver(_host, _input);
+        _driver.IntoTheSelectedBattle();
+        Assert.Equal("map_tutorial_1", App.ActiveSceneName);
         var progress = GameController.Get()!.PlayerData!;
         var resourcesBefore = progress.Resources;
         var crownsBefore = progress.Crowns;
@@ -168,7 +146,7 @@ public sealed class BattlePlaythroughWindowTests(ITestOutputHelper output) : IDi
         var turn = 0;
         for (var frame = 0; frame < 60 * 150 && QXResultScreen.Get()?.IsOpened() != true; frame++)
         {
-            if (frame % 30 == 0 && Deploy(local, turn)) turn++;
+            if (frame % 30 == 0 && _driver.Deploy(local, turn)) turn++;
             else _host.RunOneFrame();
             if (!foughtShot && QXRobot.AllRobots.Count(r => r.OwningPlayer == local && r.RobotState == QXRobot.EQXRobotState.Active) >= 2
                             && QXRobot.AllRobots.Any(r => r.OwningPlayer != local && r.RobotState == QXRobot.EQXRobotState.Active))
