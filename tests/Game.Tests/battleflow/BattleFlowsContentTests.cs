@@ -115,7 +115,10 @@ public sealed class StatisticsHostTests
         var player = new SceneObject("player").AddComponent<QXLocalPlayer>();
         stats.OnPlayerAdded(player);
         stats.SetLastMatchLocalPlayerResult(true);
-        // The start scene's flow carries on to the selected map's battle.
+        // The title's start leads into the selections, whose play button loads the selected map's battle.
+        QXStartScreen.Get()!.OnStartButtonClicked();
+        Assert.True(host.RunUntil(() => QXPlayScreen.Get() is { _ScreenOpened: true }, 10f));
+        QXPlayScreen.Get()!.OnPlayButtonClicked();
         Assert.True(host.RunUntil(() => App.ActiveSceneName == "map_tutorial_1", 10f));
         Assert.Same(stats, GameplayEventLogger.GetEventLoggerClientStatic<QXEventLoggerClient>());
         Assert.Null(stats.GetPlayerCombatStats(player));
