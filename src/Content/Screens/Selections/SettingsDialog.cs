@@ -51,18 +51,10 @@ public static class SettingsDialog
 
     public static QXSettingsScreen Build(Transform uiRoot)
     {
-        var rt = UiKit.Stretch(ObjectName, uiRoot);
-        var o = rt.SceneObject;
-        o.AddComponent<UIScreenPriority>()._Priority = Priority;
-        var screen = o.AddComponent<QXSettingsScreen>();
+        var screen = UiKitBattle.Screen<QXSettingsScreen>(ObjectName, uiRoot, Priority, out var content);
+        var o = screen.SceneObject;
         screen._ScreenSize = PanelSize;
         screen._TOS_Url = TermsUrl;
-        var content = UiKit.Stretch("content", rt);
-        content.SceneObject.AddComponent<UIScreenContent>();
-        var fade = o.AddComponent<CanvasGroupScreenTransition>();
-        fade._Data = Resources.Load<TransitionsDataBase>(UiKit.EaseInOut);
-        fade._SpeedModifier = 5f;
-        o.AddComponent<CanvasGroup>();
 
         // The dim backdrop takes every touch, so nothing below reacts while the dialog is up.
         UiKit.Image(UiKit.Stretch("backdrop", content), null, new Color(0.02f, 0.03f, 0.06f, 0.6f), raycastTarget: true);
@@ -184,13 +176,8 @@ public static class SettingsDialog
     /// <summary>The privacy screen the dialog opens: the provider's privacy page and an OK button.</summary>
     public static PrivacySettingsScreen Privacy(Transform uiRoot)
     {
-        var rt = UiKit.Stretch(PrivacyObjectName, uiRoot);
-        var o = rt.SceneObject;
-        o.AddComponent<UIScreenPriority>()._Priority = PrivacyPriority;
-        var screen = o.AddComponent<PrivacySettingsScreen>();
+        var screen = UiKitBattle.Screen<PrivacySettingsScreen>(PrivacyObjectName, uiRoot, PrivacyPriority, out var content);
         screen._ProviderPrivacyUrl = PrivacyUrl;
-        var content = UiKit.Stretch("content", rt);
-        content.SceneObject.AddComponent<UIScreenContent>();
         UiKit.Image(UiKit.Stretch("backdrop", content), null, new Color(0.02f, 0.03f, 0.06f, 0.7f), raycastTarget: true);
         var panel = UiKit.Place("panel", content, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920, 900));
         UiKit.Panel(panel);

@@ -51,8 +51,8 @@ public static class ShellScreens
     /// <summary>The backdrop: the menus' gradient and one glow per page that shows while its page is current.</summary>
     public static (QXSelectionsBackgroundScreen Screen, Image Gradient) Background(Transform uiRoot)
     {
-        var (o, content) = Screen("SelectionsBackground", uiRoot, BackgroundPriority);
-        var screen = o.AddComponent<QXSelectionsBackgroundScreen>();
+        var screen = UiKitBattle.Screen<QXSelectionsBackgroundScreen>("SelectionsBackground", uiRoot, BackgroundPriority, out var content, fade: false);
+        var o = screen.SceneObject;
         screen._EnabledOnStart = true;
         var gradient = UiKit.Background(content);
         var transitions = new List<TransitionsBase>();
@@ -77,8 +77,8 @@ public static class ShellScreens
     /// </summary>
     public static (QXMainSelectionsScreen Screen, RectTransform[] Pages) Main(Transform uiRoot, Image background)
     {
-        var (o, content) = Screen("MainSelectionsScreen", uiRoot, MainPriority);
-        var screen = o.AddComponent<QXMainSelectionsScreen>();
+        var screen = UiKitBattle.Screen<QXMainSelectionsScreen>("MainSelectionsScreen", uiRoot, MainPriority, out var content, fade: false);
+        var o = screen.SceneObject;
         screen._EnabledOnStart = true;
 
         // The pages are the screen's full height; the overlay's bars stand over their top and bottom.
@@ -115,8 +115,8 @@ public static class ShellScreens
     /// <summary>The overlay: the counters and the rank on the top bar, the page buttons on the bottom bar.</summary>
     public static QXSelectionsOverlayScreen Overlay(Transform uiRoot)
     {
-        var (o, content) = Screen("SelectionsOverlay", uiRoot, OverlayPriority);
-        var screen = o.AddComponent<QXSelectionsOverlayScreen>();
+        var screen = UiKitBattle.Screen<QXSelectionsOverlayScreen>("SelectionsOverlay", uiRoot, OverlayPriority, out var content, fade: false);
+        var o = screen.SceneObject;
         screen._EnabledOnStart = true;
         var reg = RegistryBuilder.For(o);
 
@@ -152,8 +152,8 @@ public static class ShellScreens
     /// <summary>The effects layer: the "thank you" burst and the resource flight, both hidden until started.</summary>
     public static QXSelectionsEffectsScreen Effects(Transform uiRoot)
     {
-        var (o, content) = Screen("SelectionsEffects", uiRoot, EffectsPriority);
-        var screen = o.AddComponent<QXSelectionsEffectsScreen>();
+        var screen = UiKitBattle.Screen<QXSelectionsEffectsScreen>("SelectionsEffects", uiRoot, EffectsPriority, out var content, fade: false);
+        var o = screen.SceneObject;
         screen._EnabledOnStart = true;
 
         var burst = UiKit.Place("thankyou_effect", content, new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(820, 300));
@@ -246,15 +246,6 @@ public static class ShellScreens
     }
 
     // ---- pieces ----
-
-    private static (SceneObject Root, RectTransform Content) Screen(string name, Transform uiRoot, int priority)
-    {
-        var rt = UiKit.Stretch(name, uiRoot);
-        rt.SceneObject.AddComponent<UIScreenPriority>()._Priority = priority;
-        var content = UiKit.Stretch("content", rt);
-        content.SceneObject.AddComponent<UIScreenContent>();
-        return (rt.SceneObject, content);
-    }
 
     /// <summary>A bar of the overlay: an opaque panel-coloured band with a border line toward the pages.</summary>
     private static void Bar(RectTransform band, bool top)
