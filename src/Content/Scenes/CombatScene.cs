@@ -31,6 +31,16 @@ public static class CombatScene
             CameraRigs.BattleOverviewFor(map.Name, map.CellsX * map.CellSize.X, map.CellsY * map.CellSize.Y));
 
         AddSun();
+        // The invisible surface over the ground that gives a dragged card its battlefield point; the cards look
+        // for it when they are created.
+        var fieldSize = new Vector2(map.CellsX * map.CellSize.X, map.CellsY * map.CellSize.Y);
+        SpawnBarBuilder.BuildTouchSurface(null, Vector3.Zero, fieldSize + new Vector2(map.CellSize.X * 2f, map.CellSize.Y * 2f));
+        // The UI root and its HUD screen come first: the world-anchored elements of the factories and robots find
+        // their screen when they are created.
+        var uiRoot = UiKit.OverlayCanvas("UIRoot", sortingOrder: 0);
+        uiRoot.SceneObject.AddComponent<SceneFlowUIRoot>();
+        AddHudScreen(uiRoot.Transform);
+
         var ground = map.Build();
         BattlefieldDressing.Dress(ground, map, seed: StableSeed(map.Name));
 
@@ -39,8 +49,6 @@ public static class CombatScene
         new SceneObject("Proximity").AddComponent<QXOncePerFrame>();
         new SceneObject("Robots").AddComponent<QXRobotSpawnRoot>();
         SpawnBarBuilder.BuildSpawnRangeGrid(null);
-        var fieldSize = new Vector2(map.CellsX * map.CellSize.X, map.CellsY * map.CellSize.Y);
-        SpawnBarBuilder.BuildTouchSurface(null, Vector3.Zero, fieldSize + new Vector2(map.CellSize.X * 2f, map.CellSize.Y * 2f));
         SpawnBarBuilder.BuildGizmo(null, Palette.Player, MathF.Min(map.CellSize.X, map.CellSize.Y));
 
         var events = new SceneObject("EventSystem");
@@ -48,9 +56,6 @@ public static class CombatScene
         // On a desktop the mouse stands in for touches: the module must run without a touch screen.
         events.AddComponent<TouchInputModule>().forceModuleActive = true;
 
-        var uiRoot = UiKit.OverlayCanvas("UIRoot", sortingOrder: 0);
-        uiRoot.SceneObject.AddComponent<SceneFlowUIRoot>();
-        AddHudScreen(uiRoot.Transform);
         BattleHudBuilder.Build(uiRoot.Transform);
         SpawnBarBuilder.Build(uiRoot.Transform, enabledOnStart: true);
         FactoryScreenBuilder.Build(uiRoot.Transform);
