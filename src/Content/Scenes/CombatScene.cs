@@ -31,6 +31,11 @@ public static class CombatScene
             CameraRigs.BattleOverviewFor(map.Name, map.CellsX * map.CellSize.X, map.CellsY * map.CellSize.Y));
 
         AddSun();
+        // The battle's services first, as the screens and robots register with them when they are created: the
+        // object pool, the proximity job and the robots' root.
+        new SceneObject("Pool").AddComponent<SpawnOptimizationManager>();
+        new SceneObject("Proximity").AddComponent<QXOncePerFrame>();
+        new SceneObject("Robots").AddComponent<QXRobotSpawnRoot>();
         // The invisible surface over the ground that gives a dragged card its battlefield point; the cards look
         // for it when they are created.
         var fieldSize = new Vector2(map.CellsX * map.CellSize.X, map.CellsY * map.CellSize.Y);
@@ -44,10 +49,7 @@ public static class CombatScene
         var ground = map.Build();
         BattlefieldDressing.Dress(ground, map, seed: StableSeed(map.Name));
 
-        // The battle's services: the object pool, the proximity job, the robots' root and the spawn-range grid.
-        new SceneObject("Pool").AddComponent<SpawnOptimizationManager>();
-        new SceneObject("Proximity").AddComponent<QXOncePerFrame>();
-        new SceneObject("Robots").AddComponent<QXRobotSpawnRoot>();
+        // The spawn-range grid over the ground.
         SpawnBarBuilder.BuildSpawnRangeGrid(null);
         SpawnBarBuilder.BuildGizmo(null, Palette.Player, MathF.Min(map.CellSize.X, map.CellSize.Y));
 
