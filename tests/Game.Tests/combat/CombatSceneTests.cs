@@ -42,9 +42,14 @@ public sealed class CombatSceneTests : IDisposable
     }
 
     [Fact]
-    public void The_start_scene_leads_into_the_selected_maps_battle_where_a_robot_paid_from_the_spawn_bar_lands_live()
+    public void The_title_and_the_play_page_lead_into_the_selected_maps_battle_where_a_robot_paid_from_the_spawn_bar_lands_live()
     {
         GameContent.InstallAndLoadStartScene();
+        // The title's start leads into the selections, whose play button loads the selected map's battle.
+        Assert.True(_host.RunUntil(() => QXStartScreen.Get() is { _ScreenOpened: true }, 5f), "no title screen");
+        QXStartScreen.Get()!.OnStartButtonClicked();
+        Assert.True(_host.RunUntil(() => QXPlayScreen.Get() is { _ScreenOpened: true }, 10f), "the selections did not load");
+        QXPlayScreen.Get()!.OnPlayButtonClicked();
         Assert.True(_host.RunUntil(() => App.ActiveSceneName == "map_tutorial_1", 10f), "the first battle did not load");
         Assert.True(_host.RunUntil(() => QXSceneControllerCombat.LocalPlayer is not null && QXVersusScreen.Get()?.IsOpened() == false, 15f),
             "the battle did not start");
