@@ -34,7 +34,7 @@ public sealed class CombatSceneWindowTests(ITestOutputHelper output) : IDisposab
     }
 
     [WindowFact]
-    public void The_start_scene_leads_into_the_first_battle_which_opens_with_the_versus_screen()
+    public void The_title_and_the_play_page_lead_into_the_first_battle_which_opens_with_the_versus_screen()
     {
         // A data folder of its own: the game starts as on a fresh install.
         Prefs.Close();
@@ -44,6 +44,11 @@ public sealed class CombatSceneWindowTests(ITestOutputHelper output) : IDisposab
         RaylibInput.Attach(_host);
         GameContent.InstallAndLoadStartScene();
 
+        // The title's start, then the play page's play (the loop test clicks them; here they are called).
+        Assert.True(RunUntil(() => QXStartScreen.Get() is { _ScreenOpened: true }, 5f), "no title screen");
+        QXStartScreen.Get()!.OnStartButtonClicked();
+        Assert.True(RunUntil(() => QXPlayScreen.Get() is { _ScreenOpened: true }, 10f), "the selections did not load");
+        QXPlayScreen.Get()!.OnPlayButtonClicked();
         Assert.True(RunUntil(() => App.ActiveSceneName == "map_tutorial_1", 10f), "the first battle did not load");
         Assert.True(RunUntil(() => QXVersusScreen.Get()?.IsOpened() == true, 5f), "the versus screen did not open");
         RunUntil(() => false, 0.6f);
