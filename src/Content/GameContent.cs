@@ -43,6 +43,7 @@ public static class GameContent
         var index = RegisterScene(StartScene.SceneName, StartScene.Build);
         if (index != StartSceneIndex)
             Log.Error($"GameContent: the start scene landed at build index {index}; it must be registered first.");
+        RegisterScene(Scenes.SelectionsScene.SceneName, Scenes.SelectionsScene.Build);
         RegisterCombatScenes();
         // The stereo video player's scene; the game's own flow never loads it.
         RegisterScene(Scenes.VideoPlayerScene.SceneName, Scenes.VideoPlayerScene.Build);

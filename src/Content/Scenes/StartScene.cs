@@ -2,6 +2,7 @@ using Our.Content.Audio;
 using Our.Content.Screens;
 using Our.Content.UI;
 using Our.Engine;
+using Our.Engine.EventSystems;
 
 namespace Our.Content;
 
@@ -42,7 +43,7 @@ public static class StartScene
 
         AddPlatformFacade(persistent.Transform);
         AddPersistentScreens(persistent.Transform);
-        AddStartFlow();
+        AddTitle();
     }
 
     /// <summary>
@@ -56,14 +57,27 @@ public static class StartScene
         GenericScreensBuilder.Fade(canvas.Transform);
     }
 
-    /// <summary>The start scene's flow: on to the game once the save is ready.</summary>
-    private static void AddStartFlow()
+    /// <summary>
+    /// The title screen under the scene's UI root, the event system that takes its touches, and the change-scene flow
+    /// that its start button lets go: it loads the selections scene behind the loading screen.
+    /// </summary>
+    private static void AddTitle()
     {
-        var runner = new SceneObject("StartFlow").AddComponent<SceneFlowController>();
+        var events = new SceneObject("EventSystem");
+        events.AddComponent<EventSystem>();
+        // The mouse stands in for touch on a desktop, so the module runs without a touch screen.
+        events.AddComponent<TouchInputModule>().forceModuleActive = true;
+
+        var uiRoot = UiKit.OverlayCanvas("UIRoot");
+        uiRoot.SceneObject.AddComponent<SceneFlowUIRoot>();
+        TitleScreenBuilder.Build(uiRoot.Transform);
+
+        var runner = new SceneObject("StartFlow").AddComponent<SceneFlowControllerChangeScene>();
         runner._FlowControllerID = "start";
         var next = new SceneObject("next_scene");
         next.Transform.SetParent(runner.Transform, false);
-        var load = next.AddComponent<QXSceneFlowActionLoadNextBattle>();
+        var load = next.AddComponent<SceneFlowActionLoadMap>();
+        load._CustomMapName = Scenes.SelectionsScene.SceneName;
         load._Operation = SceneFlowActionLoadMap.EOperation.LoadFast;
         load._MinLoadTime = 0.5f;
         var end = new SceneObject("end");

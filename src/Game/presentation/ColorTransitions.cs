@@ -38,10 +38,18 @@ public class CanvasGroupUITransition : TransitionsBase
     protected override void OnCreate()
     {
         _CachedCanvasGroup = GetComponent<CanvasGroup>();
-        if (_CachedCanvasGroup is not null)
+        if (_CachedCanvasGroup is { } group)
         {
-            _OriginalCanvasGroupStateInteractable = _CachedCanvasGroup.Interactable;
-            _OriginalCanvasGroupStateBlocking = _CachedCanvasGroup.BlocksRaycasts;
+            _OriginalCanvasGroupStateInteractable = group.Interactable;
+            _OriginalCanvasGroupStateBlocking = group.BlocksRaycasts;
+            // A group authored hidden with its input off counts as switched off by this transition, so it takes
+            // input once it fades in.
+            if (!_InteractableWhenHidden && group.Alpha < HiddenAlpha && !group.Interactable && !group.BlocksRaycasts)
+            {
+                _OriginalCanvasGroupStateInteractable = true;
+                _OriginalCanvasGroupStateBlocking = true;
+                _InteractabilityAltered = true;
+            }
         }
         base.OnCreate();
     }

@@ -58,6 +58,29 @@ public class ColorTransitionTests : IDisposable
         Assert.False(fx._InteractabilityAltered);
     }
 
+    [Theory]
+    [InlineData(0f, true)] // a panel authored hidden (alpha 0, input off) takes input once it fades in
+    [InlineData(1f, false)] // a shown panel authored without input keeps it off
+    public void Group_authored_hidden_without_input_takes_input_once_shown(float authoredAlpha, bool inputWhenShown)
+    {
+        var go = new SceneObject("panel");
+        go.SetActive(false);
+        var group = go.AddComponent<CanvasGroup>();
+        (group.Alpha, group.Interactable, group.BlocksRaycasts) = (authoredAlpha, false, false);
+        var fx = go.AddComponent<CanvasGroupUITransition>();
+        fx._Data = Data();
+        fx._InteractableWhenHidden = false;
+        go.SetActive(true);
+
+        fx.StartTransition(0f, 1f);
+        _host.Step(4);
+        Assert.Equal(1f, group.Alpha);
+        Assert.Equal((inputWhenShown, inputWhenShown), (group.Interactable, group.BlocksRaycasts));
+        fx.StartTransition(1f, 0f);
+        _host.Step(4);
+        Assert.Equal((false, false), (group.Interactable, group.BlocksRaycasts));
+    }
+
     [Fact]
     public void Group_that_stays_interactable_when_hidden_keeps_its_flags()
     {

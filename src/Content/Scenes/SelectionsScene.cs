@@ -1,0 +1,51 @@
+using Our.Content.Screens.Selections;
+using Our.Content.Templates;
+using Our.Content.UI;
+using Our.Engine;
+using Our.Engine.EventSystems;
+using Our.Engine.UI;
+
+namespace Our.Content.Scenes;
+
+/// <summary>
+/// The selections scene, between battles: the selections controller with the garage's local player, the event
+/// system, and the UI root with the backdrop, the paged strip of the five pages (shop, arenas, play, deck, upgrades),
+/// the overlay, the effects layer, the settings dialog and the privacy screen.
+/// </summary>
+public static class SelectionsScene
+{
+    public const string TAG = "SelectionsScene: ";
+    public const string SceneName = "SelectionsScene";
+
+    public static void Build(Scene scene)
+    {
+        var controllerObject = new SceneObject("_SceneController");
+        var controller = controllerObject.AddComponent<QXSceneControllerSelections>();
+        CameraRigs.Assign(controller);
+        controller._ScenePersistentAudio = Audio.SoundNames.MusicMenu;
+
+        var events = new SceneObject("EventSystem");
+        events.AddComponent<EventSystem>();
+        // The mouse stands in for touch on a desktop, so the module runs without a touch screen.
+        events.AddComponent<TouchInputModule>().forceModuleActive = true;
+
+        var uiRoot = UiKit.OverlayCanvas("UIRoot");
+        uiRoot.SceneObject.AddComponent<SceneFlowUIRoot>();
+        var root = uiRoot.Transform;
+
+        var (_, gradient) = ShellScreens.Background(root);
+        var (_, pages) = ShellScreens.Main(root, gradient);
+        ShellScreens.Overlay(root);
+        ShellScreens.Effects(root);
+        ShellScreens.PlayPage(pages[(int)SelectionsPage.Play]);
+        ShopPage.Build(pages[(int)SelectionsPage.Shop]);
+        ArenaPage.Build(pages[(int)SelectionsPage.Arenas]);
+        DeckPage.Build(pages[(int)SelectionsPage.Deck]);
+        UpgradePage.Build(pages[(int)SelectionsPage.Upgrades]);
+
+        EditorScreens.Build(root);
+        UpgradePage.BuildSubScreens(root);
+        SettingsDialog.Build(root);
+        SettingsDialog.Privacy(root);
+    }
+}

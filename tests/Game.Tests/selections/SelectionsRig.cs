@@ -1,0 +1,53 @@
+using Our.Content;
+using Our.Content.Scenes;
+using Our.Engine;
+
+namespace Our.Tests.Selections;
+
+/// <summary>The shipped game from its title into the selections scene, headless.</summary>
+internal sealed class SelectionsRig : IDisposable
+{
+    public readonly HeadlessHost Host = new(new HeadlessHostOptions { FrameSeconds = 0.05f });
+
+    public SelectionsRig(bool enterSelections = true)
+    {
+        GameContent.InstallAndLoadStartScene();
+        Host.Step(2);
+        if (!enterSelections) return;
+        QXStartScreen.Get()!.OnStartButtonClicked();
+        if (!Host.RunUntil(() => App.ActiveSceneName == SelectionsScene.SceneName && QXPlayScreen.Get() is { _ScreenOpened: true }, 10f))
+            throw new InvalidOperationException("the selections scene did not come up:\n" + string.Join("\n", Errors));
+        Host.Step(2);
+    }
+
+    public void Dispose() => Host.Dispose();
+
+    public PlayerData Player => GameController.GetPlayerData();
+
+    public UIDragPagedHorizontalScroll Strip => QXMainSelectionsScreen.Get()!.GetPagedScroll()!;
+
+    public IEnumerable<string> Errors => Host.LogLines.Where(l => l.Level >= LogLevel.Error).Select(l => l.Text);
+
+    public int Count(string text) => Host.LogLines.Count(l => l.Text.Contains(text, StringComparison.Ordinal));
+
+    private static int _counter;
+
+    /// <summary>What <paramref name="build"/> authors under a template root, copied live (its registries filled as authored).</summary>
+    public static T Authored<T>(Func<SceneObject, T> build) where T : Component
+    {
+        var path = "Tests/selections_" + (++_counter);
+        Resources.RegisterTemplate(path, root => build(root));
+        var copy = SceneObject.Instantiate(Resources.Load<SceneObject>(path)!);
+        return copy.GetComponentInChildren<T>(includeInactive: true)!;
+    }
+
+    /// <summary>Opens the settings dialog from the play page's button and waits until it is open.</summary>
+    public QXSettingsScreen OpenSettings()
+    {
+        QXPlayScreen.Get()!.OnSettingsButtonClicked();
+        var dialog = QXSettingsScreen.Get()!;
+        Host.RunUntil(() => dialog._ScreenOpened, 3f);
+        Host.Step();
+        return dialog;
+    }
+}

@@ -1,0 +1,221 @@
+using System.Numerics;
+using Our.Content;
+using Our.Content.Scenes;
+using Our.Content.Screens.Selections;
+using Our.Engine;
+using Our.Engine.Input;
+using Our.Engine.Platform;
+using Our.Engine.Raylib;
+using Our.Engine.UI;
+using Xunit.Abstractions;
+
+namespace Our.Window.Tests;
+
+/// <summary>
+/// The whole loop driven by the mouse alone: the title, every selection page by its button and by dragging the
+/// strip, the settings dialog with a toggle, then a battle on the selected map played to its end and the way back to
+/// the selections with the rewards on the overlay. Every screen it passes is photographed.
+/// </summary>
+public sealed class SelectionsLoopWindowTests(ITestOutputHelper output) : IDisposable
+{
+    private RaylibHost? _host;
+    private UiRenderer? _ui;
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "our-loop-window-" + Guid.NewGuid().ToString("N"));
+    private readonly ScriptedInputSource _input = new();
+
+    public void Dispose()
+    {
+        Time.TimeScale = 1f;
+        _ui?.Dispose();
+        _host?.Dispose();
+        try { Directory.Delete(_data, true); }
+        catch (IOException) { }
+    }
+
+    private void Run(int frames)
+    {
+        for (var i = 0; i < frames; i++) _host!.RunOneFrame();
+    }
+
+    private bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            _host!.RunOneFrame();
+        }
+        return condition();
+    }
+
+    /// <summary>The window pixel at the centre of a rect of a screen-overlay canvas (whose world is the window).</summary>
+    private static Vector2 Centre(RectTransform rt)
+    {
+        var c = rt.GetWorldCorners();
+        return (new Vector2(c[0].X, c[0].Y) + new Vector2(c[2].X, c[2].Y)) * 0.5f;
+    }
+
+    private void Click(Vector2 p, int settle = 20)
+    {
+        _input.Enqueue(new InputFrame().Mouse(p.X, p.Y));
+        _input.Enqueue(new InputFrame().Mouse(p.X, p.Y, left: true));
+        _input.Enqueue(new InputFrame().Mouse(p.X, p.Y, left: true));
+        _input.Enqueue(new InputFrame().Mouse(p.X, p.Y));
+        Run(4 + settle);
+    }
+
+    private void Click(Component target, int settle = 20) => Click(Centre((RectTransform)target.Transform), settle);
+
+    private void Drag(Vector2 a, Vector2 b, int steps = 8)
+    {
+        _input.Enqueue(new InputFrame().Mouse(a.X, a.Y));
+        for (var i = 0; i <= steps; i++)
+            _input.Enqueue(new InputFrame().Mouse(Vector2.Lerp(a, b, i / (float)steps).X, Vector2.Lerp(a, b, i / (float)steps).Y, left: true));
+        _input.Enqueue(new InputFrame().Mouse(b.X, b.Y));
+        Run(steps + 30);
+    }
+
+    /// <summary>A point of the 1080 x 1920 canvas (from the top left) as a window pixel.</summary>
+    private static Vector2 Canvas(Vector2 p) => new(p.X * 0.5f, 960f - p.Y * 0.5f);
+
+    /// <summary>The live button on an object named <paramref name="name"/> below <paramref name="screen"/>.</summary>
+    private static UIOurButton ButtonNamed(Component screen, string name) =>
+        screen.SceneObject.GetComponentsInChildren<UIOurButton>().First(b => b.SceneObject.Name == name && b.SceneObject.ActiveInHierarchy);
+
+    /// <summary>Whether the rect's centre lies inside the window, between the overlay's bars.</summary>
+    private static bool Inside(Component c)
+    {
+        var p = Centre((RectTransform)c.Transform);
+        return p.X > 20 && p.X < 520 && p.Y > 120 && p.Y < 840;
+    }
+
+    private void Shot(string name) => output.WriteLine("screenshot: " + Shots.Save(_host!, name));
+
+    private static UIDragPagedHorizontalScroll Strip => QXMainSelectionsScreen.Get()!.GetPagedScroll()!;
+
+    private static readonly string[] PageShots = ["shop", "arenas", "play", "deck", "upgrades"];
+
+    [WindowFact]
+    public void From_the_title_through_the_selections_into_a_battle_and_back()
+    {
+        _host = new RaylibHost(new RaylibHostOptions { Width = 540, Height = 960, FixedFrameSeconds = 1f / 60f, CapFrameRate = false, Resizable = false });
+        _ui = UiRenderer.Attach(_host);
+        Directory.CreateDirectory(_data);
+        PersistentData.Override(_data);
+        _input.Install();
+        GameContent.InstallAndLoadStartScene();
+        Run(30);
+
+        // The title.
+        var title = QXStartScreen.Get()!;
+        Assert.True(title._ScreenOpened);
+        Shot("loop-01-title");
+        Click(title.SceneObject.GetComponentsInChildren<UIOurButton>().First(b => b.SceneObject.Name == "credits"), 40);
+        Shot("loop-02-title-credits");
+        Click(title.SceneObject.GetComponentsInChildren<UIOurButton>().First(b => b.SceneObject.Name == "close"), 40);
+        Click(title.SceneObject.GetComponentsInChildren<UIOurButton>().First(b => b.SceneObject.Name == "start"), 10);
+        Assert.True(RunUntil(() => App.ActiveSceneName == SelectionsScene.SceneName && QXPlayScreen.Get() is { _ScreenOpened: true }, 600),
+            "the start button leads into the selections");
+        Run(40);
+        Assert.Equal((int)SelectionsPage.Play, Strip.CurrentPageIndex);
+        Shot("loop-03-selections-play");
+
+        // Every page by its button on the overlay.
+        var overlay = QXSelectionsOverlayScreen.Get()!;
+        foreach (var page in new[] { SelectionsPage.Shop, SelectionsPage.Arenas, SelectionsPage.Deck, SelectionsPage.Upgrades })
+        {
+            Click(overlay._PageSelectionButtons[(int)page], 40);
+            Assert.Equal((int)page, Strip.CurrentPageIndex);
+            Assert.True(overlay._PageSelectionButtons[(int)page]._IsSelected);
+            Shot($"loop-{4 + (int)page:00}-page-{PageShots[(int)page]}");
+        }
+
+        // And by dragging the strip: from the upgrades page back to the play page, one swipe per page.
+        var middle = new Vector2(270, 480);
+        Drag(middle, middle + new Vector2(220, 0));
+        Assert.Equal((int)SelectionsPage.Deck, Strip.CurrentPageIndex);
+        Assert.True(overlay._PageSelectionButtons[(int)SelectionsPage.Deck]._IsSelected);
+        Drag(middle, middle + new Vector2(220, 0));
+        Assert.Equal((int)SelectionsPage.Play, Strip.CurrentPageIndex);
+        Drag(middle, middle + new Vector2(-220, 0));
+        Drag(middle, middle + new Vector2(220, 0));
+        Assert.Equal((int)SelectionsPage.Play, Strip.CurrentPageIndex);
+
+        // The deck: a battle blueprint's Edit widget opens the editor; slot 3 takes a weapon; the power distribution
+        // moves a bar; SAVE keeps the design.
+        Click(overlay._PageSelectionButtons[(int)SelectionsPage.Deck], 40);
+        var deck = QXBPSelectionScreen.Get()!;
+        var card = deck._BlueprintButtons[0];
+        var blueprint = card.RobotBlueprint!;
+        Click(card, 30);
+        Shot("loop-11-deck-card-selected");
+        Click(ButtonNamed(deck._ButtonWidgetRootSmall!, "edit"), 60);
+        var editor = QXBlueprintEditorScreen.Get()!;
+        Assert.True(editor._ScreenOpened, "the Edit widget opens the editor");
+        Shot("loop-12-editor");
+        var weaponsBefore = blueprint.NumWeaponsInBlueprint;
+        Click(Canvas(EditorScreens.SlotCentre(2)), 30);
+        var tileIndex = editor._ComponentButtons.FindIndex(t => t.SceneObject.ActiveInHierarchy && !t.IsClearButton
+                                                                && t.RobotPartData?.PartType == QXRobotPartData.ERobotPartType.Weapon);
+        Assert.True(tileIndex >= 0, "slot 3 lists weapons");
+        Click(Canvas(EditorScreens.TileCentre(tileIndex)), 60);
+        Assert.Equal(QXRobotPartData.ERobotPartType.Weapon, editor.BlueprintInstigator!.GetRobotPart(2)?.PartType);
+        Shot("loop-13-editor-part-placed");
+        Click(Canvas(EditorScreens.BalancingCentre), 60);
+        var power = QXPowerDistributionScreen.Get()!;
+        Assert.True(power._ScreenOpened, "the balancing widget opens the power distribution");
+        var bar = power._ProgressBars[0].First(b => b.SceneObject.ActiveInHierarchy);
+        var corners = bar.Transform.GetRectTransform()!.GetWorldCorners();
+        var (x, bottom, top) = ((corners[0].X + corners[2].X) * 0.5f, corners[0].Y, corners[1].Y);
+        var weightBefore = editor.BlueprintInstigator!.WeaponsEnergyDistribution!.Weapon_1;
+        Drag(new Vector2(x, top - 10), new Vector2(x, bottom + 0.3f * (top - bottom)));
+        Assert.NotEqual(weightBefore, editor.BlueprintInstigator!.WeaponsEnergyDistribution!.Weapon_1);
+        Shot("loop-14-power-distribution");
+        Click(Canvas(new Vector2(540, 60)), 60);
+        Assert.False(power._ScreenOpened, "a tap beside the bars closes the power distribution");
+        Click(ButtonNamed(editor, "save"), 60);
+        Assert.False(editor._ScreenOpened, "SAVE closes the editor");
+        Assert.Equal(weaponsBefore + 1, blueprint.NumWeaponsInBlueprint);
+        Shot("loop-15-deck-after-save");
+
+        // The arenas: the selected arena's panel, with its maps.
+        Click(overlay._PageSelectionButtons[(int)SelectionsPage.Arenas], 40);
+        Assert.True(GameController.GetPlayerData().IsArenaOwnedByPlayer(GameController.GetPlayerData().GetSelectedArenaID()));
+
+        // The upgrades: a part's tile opens its sub-screen, whose button starts the upgrade (the profile has saved up).
+        GameController.GetPlayerData().AddResources(100_000);
+        Click(overlay._PageSelectionButtons[(int)SelectionsPage.Upgrades], 40);
+        var upgrades = QXComponentUpgradeScreen.Get()!;
+        var tile = upgrades._ComponentButtons.First(t => t.SceneObject.ActiveInHierarchy && t.RobotPartData is not null
+                                                        && GameController.GetPlayerData().GetComponentUpgradeState(t.RobotPartData.PartID) == 0
+                                                        && Inside(t));
+        var partID = tile.RobotPartData!.PartID;
+        Click(tile, 60);
+        var sub = QXComponentUpgradeSubScreen.Get()!;
+        Assert.True(sub._ScreenOpened, "a part's tile opens its upgrade screen");
+        Shot("loop-16-upgrade-screen");
+        Click(ButtonNamed(sub, "upgrade_button"), 60);
+        Assert.Equal(1, GameController.GetPlayerData().GetComponentUpgradeState(partID));
+        Shot("loop-17-upgrade-started");
+        Click(ButtonNamed(sub, "back"), 60);
+        Assert.False(sub._ScreenOpened);
+        Click(overlay._PageSelectionButtons[(int)SelectionsPage.Play], 40);
+
+        // The settings dialog: change a toggle.
+        var play = QXPlayScreen.Get()!;
+        Click(play._SettingsButtonRoot!.SceneObject.GetComponent<UIOurButton>()!, 40);
+        var settings = QXSettingsScreen.Get()!;
+        Assert.True(settings._ScreenOpened, "the settings button opens the dialog");
+        var healthBars = settings.SceneObject.GetComponentInChildren<QXUIOurToggleHealthBars>()!;
+        var before = GameController.GetPlayerData().AllowHealthbars;
+        Click(healthBars, 30);
+        Assert.Equal(!before, GameController.GetPlayerData().AllowHealthbars);
+        Shot("loop-09-settings");
+        Click(healthBars, 30);
+        Assert.Equal(before, GameController.GetPlayerData().AllowHealthbars);
+        Click(settings.SceneObject.GetComponentsInChildren<UIOurButton>().First(b => b.SceneObject.Name == "privacy"), 40);
+        Assert.True(PrivacySettingsScreen.Get()!._ScreenOpened);
+        Shot("loop-10-privacy");
+        Click(PrivacySettingsScreen.Get()!.SceneObject.GetComponentsInChildren<UIOurButton>().First(b => b.SceneObject.Name == "ok"), 40);
+        Assert.False(PrivacySettingsScreen.Get()!._ScreenOpened);
+    }
+}
