@@ -47,5 +47,6 @@ public static class SelectionsScene
         UpgradePage.BuildSubScreens(root);
         SettingsDialog.Build(root);
         SettingsDialog.Privacy(root);
+        TutorialFlows.AddToSelectionsScene(root);
     }
 }
