@@ -35,6 +35,7 @@ public static class TutorialOverlayBuilder
         var blocker = blockerRt.SceneObject.AddComponent<DummyUIComponent>();
         blocker.Color = new Color(0f, 0f, 0f, 0.6f);
         blocker.RaycastTarget = true;
+        blocker._AllowRendering = true;
         var blockerFade = UiKitBattle.Fade(blockerRt, speed: 4f);
 
         // The edge highlight: a glowing frame around the whole screen.
@@ -131,7 +132,16 @@ public static class TutorialOverlayBuilder
         var pulse = UiKitBattle.Pulse(hint.RectTransform!, 0.08f, 1.2f);
         pulse._Looped = true;
         pulse._PlayOnActivated = true;
-        RegistryBuilder.For(o).Add("sceneflow_trigger", trigger).Add("text", hint);
+        Tag(o, "sceneflow_trigger", trigger);
+        Tag(hint.SceneObject, "text", hint);
         return o;
+    }
+
+    // The wait-for-click action finds its pieces by ID tags in the copy.
+    private static void Tag(SceneObject o, string id, Component component)
+    {
+        var tag = o.AddComponent<ComponentWithID>();
+        tag._ID = id;
+        tag._Component = component;
     }
 }
