@@ -127,7 +127,7 @@ public static class TutorialOverlayBuilder
         o.AddComponent<UIScreenPriority>()._Priority = TapCatcherPriority;
         UiKit.Image(rt, null, Color.Clear, raycastTarget: true);
         var trigger = o.AddComponent<SimpleEventTrigger>();
-        var hint = UiKit.Label(UiKit.BottomBand("text", rt, 330, 60), "TAP TO CONTINUE", UiKit.Size.Caption, Palette.TextSecondary,
+        var hint = UiKit.Label(UiKit.BottomBand("text", rt, 640, 60), "TAP TO CONTINUE", UiKit.Size.Caption, Palette.TextSecondary,
             bold: true, outline: true);
         var pulse = UiKitBattle.Pulse(hint.RectTransform!, 0.08f, 1.2f);
         pulse._Looped = true;
