@@ -77,6 +77,7 @@ public static class GameContent
     private static void RegisterTemplates()
     {
         Templates.CameraRigs.Register();
+        Templates.HudTemplates.Register();
         Templates.RobotTemplates.Register();
         Templates.WeaponArmaments.RegisterProjectiles();
         Scenes.VideoPlayerScreens.RegisterTemplates();

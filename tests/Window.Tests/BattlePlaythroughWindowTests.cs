@@ -11,7 +11,7 @@ using Camera = Our.Engine.Rendering.Camera;
 namespace Our.Window.Tests;
 
 /// <summary>
-/// A battle played as a player plays it, with the mouse only: from the start of the game into the first battle,
+/// A battle played as a player plays it, with the mouse only: from the title and the play page into the first battle,
 /// through the versus countdown, a blueprint card dragged onto the road by an own factory, the factory screen opened
 /// by a tap and closed again, and the match run (faster) to its result screen, whose rewards reach the progress.
 /// </summary>
@@ -20,6 +20,7 @@ public sealed class BattlePlaythroughWindowTests(ITestOutputHelper output) : IDi
     private RaylibHost? _host;
     private UiRenderer? _ui;
     private readonly ScriptedInputSource _input = new();
+    private MouseDriver _driver = null!;
     private readonly string _data = Path.Combine(Path.GetTempPath(), "our-battle-window-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -87,7 +88,9 @@ public sealed class BattlePlaythroughWindowTests(ITestOutputHelper output) : IDi
         _input.Install();
         GameContent.InstallAndLoadStartScene();
 
-        Assert.True(RunUntil(() => App.ActiveSceneName == "map_tutorial_1", 600), "the first battle did not load");
+        _driver = new MouseDriver(_host, _input);
+        _driver.IntoTheSelectedBattle();
+        Assert.Equal("map_tutorial_1", App.ActiveSceneName);
         var progress = GameController.Get()!.PlayerData!;
         var resourcesBefore = progress.Resources;
         var crownsBefore = progress.Crowns;
@@ -116,10 +119,7 @@ public sealed class BattlePlaythroughWindowTests(ITestOutputHelper output) : IDi
         for (var i = 1; i <= 30; i++)
             _input.Enqueue(new InputFrame().Mouse(from.X + (to.X - from.X) * i / 30f, from.Y + (to.Y - from.Y) * i / 30f, left: true));
         for (var i = 0; i < 20; i++) _input.Enqueue(new InputFrame().Mouse(to.X, to.Y, left: true));
-        Frames(3);
-        output.WriteLine($"debug: from {from} to {to} pressed {card._IsPressed} module {Our.Engine.EventSystems.EventSystem.Current?.CurrentInputModule?.GetType().Name} screen {Screen.Width}x{Screen.Height}");
-        Frames(47);
-        output.WriteLine($"debug: pressed {card._IsPressed} dragging {card._IsDragging} pos {card.RectTransform!.AnchoredPosition} centre {Centre(card.RectTransform!)} allow {card._AllowDrag} energy {local.CurrentEnergy} can {card._CanDragSpawn} raycaster {card._CurrentWorldRaycaster?.SceneObject.Name} gizmo {bar.SpawnGizmo?.SceneObject.ActiveSelf} cam {Camera.Main?.SceneObject.Name}");
+        Frames(50);
         Shot("battle-2-drag");
         _input.Enqueue(new InputFrame().Mouse(to.X, to.Y));
         Frames(5);
@@ -139,20 +139,27 @@ public sealed class BattlePlaythroughWindowTests(ITestOutputHelper output) : IDi
         Click(Centre(factoryScreen._ButtonExit!.RectTransform!), 30);
         Assert.False(factoryScreen.IsOpened(), "Exit closes the factory screen");
 
-        // The match runs faster until the result screen shows; on the way, a moment with robots of both sides.
-        Time.TimeScale = 4f;
+        // The match runs faster until the result screen shows; the player keeps deploying whatever it can pay
+        // for, and on the way there is a moment with robots of both sides fighting.
+        Time.TimeScale = 3f;
         var foughtShot = false;
-        Assert.True(RunUntil(() =>
+        var turn = 0;
+        for (var frame = 0; frame < 60 * 150 && QXResultScreen.Get()?.IsOpened() != true; frame++)
         {
-            if (!foughtShot && QXRobot.AllRobots.Count(r => r.OwningPlayer == local) >= 1
+            if (frame % 30 == 0 && _driver.Deploy(local, turn)) turn++;
+            else _host.RunOneFrame();
+            if (!foughtShot && QXRobot.AllRobots.Count(r => r.OwningPlayer == local && r.RobotState == QXRobot.EQXRobotState.Active) >= 2
                             && QXRobot.AllRobots.Any(r => r.OwningPlayer != local && r.RobotState == QXRobot.EQXRobotState.Active))
             {
-                // Spawn the cheapest affordable card again now and then, as a player would.
                 foughtShot = true;
+                Time.TimeScale = 1f;
+                Frames(20);
                 Shot("battle-4-fight");
+                Time.TimeScale = 3f;
             }
-            return QXResultScreen.Get()?.IsOpened() == true;
-        }, 60 * 120), "the match did not reach its result screen");
+        }
+        Assert.True(QXResultScreen.Get()?.IsOpened() == true, "the match did not reach its result screen");
+        Assert.True(foughtShot, "robots of both sides never met");
         Time.TimeScale = 1f;
         Frames(200);
         Shot("battle-5-result");

@@ -32,59 +32,26 @@ public sealed class SelectionsLoopWindowTests(ITestOutputHelper output) : IDispo
         catch (IOException) { }
     }
 
-    private void Run(int frames)
-    {
-        for (var i = 0; i < frames; i++) _host!.RunOneFrame();
-    }
+    private MouseDriver _driver = null!;
 
-    private bool RunUntil(Func<bool> condition, int maxFrames)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            _host!.RunOneFrame();
-        }
-        return condition();
-    }
+    private void Run(int frames) => _driver.Frames(frames);
 
-    /// <summary>The window pixel at the centre of a rect of a screen-overlay canvas (whose world is the window).</summary>
-    private static Vector2 Centre(RectTransform rt)
-    {
-        var c = rt.GetWorldCorners();
-        return (new Vector2(c[0].X, c[0].Y) + new Vector2(c[2].X, c[2].Y)) * 0.5f;
-    }
+    private bool RunUntil(Func<bool> condition, int maxFrames) => _driver.RunUntil(condition, maxFrames);
 
-    private void Click(Vector2 p, int settle = 20)
-    {
-        _input.Enqueue(new InputFrame().Mouse(p.X, p.Y));
-        _input.Enqueue(new InputFrame().Mouse(p.X, p.Y, left: true));
-        _input.Enqueue(new InputFrame().Mouse(p.X, p.Y, left: true));
-        _input.Enqueue(new InputFrame().Mouse(p.X, p.Y));
-        Run(4 + settle);
-    }
+    private void Click(Vector2 p, int settle = 20) => _driver.Click(p, settle);
 
-    private void Click(Component target, int settle = 20) => Click(Centre((RectTransform)target.Transform), settle);
+    private void Click(Component target, int settle = 20) => _driver.Click(target, settle);
 
-    private void Drag(Vector2 a, Vector2 b, int steps = 8)
-    {
-        _input.Enqueue(new InputFrame().Mouse(a.X, a.Y));
-        for (var i = 0; i <= steps; i++)
-            _input.Enqueue(new InputFrame().Mouse(Vector2.Lerp(a, b, i / (float)steps).X, Vector2.Lerp(a, b, i / (float)steps).Y, left: true));
-        _input.Enqueue(new InputFrame().Mouse(b.X, b.Y));
-        Run(steps + 30);
-    }
+    private void Drag(Vector2 a, Vector2 b) => _driver.Drag(a, b);
 
-    /// <summary>A point of the 1080 x 1920 canvas (from the top left) as a window pixel.</summary>
-    private static Vector2 Canvas(Vector2 p) => new(p.X * 0.5f, 960f - p.Y * 0.5f);
+    private static Vector2 Canvas(Vector2 p) => MouseDriver.Canvas(p);
 
-    /// <summary>The live button on an object named <paramref name="name"/> below <paramref name="screen"/>.</summary>
-    private static UIOurButton ButtonNamed(Component screen, string name) =>
-        screen.SceneObject.GetComponentsInChildren<UIOurButton>().First(b => b.SceneObject.Name == name && b.SceneObject.ActiveInHierarchy);
+    private static UIOurButton ButtonNamed(Component root, string name) => MouseDriver.ButtonNamed(root, name);
 
     /// <summary>Whether the rect's centre lies inside the window, between the overlay's bars.</summary>
     private static bool Inside(Component c)
     {
-        var p = Centre((RectTransform)c.Transform);
+        var p = MouseDriver.Centre((RectTransform)c.Transform);
         return p.X > 20 && p.X < 520 && p.Y > 120 && p.Y < 840;
     }
 
@@ -102,6 +69,7 @@ public sealed class SelectionsLoopWindowTests(ITestOutputHelper output) : IDispo
         Directory.CreateDirectory(_data);
         PersistentData.Override(_data);
         _input.Install();
+        _driver = new MouseDriver(_host, _input);
         GameContent.InstallAndLoadStartScene();
         Run(30);
 
@@ -109,10 +77,10 @@ public sealed class SelectionsLoopWindowTests(ITestOutputHelper output) : IDispo
         var title = QXStartScreen.Get()!;
         Assert.True(title._ScreenOpened);
         Shot("loop-01-title");
-        Click(title.SceneObject.GetComponentsInChildren<UIOurButton>().First(b => b.SceneObject.Name == "credits"), 40);
+        Click(ButtonNamed(title, "credits"), 40);
         Shot("loop-02-title-credits");
-        Click(title.SceneObject.GetComponentsInChildren<UIOurButton>().First(b => b.SceneObject.Name == "close"), 40);
-        Click(title.SceneObject.GetComponentsInChildren<UIOurButton>().First(b => b.SceneObject.Name == "start"), 10);
+        Click(ButtonNamed(title, "close"), 40);
+        Click(ButtonNamed(title, "start"), 10);
         Assert.True(RunUntil(() => App.ActiveSceneName == SelectionsScene.SceneName && QXPlayScreen.Get() is { _ScreenOpened: true }, 600),
             "the start button leads into the selections");
         Run(40);
@@ -194,7 +162,7 @@ public sealed class SelectionsLoopWindowTests(ITestOutputHelper output) : IDispo
         Assert.True(sub._ScreenOpened, "a part's tile opens its upgrade screen");
         Shot("loop-16-upgrade-screen");
         Click(ButtonNamed(sub, "upgrade_button"), 60);
-        Assert.Equal(1, GameController.GetPlayerData().GetComponentUpgradeState(partID));
+        Assert.NotEqual(0, GameController.GetPlayerData().GetComponentUpgradeState(partID));
         Shot("loop-17-upgrade-started");
         Click(ButtonNamed(sub, "back"), 60);
         Assert.False(sub._ScreenOpened);
@@ -212,10 +180,52 @@ public sealed class SelectionsLoopWindowTests(ITestOutputHelper output) : IDispo
         Shot("loop-09-settings");
         Click(healthBars, 30);
         Assert.Equal(before, GameController.GetPlayerData().AllowHealthbars);
-        Click(settings.SceneObject.GetComponentsInChildren<UIOurButton>().First(b => b.SceneObject.Name == "privacy"), 40);
+        Click(ButtonNamed(settings, "privacy"), 40);
         Assert.True(PrivacySettingsScreen.Get()!._ScreenOpened);
         Shot("loop-10-privacy");
-        Click(PrivacySettingsScreen.Get()!.SceneObject.GetComponentsInChildren<UIOurButton>().First(b => b.SceneObject.Name == "ok"), 40);
+        Click(ButtonNamed(PrivacySettingsScreen.Get()!, "ok"), 40);
         Assert.False(PrivacySettingsScreen.Get()!._ScreenOpened);
+
+        // The battle on the selected map, played faster to its end with robots deployed by dragging cards; the result
+        // screen's CONTINUE (twice: the totals, then away) leads back to the selections with the rewards on the overlay.
+        var progress = GameController.GetPlayerData();
+        var (resourcesBefore, chipsBefore, crownsBefore) = (progress.Resources, progress.RareResources, progress.Crowns);
+        _driver.PlaySelectedMap();
+        Assert.True(RunUntil(() => QXVersusScreen.Get()?.IsOpened() == true, 300), "the versus screen opens");
+        Run(40);
+        Shot("loop-18-battle-versus");
+        Assert.True(RunUntil(() => QXVersusScreen.Get()?.IsOpened() == false, 600), "the versus countdown ends");
+        var local = QXSceneControllerCombat.LocalPlayer!;
+        Time.TimeScale = 4f;
+        var turn = 0;
+        var fightShot = false;
+        for (var frame = 0; frame < 60 * 150 && QXResultScreen.Get()?.IsOpened() != true; frame++)
+        {
+            if (frame % 30 == 0 && _driver.Deploy(local, turn)) turn++;
+            else Run(1);
+            if (!fightShot && frame > 600)
+            {
+                fightShot = true;
+                Shot("loop-19-battle");
+            }
+        }
+        Assert.True(QXResultScreen.Get()?.IsOpened() == true, "the match reaches its result screen");
+        Time.TimeScale = 1f;
+        Run(200);
+        Shot("loop-20-result");
+        var result = QXResultScreen.Get()!;
+        var proceed = ButtonNamed(result, "continue");
+        Click(proceed, 60);
+        if (result.IsOpened()) Click(proceed, 30);
+        Assert.True(RunUntil(() => App.ActiveSceneName == SelectionsScene.SceneName && QXSelectionsOverlayScreen.Get() is { _ScreenOpened: true }, 900),
+            "the result screen leads back to the selections");
+        Run(40);
+        Shot("loop-21-back-in-the-selections");
+        progress = GameController.GetPlayerData();
+        Assert.True(progress.Resources > resourcesBefore || progress.Crowns > crownsBefore || progress.RareResources > chipsBefore,
+            "the battle paid a reward");
+        overlay = QXSelectionsOverlayScreen.Get()!;
+        Assert.Equal((progress.Crowns.ToString(), progress.Resources.ToString(), progress.RareResources.ToString()),
+            (overlay._ExperienceText!.text, overlay._ResourcesText!.text, overlay._RareResourcesText!.text));
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Our.Content.Templates;
 using Our.Content.UI;
 using Our.Engine;
 using Our.Engine.Physics;
@@ -194,7 +195,23 @@ public static class BattlefieldDressing
         var spawn = new SceneObject("robot_spawn_anchor");
         spawn.Transform.SetParent(t, false);
         spawn.Transform.LocalPosition = new Vector3(0, 0, -s * 0.3f);
-        RegistryBuilder.For(factory.SceneObject).Add<Transform>(factory._SpawnAnchor_ID, spawn.Transform);
+        // The capture bar over the building while a capture runs, and the owner's name over it.
+        var capture = new SceneObject("capture_ui");
+        capture.Transform.SetParent(t, false);
+        capture.Transform.LocalPosition = new Vector3(0f, s * 0.95f, 0f);
+        var captureAnchor = capture.AddComponent<HUDWorldSpaceAnchor>();
+        captureAnchor._UIPrefab = Resources.Load<SceneObject>(HudTemplates.CaptureBar);
+        captureAnchor._StartAsInvisible = true;
+        var label = new SceneObject("owner_name_ui");
+        label.Transform.SetParent(t, false);
+        label.Transform.LocalPosition = new Vector3(0f, s * 1.2f, 0f);
+        var labelAnchor = label.AddComponent<HUDWorldSpaceAnchor>();
+        labelAnchor._UIPrefab = Resources.Load<SceneObject>(HudTemplates.OwnerLabel);
+
+        RegistryBuilder.For(factory.SceneObject)
+            .Add<Transform>(factory._SpawnAnchor_ID, spawn.Transform)
+            .Add<HUDWorldSpaceAnchor>(factory._CaptureUI_ID, captureAnchor)
+            .Add<HUDWorldSpaceAnchor>(factory._OwnerNameUI_ID, labelAnchor);
     }
 
     private static Texture? _stripeMask;

@@ -10,7 +10,8 @@ namespace Our.Content.Scenes;
 /// <summary>
 /// The selections scene, between battles: the selections controller with the garage's local player, the event
 /// system, and the UI root with the backdrop, the paged strip of the five pages (shop, arenas, play, deck, upgrades),
-/// the overlay, the effects layer, the settings dialog and the privacy screen.
+/// the overlay, the effects layer, the editor, the upgrade sub-screen, the settings dialog and the privacy screen, and
+/// the arrival flow that fades in from a battle.
 /// </summary>
 public static class SelectionsScene
 {
@@ -48,5 +49,22 @@ public static class SelectionsScene
         SettingsDialog.Build(root);
         SettingsDialog.Privacy(root);
         TutorialFlows.AddToSelectionsScene(root);
+        AddArrivalFlow();
+    }
+
+    /// <summary>The flow at arrival: a battle leaves behind a screen faded to black, which fades away here.</summary>
+    private static void AddArrivalFlow()
+    {
+        var runner = new SceneObject("ArrivalFlow").AddComponent<SceneFlowController>();
+        runner._FlowControllerID = "selections_arrival";
+        var fade = new SceneObject("fade_out");
+        fade.Transform.SetParent(runner.Transform, false);
+        var action = fade.AddComponent<SceneFlowActionFadeScreen>();
+        action._FadeMode = FadeoutScreen.EFadeMode.FadeOut;
+        action._FadeDuration = 0.5f;
+        action._Fade2DAudio = true;
+        var end = new SceneObject("end");
+        end.Transform.SetParent(runner.Transform, false);
+        end.AddComponent<SceneFlowActionEnd>();
     }
 }

@@ -7,9 +7,10 @@ using Our.Engine.EventSystems;
 namespace Our.Content;
 
 /// <summary>
-/// The first scene (build index 0). It holds the one persistent object with the application object and the
-/// managers that live across scene changes, in this order: App (first, so everything after it can subscribe to
-/// its events), the game controller, the save store, the game clock and the translation facade.
+/// The first scene (build index 0): the title screen with its way into the selections, and the one persistent
+/// object with the application object and the managers that live across scene changes, in this order: App (first,
+/// so everything after it can subscribe to its events), the game controller, the save store, the game clock and the
+/// translation facade.
 /// </summary>
 public static class StartScene
 {

@@ -18,7 +18,7 @@ public static class TitleScreenBuilder
     /// <summary>Centres of the title's buttons in canvas units from the top left of the 1080 x 1920 reference.</summary>
     public static readonly Vector2 StartButtonCentre = new(540f, 1330f);
     public static readonly Vector2 CreditsButtonCentre = new(540f, 1520f);
-    public static readonly Vector2 CreditsCloseCentre = new(540f, 1560f);
+    public static readonly Vector2 CreditsCloseCentre = new(540f, 1640f);
 
     public static QXStartScreen Build(Transform uiRoot)
     {
@@ -62,10 +62,10 @@ public static class TitleScreenBuilder
 
         // The credits panel, hidden until asked for.
         var credits = Panel("credits_root", content);
-        var card = UiKit.Place("card", credits, new Vector2(0.5f, 1f), new Vector2(0, -1210), new Vector2(900, 470));
+        var card = UiKit.Place("card", credits, new Vector2(0.5f, 1f), new Vector2(0, -1190), new Vector2(900, 560));
         UiKit.Panel(card);
         UiKit.Label(UiKit.TopBand("heading", card, 30, 70), "CREDITS", UiKit.Size.Heading, Palette.Text, bold: true);
-        UiKit.Label(UiKit.TopBand("lines", card, 120, 320, 40),
+        UiKit.Label(UiKit.TopBand("lines", card, 110, 250, 40),
             "Design, code, sound and pictures\nmade by the team, with our own engine.\n\nThank you for playing!",
             UiKit.Size.Body, Palette.TextSecondary);
         Button(credits, "close", "CLOSE", ButtonStyle.Secondary, UiIcon.Close, CreditsCloseCentre, new Vector2(420, 110), UiKit.Size.Body,
@@ -97,7 +97,6 @@ public static class TitleScreenBuilder
         Vector2 size, int textSize, string handler)
     {
         var rt = UiKit.Place(name, parent, new Vector2(0.5f, 1f), new Vector2(0, -centre.Y + size.Y * 0.5f), size);
-        rt.Pivot = new Vector2(0.5f, 1f);
         UiKit.Button(rt, label, style, icon, textSize)._OnPressInvokeFunction = handler;
     }
 }

@@ -26,14 +26,11 @@ public static class HudTemplates
         Resources.RegisterTemplate(EnergyPlus, BuildEnergyPlus);
     }
 
-    /// <summary>Root of an element: a UI rect the follower places, sized in HUD units.</summary>
-    private static RectTransform Root(SceneObject root, Vector2 size)
-    {
-        var rt = root.Transform as RectTransform ?? throw new InvalidOperationException("HUD templates need a UI root");
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = size;
-        return rt;
-    }
+    /// <summary>
+    /// The element's UI rect, centred on the template's root (a plain node the follower places), sized in HUD units.
+    /// </summary>
+    private static RectTransform Root(SceneObject root, Vector2 size) =>
+        UiKit.Place("element", root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
 
     /// <summary>A bar that scales its fill horizontally from the left (the progress bar's default mode).</summary>
     private static void BuildBar(SceneObject root, Vector2 size, Color fillColor)
@@ -80,11 +77,11 @@ public static class HudTemplates
         UiKit.Icon(UiKit.Place("bolt", rt, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(48, 48)), UiIcon.Energy, Palette.Energy);
         UiKit.Label(UiKit.Rect("value", rt, Vector2.Zero, Vector2.One, new Vector2(50, 0), Vector2.Zero), "+1", 34, Palette.Energy,
             bold: true, align: TextAnchor.MiddleLeft, outline: true);
-        var group = root.AddComponent<CanvasGroup>();
+        var group = rt.SceneObject.AddComponent<CanvasGroup>();
         group.Alpha = 0f;
-        var pop = root.AddComponent<CanvasGroupUITransition>();
+        var pop = rt.SceneObject.AddComponent<CanvasGroupUITransition>();
         pop._Data = Resources.Load<TransitionsDataBase>("Transitions/bump");
-        var rise = root.AddComponent<TransformTransition>();
+        var rise = rt.SceneObject.AddComponent<TransformTransition>();
         rise._Data = Resources.Load<TransitionsDataBase>(UiKit.EaseInOut);
         rise._PositionOffsetMax = new Vector3(0, 40, 0);
         RegistryBuilder.For(root).Add<TransitionsBase>(QXGroundDefenseEnergized.EnergyAnimID, pop, rise);

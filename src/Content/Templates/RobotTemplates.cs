@@ -80,7 +80,7 @@ public static class RobotTemplates
         RegistryBuilder.For(dirt.SceneObject).AddOptional<Renderer>("renderer");
         var bar = RobotPartKit.Child(root, "health_bar", new Vector3(0f, 2.5f, 0f)).AddComponent<HUDWorldSpaceAnchor>();
         bar._HudScreenId = "hud";
-        bar._UIPrefab = Resources.Load<SceneObject>(HealthBar);
+        bar._UIPrefab = Resources.Load<SceneObject>(HudTemplates.HealthBar);
         RegistryBuilder.For(root)
             .Add("dissolve_transition", dissolve)
             .Add("dirt_transition", dirt)

@@ -110,6 +110,10 @@ public sealed class HudAndVersusTests : IDisposable
     public void Overtime_doubles_the_shown_energy_rate_at_once_turns_it_red_and_plays_the_overtime_animations()
     {
         var rig = _rig = new BattleScreensRig();
+        // The rig's scene names no map, which the combat controller takes for a battle already in overtime: a map of
+        // the database gives it its full stars again.
+        rig.Combat._CurrentArenaID = "arena_a";
+        rig.Combat._IsInOverTime = false;
         // Two captures on top of the start factory.
         rig.Factory(new System.Numerics.Vector3(-80f, 0f, -80f)).OwningPlayer = rig.Player;
         rig.Factory(new System.Numerics.Vector3(80f, 0f, -80f)).OwningPlayer = rig.Player;

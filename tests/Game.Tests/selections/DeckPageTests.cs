@@ -132,4 +132,18 @@ public sealed class DeckPageTests : IDisposable
         _rig.Host.Step(2);
         Assert.False(_rig.Deck._ScreenOpened);
     }
+
+    [Fact]
+    public void A_drag_on_the_page_hides_the_widget_deselects_and_hands_the_drag_to_the_strip()
+    {
+        var deck = _rig.Deck;
+        deck._BlueprintButtons[10].SetSelected(true);
+        var drag = new Engine.EventSystems.PointerEventData(null) { PressPosition = new System.Numerics.Vector2(900f, 900f), Position = new System.Numerics.Vector2(500f, 910f) };
+
+        deck.OnBeginDrag(drag);
+
+        Assert.All(deck._BlueprintButtons, b => Assert.False(b.IsSelected));
+        Assert.Equal(0f, Shown(deck._ButtonWidgetRootBig!));
+        Assert.True(_rig.Strip._IsDesiredScrollDirection);
+    }
 }

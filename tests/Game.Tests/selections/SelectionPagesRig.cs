@@ -55,7 +55,7 @@ internal sealed class SelectionPagesRig : IDisposable
             Main = main.SceneObject.AddComponent<QXMainSelectionsScreen>();
             Main._EnabledOnStart = true;
             var background = UiKit.Background(main);
-            var strip = UiKit.Stretch("strip", main);
+            var strip = UiKit.Rect("strip", main, Vector2.Zero, new Vector2(0f, 1f), Vector2.Zero, new Vector2(4 * 1080f, 0f));
             Strip = strip.SceneObject.AddComponent<UIDragPagedHorizontalScroll>();
             Strip._NumPages = 4;
             var pages = new List<CanvasGroup>();
@@ -65,12 +65,12 @@ internal sealed class SelectionPagesRig : IDisposable
             QXComponentUpgradeScreen upgrades = null!;
             for (var page = 0; page < 4; page++)
             {
-                var rt = UiKit.Rect("page_" + page, strip, Vector2.Zero, Vector2.One, new Vector2(page * 1080f, 0f), new Vector2(page * 1080f, 0f));
+                var rt = UiKit.Rect("page_" + page, strip, new Vector2(page * 0.25f, 0f), new Vector2((page + 1) * 0.25f, 1f), Vector2.Zero, Vector2.Zero);
                 pages.Add(rt.SceneObject.AddComponent<CanvasGroup>());
                 switch (page)
                 {
                     case 0: shop = ShopPage.Build(rt); break;
-                    case 1: arenas = ArenaPage.Build(rt); break;
+                    case 1: arenas = ArenaPage.Build(rt, Model.Missions); break;
                     case 2: deck = DeckPage.Build(rt); break;
                     default: upgrades = UpgradePage.Build(rt); break;
                 }

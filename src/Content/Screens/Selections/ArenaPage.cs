@@ -25,21 +25,22 @@ public static class ArenaPage
     public const int MapButtons = 4;
     public const int Previews = 4;
 
-    /// <summary>Builds the arena page under <paramref name="pageRoot"/> (one page of the selections strip) and returns its screen.</summary>
-    public static QXArenaSelectionScreen Build(Transform pageRoot)
+    /// <summary>
+    /// Builds the arena page under <paramref name="pageRoot"/> (one page of the selections strip) with a panel for every
+    /// arena of <paramref name="missions"/> (the game's mission data when none is given) and returns its screen.
+    /// </summary>
+    public static QXArenaSelectionScreen Build(Transform pageRoot, QXMissionData? missions = null)
     {
         PageKit.EnsurePictures();
         var screen = PageKit.Page<QXArenaSelectionScreen>(PageName, pageRoot, out var content);
         PageKit.Title(content, "ARENAS", UiIcon.Arena, "Pick a map");
 
-        var arenas = Resources.Load<QXMissionData>(MissionDataPath)?.Arenas ?? new List<QXMissionData.QXArenaInfo>();
+        var arenas = (missions ?? Resources.Load<QXMissionData>(MissionDataPath))?.Arenas ?? new List<QXMissionData.QXArenaInfo>();
         var window = UiKit.Rect("window", content, Vector2.Zero, Vector2.One, new Vector2(0f, PageKit.BottomBarHeight + 10f), new Vector2(0f, -ListTop));
         window.SceneObject.AddComponent<RectMask>();
         var total = arenas.Count * (PanelHeight + PanelGap);
         var list = UiKit.Rect("arena_list", window, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(36f, -total), new Vector2(-36f, 0f));
-        list.Pivot = new Vector2(0.5f, 1f);
-        // The pivot moved to the top edge: lay the rect out again, so the list starts at the window's top.
-        (list.OffsetMin, list.OffsetMax) = (new Vector2(36f, -total), new Vector2(-36f, 0f));
+        PageKit.TopPivot(list);
         var scroll = list.SceneObject.AddComponent<UIDragVerticalScroll>();
         scroll._ParentScrollWindow = window;
         // Every panel keeps its height whether its arena is owned or not, so owning one does not shorten the list.
@@ -113,12 +114,10 @@ public static class ArenaPage
         var claim = PageKit.Action(UiKit.Rect("claim", claimRoot, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), "CLAIM",
             nameof(QXArenaPurchaseScreen.OnPurchaseButtonClicked), ButtonStyle.Good, textSize: UiKit.Size.Heading);
         var hcRoot = UiKit.Stretch("purchase_whc_button_root", buy);
-        var buyButton = PageKit.Action(UiKit.Rect("buy", hcRoot, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), null,
-            nameof(QXArenaPurchaseScreen.OnPurchaseButtonClicked), ButtonStyle.Primary);
-        UiKit.Label(UiKit.Rect("label", hcRoot, new Vector2(0f, 0.5f), Vector2.One, Vector2.Zero, new Vector2(0f, -10f)), "BUY", UiKit.Size.Heading, Palette.Text,
-            bold: true);
-        var price = PageKit.IconValue(UiKit.Rect("purchase_button_hc_price", hcRoot, Vector2.Zero, new Vector2(1f, 0.5f), new Vector2(24f, 14f), new Vector2(-24f, 0f)),
-            UiIcon.Chips, Palette.Chips, "", UiKit.Size.Heading);
+        var buyRt = UiKit.Stretch("buy", hcRoot);
+        var price = PageKit.PriceButton(buyRt, "BUY", nameof(QXArenaPurchaseScreen.OnPurchaseButtonClicked), ButtonStyle.Primary,
+            "purchase_button_hc_price", UiIcon.Chips, Palette.Chips);
+        var buyButton = buyRt.SceneObject.GetComponent<UIOurButton>()!;
         _ = claim;
 
         RegistryBuilder.For(rt.SceneObject)

@@ -8,7 +8,7 @@ namespace Our.Content.Screens.Selections;
 
 /// <summary>
 /// The deck page (<see cref="QXBPSelectionScreen"/>): the six battle blueprints as large cards in a 3 x 2 grid, the
-/// fifteen reserve blueprints below in a 5 x 3 grid under a root that hides during a swap, and the two widgets a
+/// fifteen reserve blueprints below in four rows of four under a root that hides during a swap, and the two widgets a
 /// selected card shows over itself: the small one (Edit) for a battle card or an unbuildable reserve card, the big
 /// one (Swap and Edit) for a buildable reserve card.
 /// </summary>
@@ -16,10 +16,11 @@ public static class DeckPage
 {
     public const string PageName = "deck_page";
 
-    public static readonly Vector2 PrimaryCardSize = new(316f, 290f);
-    public static readonly Vector2 SecondaryCardSize = new(190f, 214f);
-    public const float PrimaryTop = PageKit.OverlayHeight + 160f;
-    public const float SecondaryTop = PrimaryTop + 2 * 290f + 24f + 90f;
+    public static readonly Vector2 PrimaryCardSize = new(316f, 250f);
+    public static readonly Vector2 SecondaryCardSize = new(240f, 176f);
+    public const int SecondaryColumns = 4;
+    public const float PrimaryTop = PageKit.OverlayHeight + 150f;
+    public const float SecondaryTop = PrimaryTop + 2 * 250f + 20f + 60f;
 
     /// <summary>Builds the deck page under <paramref name="pageRoot"/> (one page of the selections strip) and returns its screen.</summary>
     public static QXBPSelectionScreen Build(Transform pageRoot)
@@ -34,14 +35,14 @@ public static class DeckPage
         for (var i = 0; i < PlayerData.PrimaryDesigns; i++)
             cards.Add(Card(primaries, i, i % 3, i / 3, PrimaryCardSize, 3));
 
-        var secondaryRt = UiKit.TopBand("secondary_bps_root", content, SecondaryTop - 56f, 56f + 3 * SecondaryCardSize.Y + 2 * 18f, 30f);
+        var secondaryRt = UiKit.TopBand("secondary_bps_root", content, SecondaryTop - 56f, 56f + 4 * SecondaryCardSize.Y + 3 * 12f, 30f);
         var secondaryRoot = PageKit.Panel(secondaryRt, 5f, shownAtStart: true);
         PageKit.Caption(UiKit.TopBand("caption", secondaryRt, 0f, 48f, 18f), "RESERVE");
-        var secondaries = UiKit.TopBand("cards", secondaryRt, 56f, 3 * SecondaryCardSize.Y + 2 * 18f);
+        var secondaries = UiKit.TopBand("cards", secondaryRt, 56f, 4 * SecondaryCardSize.Y + 3 * 12f);
         for (var i = PlayerData.PrimaryDesigns; i < PlayerData.MaxDesigns; i++)
         {
             var k = i - PlayerData.PrimaryDesigns;
-            cards.Add(Card(secondaries, i, k % 5, k / 5, SecondarySize, 5));
+            cards.Add(Card(secondaries, i, k % SecondaryColumns, k / SecondaryColumns, SecondaryCardSize, SecondaryColumns));
         }
 
         // The widgets last, so they draw over the cards.
@@ -56,14 +57,12 @@ public static class DeckPage
         return screen;
     }
 
-    private static Vector2 SecondarySize => SecondaryCardSize;
-
     /// <summary>One card of a grid with <paramref name="columns"/> columns spread across the grid's width.</summary>
     private static QXRobotBlueprintButton Card(RectTransform grid, int index, int column, int row, Vector2 size, int columns)
     {
         var width = Screen.ReferenceWidth - 2 * (columns == 3 ? 48f : 30f);
         var gap = (width - columns * size.X) / (columns - 1);
-        var rowGap = columns == 3 ? 24f : 18f;
+        var rowGap = columns == 3 ? 20f : 12f;
         var rt = UiKit.Place("blueprint_" + index, grid, new Vector2(0f, 1f), new Vector2(column * (size.X + gap), -row * (size.Y + rowGap)), size);
         return BlueprintCardBuilder.Build(rt, UIOurButton.EOurButtonType.Selectable);
     }

@@ -45,6 +45,15 @@ internal static class PageKit
                 UiKit.Size.Caption, Palette.TextSecondary, align: TextAnchor.MiddleRight);
     }
 
+    /// <summary>Moves the rect's pivot to its top edge, keeping the rect where it is (a list that grows downward).</summary>
+    public static void TopPivot(RectTransform rt)
+    {
+        var (min, max) = (rt.OffsetMin, rt.OffsetMax);
+        rt.Pivot = new Vector2(0.5f, 1f);
+        rt.OffsetMin = min;
+        rt.OffsetMax = max;
+    }
+
     /// <summary>A section caption in the secondary text colour.</summary>
     public static Text Caption(RectTransform rt, string text) =>
         UiKit.Label(rt, text, UiKit.Size.Caption, Palette.TextSecondary, bold: true, align: TextAnchor.MiddleLeft);
@@ -58,9 +67,8 @@ internal static class PageKit
         var fade = UiKitBattle.Fade(rt, 0f, 1f, speed);
         fade._InteractableWhenHidden = false;
         var group = rt.SceneObject.GetComponent<CanvasGroup>()!;
+        // Touches are switched off by the transition itself while hidden, and on again when it shows.
         group.Alpha = shownAtStart ? 1f : 0f;
-        group.Interactable = shownAtStart;
-        group.BlocksRaycasts = shownAtStart;
         return fade;
     }
 
@@ -79,6 +87,19 @@ internal static class PageKit
         var b = UiKit.Button(rt, label, style, icon, textSize);
         b._OnPressInvokeFunction = method;
         return b;
+    }
+
+    /// <summary>
+    /// A button with a heading label over a price (an icon and a number) that calls the named method of the nearest
+    /// screen above it; the price's text is returned, the price rect named <paramref name="priceName"/>.
+    /// </summary>
+    public static Text PriceButton(RectTransform rt, string label, string method, ButtonStyle style, string priceName, UiIcon icon, Color iconColor)
+    {
+        Action(rt, null, method, style);
+        UiKit.Label(UiKit.Rect("label", rt, new Vector2(0f, 0.5f), Vector2.One, Vector2.Zero, new Vector2(0f, -8f)), label, UiKit.Size.Heading,
+            Palette.Text, bold: true);
+        return IconValue(UiKit.Rect(priceName, rt, new Vector2(0.15f, 0f), new Vector2(0.85f, 0.5f), new Vector2(0f, 10f), Vector2.Zero), icon, iconColor,
+            "0", UiKit.Size.Body, Palette.Text);
     }
 
     /// <summary>An icon followed by a number, returning the number's text.</summary>

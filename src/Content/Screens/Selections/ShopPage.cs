@@ -33,9 +33,7 @@ public static class ShopPage
         window.SceneObject.AddComponent<RectMask>();
         var total = ChipsHeight + MaterialsHeight + SkinsHeight + 3 * 30f;
         var list = UiKit.Rect("scroll_component", window, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(40f, -total), new Vector2(-40f, 0f));
-        list.Pivot = new Vector2(0.5f, 1f);
-        // The pivot moved to the top edge: lay the rect out again, so the list starts at the window's top.
-        (list.OffsetMin, list.OffsetMax) = (new Vector2(40f, -total), new Vector2(-40f, 0f));
+        PageKit.TopPivot(list);
         var scroll = list.SceneObject.AddComponent<UIDragVerticalScroll>();
         scroll._ParentScrollWindow = window;
 

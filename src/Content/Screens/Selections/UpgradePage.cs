@@ -39,18 +39,16 @@ public static class UpgradePage
         var window = UiKit.Rect("window", content, Vector2.Zero, Vector2.One, new Vector2(0f, PageKit.BottomBarHeight + 10f), new Vector2(0f, -ListTop));
         window.SceneObject.AddComponent<RectMask>();
         var owned = UiKit.Rect("owned_components_root", window, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(40f, -10f), new Vector2(-40f, 0f));
-        owned.Pivot = new Vector2(0.5f, 1f);
-        // The pivot moved to the top edge: lay the rect out again, so the list starts at the window's top.
-        (owned.OffsetMin, owned.OffsetMax) = (new Vector2(40f, -10f), new Vector2(-40f, 0f));
+        PageKit.TopPivot(owned);
         var scroll = owned.SceneObject.AddComponent<UIDragVerticalScroll>();
         scroll._ParentScrollWindow = window;
         scroll._MaximumYScrollOffset = TileSize.Y + 40f;
         var available = UiKit.Rect("available_components_root", window, new Vector2(0f, 0f), new Vector2(1f, 0f), Vector2.Zero, Vector2.Zero);
 
-        // The tile the list copies: kept under a hidden holder, so the original itself never comes alive.
-        var templates = UiKit.Stretch("templates", content);
-        templates.SceneObject.SetActive(false);
-        screen._ComponentButtonPrefab = Tile(UiKit.Stretch("component_tile", templates)).SceneObject;
+        // The tile the list copies: kept inactive, so the original itself never comes alive.
+        var template = Tile(UiKit.Place("component_tile", content, new Vector2(0f, 1f), Vector2.Zero, TileSize)).SceneObject;
+        template.SetActive(false);
+        screen._ComponentButtonPrefab = template;
         screen._ButtonOffsetXPixels = (int)(TileSize.X + TileGapX);
         screen._ButtonOffsetYPixels = -(int)(TileSize.Y + TileGapY);
         RegistryBuilder.For(screen.SceneObject)
@@ -93,37 +91,27 @@ public static class UpgradePage
         var gains = new Text[4];
 
         // StartUpgrade: the stats now and after, and the upgrade button with its price.
-        var stats = UiKit.Rect("stats_root", panel, Vector2.Zero, Vector2.One, new Vector2(40f, 40f), new Vector2(-40f, -420f));
-        var statsPanel = PageKit.Panel(stats);
+        var (stats, statsPanel) = StatePanel(panel, "stats_root");
         StatRows(stats, names, values, gains, 0, withGain: true);
         var upgradeRt = UiKit.BottomBand("upgrade_button", stats, 20f, 150f, 120f);
-        var upgrade = PageKit.Action(upgradeRt, null, nameof(QXComponentUpgradeSubScreen.OnUpgradeButtonClicked), ButtonStyle.Good);
-        _ = upgrade;
-        UiKit.Label(UiKit.Rect("label", upgradeRt, new Vector2(0f, 0.5f), Vector2.One, Vector2.Zero, new Vector2(0f, -8f)), "UPGRADE",
-            UiKit.Size.Heading, Palette.Text, bold: true);
-        var cost = PageKit.IconValue(UiKit.Rect("upgradebutton_cost", upgradeRt, new Vector2(0.3f, 0f), new Vector2(0.7f, 0.5f), new Vector2(0f, 10f), Vector2.Zero),
-            UiIcon.Resources, Palette.Resources, "0", UiKit.Size.Body, Palette.Text);
+        var cost = PageKit.PriceButton(upgradeRt, "UPGRADE", nameof(QXComponentUpgradeSubScreen.OnUpgradeButtonClicked), ButtonStyle.Good,
+            "upgradebutton_cost", UiIcon.Resources, Palette.Resources);
         var costBump = UiKitBattle.Pulse(upgradeRt, 0.12f, 4f);
 
         // Upgrading: the time left and finishing at once for chips.
-        var wait = UiKit.Rect("wait_root", panel, Vector2.Zero, Vector2.One, new Vector2(40f, 40f), new Vector2(-40f, -420f));
-        var waitPanel = PageKit.Panel(wait);
+        var (wait, waitPanel) = StatePanel(panel, "wait_root");
         PageKit.Caption(UiKit.TopBand("caption", wait, 40f, 50f, 40f), "UPGRADE IN PROGRESS").Alignment = TextAnchor.MiddleCenter;
         UiKit.Icon(UiKit.Place("timer_icon", wait, new Vector2(0.5f, 1f), new Vector2(0f, -120f), new Vector2(120f, 120f)), UiIcon.Timer, Palette.Resources);
         var timeLeft = UiKit.Label(UiKit.TopBand("time_left", wait, 260f, 120f), "", UiKit.Size.Title, Palette.Text, bold: true);
         var bar = UiKit.TopBand("hint", wait, 400f, 60f, 60f);
         UiKit.Label(bar, "Finish now for chips, or come back when the timer runs out.", UiKit.Size.Caption, Palette.TextSecondary);
         var finishRt = UiKit.BottomBand("hc_upgrade_button", wait, 20f, 150f, 120f);
-        PageKit.Action(finishRt, null, nameof(QXComponentUpgradeSubScreen.OnHCUpgradeButtonClicked), ButtonStyle.Primary);
-        UiKit.Label(UiKit.Rect("label", finishRt, new Vector2(0f, 0.5f), Vector2.One, Vector2.Zero, new Vector2(0f, -8f)), "FINISH NOW",
-            UiKit.Size.Heading, Palette.Text, bold: true);
-        var hcCost = PageKit.IconValue(UiKit.Rect("hc_upgradebutton_cost", finishRt, new Vector2(0.3f, 0f), new Vector2(0.7f, 0.5f), new Vector2(0f, 10f), Vector2.Zero),
-            UiIcon.Chips, Palette.Chips, "0", UiKit.Size.Body, Palette.Text);
+        var hcCost = PageKit.PriceButton(finishRt, "FINISH NOW", nameof(QXComponentUpgradeSubScreen.OnHCUpgradeButtonClicked), ButtonStyle.Primary,
+            "hc_upgradebutton_cost", UiIcon.Chips, Palette.Chips);
         var hcBump = UiKitBattle.Pulse(finishRt, 0.12f, 4f);
 
         // CollectUpgrade.
-        var collect = UiKit.Rect("collect_root", panel, Vector2.Zero, Vector2.One, new Vector2(40f, 40f), new Vector2(-40f, -420f));
-        var collectPanel = PageKit.Panel(collect);
+        var (collect, collectPanel) = StatePanel(panel, "collect_root");
         UiKit.Icon(UiKit.Place("ready_icon", collect, new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(180f, 180f)), UiIcon.Check, Palette.Good);
         UiKit.Label(UiKit.TopBand("ready", collect, 290f, 90f), "UPGRADE READY", UiKit.Size.Title, Palette.Good, bold: true);
         UiKit.Label(UiKit.TopBand("hint", collect, 400f, 60f, 60f), "Collect it to raise the part's level.", UiKit.Size.Caption, Palette.TextSecondary);
@@ -132,8 +120,7 @@ public static class UpgradePage
             UiKit.Size.Heading);
 
         // MaximumLevel: the stats, no way further.
-        var max = UiKit.Rect("max_level_root", panel, Vector2.Zero, Vector2.One, new Vector2(40f, 40f), new Vector2(-40f, -420f));
-        var maxPanel = PageKit.Panel(max);
+        var (max, maxPanel) = StatePanel(panel, "max_level_root");
         StatRows(max, names, values, null, 4, withGain: false);
         UiKit.Label(UiKit.BottomBand("max", max, 40f, 110f), "Fully upgraded", UiKit.Size.Heading, Palette.Resources, bold: true);
 
@@ -152,6 +139,13 @@ public static class UpgradePage
             .Add<TransitionsBase>(screen._NotEnoughResourcesTransitionID, costBump, hcBump)
             .Add<QXBlueprintComponentButton>(screen._BlueprintComponentID, tile);
         return screen;
+    }
+
+    /// <summary>The panel of one upgrade state: below the tile, hidden until its state shows it.</summary>
+    private static (RectTransform Rt, CanvasGroupUITransition Fade) StatePanel(RectTransform panel, string name)
+    {
+        var rt = UiKit.Rect(name, panel, Vector2.Zero, Vector2.One, new Vector2(40f, 40f), new Vector2(-40f, -420f));
+        return (rt, PageKit.Panel(rt));
     }
 
     /// <summary>Four stat rows (name, value, and the next level's gain) from entry <paramref name="first"/> on.</summary>
@@ -179,7 +173,6 @@ public static class UpgradePage
     /// </summary>
     public static QXBlueprintComponentButton Tile(RectTransform rt)
     {
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0f, 1f);
         rt.SizeDelta = TileSize;
         var o = rt.SceneObject;
         var fill = UiKit.Panel(rt, Palette.PanelRaised, Color.Clear);

@@ -91,11 +91,11 @@ public class QXComponentUpgradeScreen : QXRobotComponentScreen
     private QXBlueprintComponentButton? PlaceTile(RectTransform? root, ref int column, ref float y)
     {
         if (root is null || _ComponentButtonPrefab is null) return null;
+        // The template is kept inactive: a copy is placed before it comes alive, so its animations start from its place.
         var copy = SceneObject.Instantiate(_ComponentButtonPrefab, root);
         var tile = copy.GetComponent<QXBlueprintComponentButton>();
         if (copy.Transform is RectTransform rt) rt.AnchoredPosition3D = new Vector3(column * _ButtonOffsetXPixels, y, 0f);
-        // The copy's press and pop transitions took the template's place when they were created; they move from the grid's.
-        foreach (var t in copy.GetComponentsInChildren<TransformOffsetTransitionBase>(includeInactive: true)) t.ResetAnchor();
+        copy.SetActive(true);
         column++;
         if (column >= 2)
         {
