@@ -5,6 +5,7 @@ using Our.Engine.Rendering;
 
 // Opens the game's window and runs the first scene of the build list.
 // Debug builds also keep the run's log in the data folder.
+var sinceStart = System.Diagnostics.Stopwatch.StartNew();
 Log.AttachFile(Path.Combine(PersistentData.Path, "game.log"));
 
 RaylibHost host;
@@ -34,6 +35,12 @@ using (host)
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cameraObject.AddComponent<Camera>();
     }
+    void FirstFrame()
+    {
+        host.AfterFrame -= FirstFrame;
+        Log.Info($"App: first frame drawn {sinceStart.ElapsedMilliseconds} ms after start");
+    }
+    host.AfterFrame += FirstFrame;
     host.Run();
 }
 return 0;

@@ -96,7 +96,7 @@ public sealed class BattlePlaythroughWindowTests(ITestOutputHelper output) : IDi
         var crownsBefore = progress.Crowns;
 
         Assert.True(RunUntil(() => QXVersusScreen.Get()?.IsOpened() == true, 300), "the versus screen did not open");
-        Frames(40);
+        Frames(110);
         Shot("battle-1-versus");
         Assert.True(RunUntil(() => QXVersusScreen.Get()?.IsOpened() == false, 600), "the versus countdown did not end");
         Frames(30);

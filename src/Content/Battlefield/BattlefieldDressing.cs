@@ -2,6 +2,7 @@ using System.Numerics;
 using Our.Content.Templates;
 using Our.Content.UI;
 using Our.Engine;
+using Our.Engine.Particles;
 using Our.Engine.Physics;
 using Our.Engine.Rendering;
 
@@ -175,7 +176,18 @@ public static class BattlefieldDressing
         building.Transform.LocalPosition = new Vector3(0, 0, s * 0.12f);
         Box("base", building.Transform, new Vector3(0, s * 0.16f, 0), new Vector3(s * 0.62f, s * 0.32f, s * 0.46f), metal);
         Box("roof", building.Transform, new Vector3(0, s * 0.33f, 0), new Vector3(s * 0.66f, s * 0.04f, s * 0.5f), dark);
-        Box("door", building.Transform, new Vector3(0, s * 0.11f, -s * 0.235f), new Vector3(s * 0.26f, s * 0.2f, s * 0.02f), dark);
+        // Two door halves that slide apart when the factory deploys a robot from its queue.
+        var doors = new TransitionsBase[2];
+        for (var i = 0; i < 2; i++)
+        {
+            var side = i == 0 ? -1f : 1f;
+            var door = Box(i == 0 ? "door_l" : "door_r", building.Transform, new Vector3(side * s * 0.065f, s * 0.11f, -s * 0.235f),
+                new Vector3(s * 0.13f, s * 0.2f, s * 0.02f), dark);
+            var slide = door.AddComponent<TransformTransition>();
+            slide._Data = Resources.Load<TransitionsDataBase>(UiKit.EaseInOut);
+            slide._PositionOffsetMax = new Vector3(side * s * 0.12f, 0f, 0f);
+            doors[i] = slide;
+        }
         var tower = Shape("tower", building.Transform, MeshKit.Prism(8, s * 0.09f, s * 0.55f, s * 0.07f), new Vector3(s * 0.2f, s * 0.33f, s * 0.08f), metal);
         var beacon = Shape("beacon", tower.Transform, Primitives.Get(PrimitiveType.Sphere), new Vector3(0, s * 0.6f, 0), glow);
         beacon.Transform.LocalScale = new Vector3(s * 0.13f);
@@ -192,9 +204,21 @@ public static class BattlefieldDressing
         tapArea.Center = new Vector3(0f, s * 0.25f, 0f);
         tapArea.Size = new Vector3(s * 0.9f, s * 0.5f, s * 0.9f);
 
+        // The lift raises a deployed robot from under the ground in front of the door.
         var spawn = new SceneObject("robot_spawn_anchor");
         spawn.Transform.SetParent(t, false);
         spawn.Transform.LocalPosition = new Vector3(0, 0, -s * 0.3f);
+        var lift = spawn.AddComponent<TransformTransition>();
+        lift._Data = Resources.Load<TransitionsDataBase>(UiKit.EaseInOut);
+        lift._PositionOffsetMin = new Vector3(0f, -s * 0.4f, 0f);
+
+        // Sparks in the capturing team's colour while a capture runs.
+        var sparks = RobotPartKit.Particles(factory.SceneObject, "capture_particles", (0.5f, 1f), (1f, 2.5f), (0.08f, 0.16f),
+            Color.White, Color.White);
+        sparks.Looping = true;
+        sparks.RateOverTime = 24f;
+        sparks.ShapeRadius = s * 0.45f;
+        sparks.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
         // The capture bar over the building while a capture runs, and the owner's name over it.
         var capture = new SceneObject("capture_ui");
         capture.Transform.SetParent(t, false);
@@ -210,6 +234,11 @@ public static class BattlefieldDressing
 
         RegistryBuilder.For(factory.SceneObject)
             .Add<Transform>(factory._SpawnAnchor_ID, spawn.Transform)
+            .Add<TransitionsBase>(factory._FactoryDoorL_ID, doors[0])
+            .Add<TransitionsBase>(factory._FactoryDoorR_ID, doors[1])
+            .Add<TransitionsBase>(factory._FactoryLift_ID, lift)
+            .Add<ParticleSystem>(factory._CaptureParticlesID, sparks)
+            .AddOptional<QXWaypoint>(factory._Waypoint_Defs_ID)
             .Add<HUDWorldSpaceAnchor>(factory._CaptureUI_ID, captureAnchor)
             .Add<HUDWorldSpaceAnchor>(factory._OwnerNameUI_ID, labelAnchor);
     }

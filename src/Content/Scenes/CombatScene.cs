@@ -31,16 +31,26 @@ public static class CombatScene
             CameraRigs.BattleOverviewFor(map.Name, map.CellsX * map.CellSize.X, map.CellsY * map.CellSize.Y));
 
         AddSun();
-        var ground = map.Build();
-        BattlefieldDressing.Dress(ground, map, seed: StableSeed(map.Name));
-
-        // The battle's services: the object pool, the proximity job, the robots' root and the spawn-range grid.
+        // The battle's services first, as the screens and robots register with them when they are created: the
+        // object pool, the proximity job and the robots' root.
         new SceneObject("Pool").AddComponent<SpawnOptimizationManager>();
         new SceneObject("Proximity").AddComponent<QXOncePerFrame>();
         new SceneObject("Robots").AddComponent<QXRobotSpawnRoot>();
-        SpawnBarBuilder.BuildSpawnRangeGrid(null);
+        // The invisible surface over the ground that gives a dragged card its battlefield point; the cards look
+        // for it when they are created.
         var fieldSize = new Vector2(map.CellsX * map.CellSize.X, map.CellsY * map.CellSize.Y);
         SpawnBarBuilder.BuildTouchSurface(null, Vector3.Zero, fieldSize + new Vector2(map.CellSize.X * 2f, map.CellSize.Y * 2f));
+        // The UI root and its HUD screen come first: the world-anchored elements of the factories and robots find
+        // their screen when they are created.
+        var uiRoot = UiKit.OverlayCanvas("UIRoot", sortingOrder: 0);
+        uiRoot.SceneObject.AddComponent<SceneFlowUIRoot>();
+        AddHudScreen(uiRoot.Transform);
+
+        var ground = map.Build();
+        BattlefieldDressing.Dress(ground, map, seed: StableSeed(map.Name));
+
+        // The spawn-range grid over the ground.
+        SpawnBarBuilder.BuildSpawnRangeGrid(null);
         SpawnBarBuilder.BuildGizmo(null, Palette.Player, MathF.Min(map.CellSize.X, map.CellSize.Y));
 
         var events = new SceneObject("EventSystem");
@@ -48,9 +58,6 @@ public static class CombatScene
         // On a desktop the mouse stands in for touches: the module must run without a touch screen.
         events.AddComponent<TouchInputModule>().forceModuleActive = true;
 
-        var uiRoot = UiKit.OverlayCanvas("UIRoot", sortingOrder: 0);
-        uiRoot.SceneObject.AddComponent<SceneFlowUIRoot>();
-        AddHudScreen(uiRoot.Transform);
         BattleHudBuilder.Build(uiRoot.Transform);
         SpawnBarBuilder.Build(uiRoot.Transform, enabledOnStart: true);
         FactoryScreenBuilder.Build(uiRoot.Transform);

@@ -19,6 +19,16 @@ public static class StartScene
 
     public static void Build(Scene scene)
     {
+        BuildPersistentObject();
+        AddTitle();
+    }
+
+    /// <summary>
+    /// The persistent object with the application object and the managers, without the start flow: for tools and
+    /// tests that take the game somewhere else than its start flow does.
+    /// </summary>
+    public static SceneObject BuildPersistentObject()
+    {
         var persistent = new SceneObject(PersistentObjectName);
 
         var app = persistent.AddComponent<App>();
@@ -44,7 +54,7 @@ public static class StartScene
 
         AddPlatformFacade(persistent.Transform);
         AddPersistentScreens(persistent.Transform);
-        AddTitle();
+        return persistent;
     }
 
     /// <summary>
