@@ -44,6 +44,9 @@ public sealed class CombatSceneWindowTests(ITestOutputHelper output) : IDisposab
         RaylibInput.Attach(_host);
         GameContent.InstallAndLoadStartScene();
 
+        // The terms come first; accepted, they lead into the first battle.
+        Assert.True(RunUntil(() => TermsOfServiceScreen.Get()?.IsOpened() == true, 10f), "the terms did not open");
+        TermsOfServiceScreen.Get()!.OnAcceptButtonClicked();
         Assert.True(RunUntil(() => App.ActiveSceneName == "map_tutorial_1", 10f), "the first battle did not load");
         Assert.True(RunUntil(() => QXVersusScreen.Get()?.IsOpened() == true, 5f), "the versus screen did not open");
         RunUntil(() => false, 0.6f);

@@ -7,6 +7,7 @@ using Our.Engine.Input;
 using Our.Engine.Platform;
 using Our.Engine.Raylib;
 using Our.Engine.UI;
+using Our.Fixtures;
 using Xunit.Abstractions;
 
 namespace Our.Window.Tests;
@@ -20,7 +21,8 @@ public sealed class SelectionsLoopWindowTests(ITestOutputHelper output) : IDispo
 {
     private RaylibHost? _host;
     private UiRenderer? _ui;
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "our-loop-window-" + Guid.NewGuid().ToString("N"));
+    // A returning player: the terms accepted and the tutorials finished, so the game opens on the title.
+    private readonly string _data = ReturningPlayer.CreateFolder();
     private readonly ScriptedInputSource _input = new();
 
     public void Dispose()
@@ -28,8 +30,7 @@ public sealed class SelectionsLoopWindowTests(ITestOutputHelper output) : IDispo
         Time.TimeScale = 1f;
         _ui?.Dispose();
         _host?.Dispose();
-        try { Directory.Delete(_data, true); }
-        catch (IOException) { }
+        ReturningPlayer.DeleteFolder(_data);
     }
 
     private MouseDriver _driver = null!;

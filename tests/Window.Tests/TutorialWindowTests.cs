@@ -1,6 +1,7 @@
 using System.Numerics;
 using Our.Content;
 using Our.Content.Scenes;
+using Our.Content.Screens.Selections;
 using Our.Engine;
 using Our.Engine.Input;
 using Our.Engine.Platform;
@@ -39,6 +40,7 @@ public sealed class TutorialWindowTests(ITestOutputHelper output) : IDisposable
         _host = new RaylibHost(new RaylibHostOptions { Width = 540, Height = 960, FixedFrameSeconds = 1f / 60f, CapFrameRate = false, Resizable = false });
         _ui = UiRenderer.Attach(_host);
         _input.Install();
+        _driver = new MouseDriver(_host, _input);
         GameContent.InstallAndLoadStartScene();
     }
 
@@ -51,38 +53,11 @@ public sealed class TutorialWindowTests(ITestOutputHelper output) : IDisposable
         Prefs.Close();
     }
 
-    private void Frames(int n)
-    {
-        for (var i = 0; i < n; i++) _host!.RunOneFrame();
-    }
+    private MouseDriver _driver = null!;
 
-    private bool RunUntil(Func<bool> condition, int maxFrames)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            _host!.RunOneFrame();
-        }
-        return condition();
-    }
+    private void Frames(int n) => _driver.Frames(n);
 
-    private static Vector2 Centre(RectTransform rt)
-    {
-        var corners = new Vector3[4];
-        rt.GetWorldCorners(corners);
-        return new Vector2((corners[0].X + corners[2].X) * 0.5f, (corners[0].Y + corners[2].Y) * 0.5f);
-    }
-
-    private void Click(Vector2 p, int settle = 10)
-    {
-        _input.Enqueue(new InputFrame().Mouse(p.X, p.Y));
-        _input.Enqueue(new InputFrame().Mouse(p.X, p.Y, left: true));
-        _input.Enqueue(new InputFrame().Mouse(p.X, p.Y, left: true));
-        _input.Enqueue(new InputFrame().Mouse(p.X, p.Y));
-        Frames(4 + settle);
-    }
-
-    private void Click(Component target, int settle = 20) => Click(Centre((RectTransform)target.Transform), settle);
+    private bool RunUntil(Func<bool> condition, int maxFrames) => _driver.RunUntil(condition, maxFrames);
 
     private void Shot(string name) => output.WriteLine("screenshot: " + Shots.Save(_host!, name));
 
@@ -105,7 +80,7 @@ public sealed class TutorialWindowTests(ITestOutputHelper output) : IDisposable
             handled = action;
             Frames(30);
             Shot($"{prefix}-{++step:00}-{action.SceneObject.Name}");
-            if (action is SceneFlowActionWaitForClick) Click(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.45f), 10);
+            if (action is SceneFlowActionWaitForClick) _driver.Click(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.45f), 10);
             else act(action);
         }
         Assert.False(runner.SceneObject.ActiveSelf, prefix + " tutorial did not finish; it waits at " + runner.CurrentAction?.SceneObject.Name);
@@ -114,26 +89,13 @@ public sealed class TutorialWindowTests(ITestOutputHelper output) : IDisposable
     private static QXSceneFlowControllerTutorial Runner(string tutorialID) =>
         SceneFlowController.AllFlowControllers.OfType<QXSceneFlowControllerTutorial>().First(r => r.TutorialID == tutorialID);
 
-    private void DragFirstCardToOwnFactory()
+    /// <summary>Waits until a card is affordable, then drags it onto the road by an own factory.</summary>
+    private void DragFirstAffordableCard()
     {
         var local = QXSceneControllerCombat.LocalPlayer!;
-        var bar = QXSpawnScreen._Instance!;
-        Assert.True(RunUntil(() => bar._BlueprintButtons.Any(b => b.RobotBlueprint is { } bp && bp.IsBuildable() && bp.ResourcesToBuild <= local.CurrentEnergy), 900),
-            "no card became affordable");
-        var card = bar._BlueprintButtons.First(b => b.RobotBlueprint is { } bp && bp.IsBuildable() && bp.ResourcesToBuild <= local.CurrentEnergy);
-        var factory = local.OwnedFactories[0];
-        Assert.True(QXGround.Get()!.GetClosestSpawnPos(factory.Waypoint!.Neighbours[0].Transform.Position, out var landing));
-        var from = Centre(card.RectTransform!);
-        var p = Camera.Main!.WorldToScreenPoint(landing);
-        var to = new Vector2(p.X, p.Y);
-        _input.Enqueue(new InputFrame().Mouse(from.X, from.Y));
-        _input.Enqueue(new InputFrame().Mouse(from.X, from.Y, left: true));
-        for (var i = 1; i <= 30; i++)
-            _input.Enqueue(new InputFrame().Mouse(from.X + (to.X - from.X) * i / 30f, from.Y + (to.Y - from.Y) * i / 30f, left: true));
-        for (var i = 0; i < 20; i++) _input.Enqueue(new InputFrame().Mouse(to.X, to.Y, left: true));
-        Frames(50);
-        _input.Enqueue(new InputFrame().Mouse(to.X, to.Y));
-        Frames(5);
+        Assert.True(RunUntil(() => QXSpawnScreen._Instance!._BlueprintButtons.Any(b => b.RobotBlueprint is { } bp && bp.IsBuildable()
+            && bp.ResourcesToBuild <= local.CurrentEnergy), 900), "no card became affordable");
+        Assert.True(_driver.Deploy(local, 0), "no card to drag");
     }
 
     [WindowFact]
@@ -145,7 +107,7 @@ public sealed class TutorialWindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(RunUntil(() => TermsOfServiceScreen.Get()?.IsOpened() == true, 300), "the terms did not open on a fresh save");
         Frames(30);
         Shot("tutorial-00-terms");
-        Click(TermsOfServiceScreen.Get()!.SceneObject.GetComponentsInChildren<UIOurButton>().First(b => b.SceneObject.Name == "accept"), 20);
+        _driver.Click(MouseDriver.ButtonNamed(TermsOfServiceScreen.Get()!, "accept"), 20);
         Assert.True(TermsOfServiceScreen.HasAcceptedTOS());
 
         // Straight into the tutorial battle.
@@ -158,18 +120,29 @@ public sealed class TutorialWindowTests(ITestOutputHelper output) : IDisposable
             Assert.IsType<QXSceneFlowActionWaitForUserAction>(action);
             Frames(60);
             Shot("tutorial-battle-finger");
-            DragFirstCardToOwnFactory();
+            DragFirstAffordableCard();
             Assert.True(RunUntil(() => battle.CurrentAction != action, 300), "the spawn did not move the tutorial on");
         });
         Assert.True(Progress.IsTutorialFinished(TutorialFlows.BattleTutorialID));
         Assert.False(QXTutorialScreen.Get()!.IsOpened(), "the overlay stays open after the tutorial");
 
-        // The match to its result, then on to the selections.
+        // The match to its result, played as a player does, then on to the selections.
         Time.TimeScale = 4f;
-        Assert.True(RunUntil(() => QXResultScreen.Get()?.IsOpened() == true, 60 * 150), "the tutorial match did not end");
+        var local = QXSceneControllerCombat.LocalPlayer!;
+        var turn = 0;
+        for (var frame = 0; frame < 60 * 150 && QXResultScreen.Get()?.IsOpened() != true; frame++)
+        {
+            if (frame % 30 == 0 && _driver.Deploy(local, turn)) turn++;
+            else Frames(1);
+        }
+        Assert.True(QXResultScreen.Get()?.IsOpened() == true, "the tutorial match did not end");
         Time.TimeScale = 1f;
         Frames(200);
-        Click(QXResultScreen.Get()!.SceneObject.GetComponentsInChildren<UIOurButton>().First(b => b.SceneObject.Name == "continue"), 20);
+        Shot("tutorial-battle-result");
+        var result = QXResultScreen.Get()!;
+        var proceed = MouseDriver.ButtonNamed(result, "continue");
+        _driver.Click(proceed, 60);
+        if (result.IsOpened()) _driver.Click(proceed, 30);
         Assert.True(RunUntil(() => App.ActiveSceneName == SelectionsScene.SceneName, 900), "the selections did not follow the battle");
 
         var selections = Runner(TutorialFlows.SelectionsTutorialID);
@@ -178,7 +151,7 @@ public sealed class TutorialWindowTests(ITestOutputHelper output) : IDisposable
             Assert.IsType<QXSceneFlowActionWaitForUserAction>(action);
             Frames(60);
             Shot("tutorial-selections-finger");
-            Click(QXSelectionsOverlayScreen.Get()!._PageSelectionButtons[3], 60);
+            _driver.Click(QXSelectionsOverlayScreen.Get()!._PageSelectionButtons[(int)SelectionsPage.Deck], 60);
         });
         Assert.True(Progress.IsTutorialFinished(TutorialFlows.SelectionsTutorialID));
         Frames(30);
@@ -192,7 +165,7 @@ public sealed class TutorialWindowTests(ITestOutputHelper output) : IDisposable
         Assert.False(TermsOfServiceScreen.Get()?.IsOpened() ?? false, "the terms show again");
         Assert.False(Runner(TutorialFlows.BattleTutorialID).SceneObject.ActiveSelf, "the first run starts again");
         Shot("tutorial-second-start");
-        Click(QXStartScreen.Get()!.SceneObject.GetComponentsInChildren<UIOurButton>().First(b => b.SceneObject.Name == "start"), 10);
+        _driver.Click(MouseDriver.ButtonNamed(QXStartScreen.Get()!, "start"), 10);
         Assert.True(RunUntil(() => App.ActiveSceneName == SelectionsScene.SceneName, 900), "the title did not lead to the selections");
         Frames(120);
         Assert.False(QXTutorialScreen.Get()?.IsOpened() ?? false, "a finished tutorial shows again");

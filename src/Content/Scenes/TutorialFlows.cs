@@ -223,6 +223,8 @@ public static class TutorialFlows
     {
         var o = new SceneObject(name);
         o.Transform.SetParent(runner.Transform, false);
-        setup?.Invoke(o.AddComponent<T>());
+        // The action is added whether or not it has settings: a null-conditional call would skip the adding too.
+        var action = o.AddComponent<T>();
+        setup?.Invoke(action);
     }
 }

@@ -115,7 +115,9 @@ public sealed class StatisticsHostTests
         var player = new SceneObject("player").AddComponent<QXLocalPlayer>();
         stats.OnPlayerAdded(player);
         stats.SetLastMatchLocalPlayerResult(true);
-        // The start scene's flow carries on to the selected map's battle.
+        // A fresh save's first run: the terms, then on to the tutorial battle.
+        Assert.True(host.RunUntil(() => TermsOfServiceScreen.Get()?.IsOpened() == true, 10f));
+        TermsOfServiceScreen.Get()!.OnAcceptButtonClicked();
         Assert.True(host.RunUntil(() => App.ActiveSceneName == "map_tutorial_1", 10f));
         Assert.Same(stats, GameplayEventLogger.GetEventLoggerClientStatic<QXEventLoggerClient>());
         Assert.Null(stats.GetPlayerCombatStats(player));
