@@ -69,7 +69,9 @@ public sealed class TutorialWindowTests(ITestOutputHelper output) : IDisposable
     /// </summary>
     private void Follow(QXSceneFlowControllerTutorial runner, string prefix, Action<SceneFlowActionBase> act)
     {
-        Assert.True(RunUntil(() => runner.CurrentAction is not null || !runner.SceneObject.ActiveSelf, 900), prefix + " tutorial did not start");
+        // A waiting runner already points at its first action: the flow runs once that action has started.
+        Assert.True(RunUntil(() => runner.CurrentAction is { CurrentState: SceneFlowActionBase.ActionState.Started } || !runner.SceneObject.ActiveSelf, 900),
+            prefix + " tutorial did not start");
         var step = 0;
         SceneFlowActionBase? handled = null;
         for (var guard = 0; guard < 60 && runner.SceneObject.ActiveSelf; guard++)
@@ -157,6 +159,15 @@ public sealed class TutorialWindowTests(ITestOutputHelper output) : IDisposable
         Frames(30);
         Shot("tutorial-selections-done");
 
+        // A card, then EDIT, as the last message says: the editor's tutorial.
+        var deck = QXBPSelectionScreen.Get()!;
+        _driver.Click(deck._BlueprintButtons[0], 30);
+        _driver.Click(MouseDriver.ButtonNamed(deck._ButtonWidgetRootSmall!, "edit"), 60);
+        Follow(Runner(TutorialFlows.EditorTutorialID), "tutorial-editor", action => Assert.Fail("the editor's tutorial waits at " + action.SceneObject.Name));
+        Assert.True(Progress.IsTutorialFinished(TutorialFlows.EditorTutorialID));
+        Frames(30);
+        Shot("tutorial-editor-done");
+
         // A second start with the same folder: the title, no terms, no tutorial.
         StopHost();
         StartHost();
@@ -168,6 +179,7 @@ public sealed class TutorialWindowTests(ITestOutputHelper output) : IDisposable
         _driver.Click(MouseDriver.ButtonNamed(QXStartScreen.Get()!, "start"), 10);
         Assert.True(RunUntil(() => App.ActiveSceneName == SelectionsScene.SceneName, 900), "the title did not lead to the selections");
         Frames(120);
+        Shot("tutorial-second-selections");
         Assert.False(QXTutorialScreen.Get()?.IsOpened() ?? false, "a finished tutorial shows again");
     }
 }

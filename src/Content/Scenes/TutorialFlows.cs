@@ -29,7 +29,8 @@ public static class TutorialFlows
     /// <summary>Message boxes in canvas units from the screen's centre: x, y, width, height.</summary>
     public static readonly Vector4 MessageTop = new(0, 600, 940, 250);
     public static readonly Vector4 MessageMiddle = new(0, 120, 940, 250);
-    public static readonly Vector4 MessageLow = new(0, -300, 940, 250);
+    // Low messages stay clear of the tap hint, which sits just above the spawn bar.
+    public static readonly Vector4 MessageLow = new(0, -60, 940, 250);
 
     private static readonly Color Dim = new(0.02f, 0.03f, 0.06f, 0.6f);
 
@@ -133,6 +134,7 @@ public static class TutorialFlows
         var flows = new SceneObject("TutorialFlows").Transform;
         var main = Runner<QXSceneFlowControllerTutorialSelections>("TutorialSelectionsFlow", flows, "tutorial_selections", SelectionsTutorialID);
         main._PageIndexRequiredToStart = (int)SelectionsPage.Play;
+        main._PreceedingSceneFlows.Add(SelectionsScene.ArrivalFlowID);
         Screen(main, "dim", Op.EnableBlocker);
         Say(main, catcher, "base", "This is your base. You come back here after every battle.", MessageMiddle);
         Say(main, catcher, "play", "The PLAY button takes you into the next battle.", MessageMiddle);
@@ -148,26 +150,30 @@ public static class TutorialFlows
         Screen(main, "dim_deck", Op.EnableBlocker);
         Say(main, catcher, "designs", "Each card is one robot design.\nYou take these into battle.", MessageTop);
         Say(main, catcher, "edit", "Tap a card, then EDIT, to change the parts of a robot.", MessageTop);
-        Action<QXSceneFlowActionSaveTutorialStep>(main, "save", null);
-        Screen(main, "message_off", Op.DisableMessage);
-        Screen(main, "undim_deck", Op.DisableBlocker);
-        Action<SceneFlowActionEnd>(main, "end", null);
+        SaveAndClose(main);
 
         var editor = Runner<QXSceneFlowControllerTutorialSelections>("TutorialEditorFlow", flows, "tutorial_editor", EditorTutorialID);
         editor._PageIndexRequiredToStart = (int)SelectionsPage.Deck;
         editor._ScreenRequired = QXSceneFlowControllerTutorialSelections.ETutorialScreenOpenRequirement.BPEditor;
+        editor._PreceedingSceneFlows.Add(SelectionsScene.ArrivalFlowID);
         Screen(editor, "dim", Op.EnableBlocker);
         Say(editor, catcher, "parts", "A robot is built from parts: a chassis, power units and weapons.", MessageMiddle);
         Say(editor, catcher, "slots", "Tap a slot, then pick a part from the list to put it there.", MessageMiddle);
         Say(editor, catcher, "power", "Power units make energy. Weapons need it to fire fast.", MessageMiddle);
         Say(editor, catcher, "save", "Tap SAVE to keep your robot. Good luck, commander!", MessageMiddle);
-        Action<QXSceneFlowActionSaveTutorialStep>(editor, "save_step", null);
-        Screen(editor, "message_off", Op.DisableMessage);
-        Screen(editor, "undim", Op.DisableBlocker);
-        Action<SceneFlowActionEnd>(editor, "end", null);
+        SaveAndClose(editor);
     }
 
     // ---- authoring helpers --------------------------------------------------------------------------------------
+
+    /// <summary>The end of a selections tutorial: recorded as finished, then the message and the dimming go.</summary>
+    private static void SaveAndClose(SceneFlowController runner)
+    {
+        Action<QXSceneFlowActionSaveTutorialStep>(runner, "save_step", null);
+        Screen(runner, "message_off", Op.DisableMessage);
+        Screen(runner, "undim", Op.DisableBlocker);
+        Action<SceneFlowActionEnd>(runner, "end", null);
+    }
 
     /// <summary>A message that waits for a tap anywhere before the flow goes on.</summary>
     private static void Say(SceneFlowController runner, SceneObject catcher, string name, string text, Vector4 place)
@@ -211,20 +217,11 @@ public static class TutorialFlows
 
     private static T Runner<T>(string name, Transform? parent, string id, string tutorialID) where T : QXSceneFlowControllerTutorial, new()
     {
-        var o = new SceneObject(name);
-        if (parent is not null) o.Transform.SetParent(parent, false);
-        var runner = o.AddComponent<T>();
-        runner._FlowControllerID = id;
+        var runner = BattleFlows.Runner<T>(name, parent, id);
         runner._TutorialID = tutorialID;
         return runner;
     }
 
-    private static void Action<T>(SceneFlowController runner, string name, Action<T>? setup) where T : SceneFlowActionBase, new()
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(runner.Transform, false);
-        // The action is added whether or not it has settings: a null-conditional call would skip the adding too.
-        var action = o.AddComponent<T>();
-        setup?.Invoke(action);
-    }
+    private static void Action<T>(SceneFlowController runner, string name, Action<T>? setup) where T : SceneFlowActionBase, new() =>
+        BattleFlows.Action(runner, name, setup);
 }

@@ -127,9 +127,11 @@ public static class TutorialOverlayBuilder
         o.AddComponent<UIScreenPriority>()._Priority = TapCatcherPriority;
         UiKit.Image(rt, null, Color.Clear, raycastTarget: true);
         var trigger = o.AddComponent<SimpleEventTrigger>();
-        var hint = UiKit.Label(UiKit.BottomBand("text", rt, 640, 60), "TAP TO CONTINUE", UiKit.Size.Caption, Palette.TextSecondary,
-            bold: true, outline: true);
-        var pulse = UiKitBattle.Pulse(hint.RectTransform!, 0.08f, 1.2f);
+        // The hint sits on a pill of its own, so it reads the same over the field, a list or a card.
+        var pill = UiKit.Place("hint", rt, new Vector2(0.5f, 0f), new Vector2(0, 670), new Vector2(460, 76));
+        UiKit.Panel(pill, Palette.Panel, Palette.Accent, radius: 38f);
+        var hint = UiKit.Label(UiKit.Stretch("text", pill), "TAP TO CONTINUE", UiKit.Size.Caption, Palette.TextSecondary, bold: true);
+        var pulse = UiKitBattle.Pulse(pill, 0.08f, 1.2f);
         pulse._Looped = true;
         pulse._PlayOnActivated = true;
         Tag(o, "sceneflow_trigger", trigger);

@@ -9,10 +9,11 @@ namespace Our.Tests.Selections;
 internal sealed class SelectionsRig : IDisposable
 {
     public readonly HeadlessHost Host;
-    private readonly string _folder = ReturningPlayer.CreateFolder();
+    private readonly string _folder;
 
-    public SelectionsRig(bool enterSelections = true)
+    public SelectionsRig(bool enterSelections = true, string? unfinishedTutorial = null)
     {
+        _folder = ReturningPlayer.CreateFolder(unfinishedTutorial);
         Host = new HeadlessHost(new HeadlessHostOptions { FrameSeconds = 0.05f, DataFolder = _folder });
         GameContent.InstallAndLoadStartScene();
         Host.Step(2);

@@ -1,18 +1,29 @@
+using Our.Content.Scenes;
 using Our.Content.Screens.Selections;
 using Our.Tests.Flow;
 using Our.Tests.Selections;
 
 namespace Our.Tests.Tutorial;
 
-public sealed class SelectionsTutorialTests : IDisposable
+public sealed class SelectionsTutorialTests
 {
-    private readonly SelectionsRig _rig = new();
-
-    public void Dispose() => _rig.Dispose();
+    [Fact]
+    public void The_selections_tutorial_starts_on_the_play_page_once_the_arrival_fade_is_done()
+    {
+        using var rig = new SelectionsRig(unfinishedTutorial: TutorialFlows.SelectionsTutorialID);
+        var tutorial = SceneFlowController.AllFlowControllers.OfType<QXSceneFlowControllerTutorialSelections>()
+            .Single(r => r.TutorialID == TutorialFlows.SelectionsTutorialID);
+        var arrival = SceneFlowController.AllFlowControllers.Single(r => r._FlowControllerID == SelectionsScene.ArrivalFlowID);
+        Assert.True(rig.Host.RunUntil(() => tutorial.CurrentAction is { CurrentState: SceneFlowActionBase.ActionState.Started }, 5f),
+            "the tutorial did not start");
+        Assert.Null(arrival.CurrentAction);
+        Assert.True(QXTutorialScreen.Get()!.IsOpened());
+    }
 
     [Fact]
     public void A_selections_tutorial_waits_for_its_page_and_for_the_editor_when_asked()
     {
+        using var rig = new SelectionsRig();
         var journal = new List<string>();
         QXSceneFlowControllerTutorialSelections Make(string id, bool editor) =>
             FlowRig.Runner<QXSceneFlowControllerTutorialSelections>(id, journal, r =>
@@ -24,15 +35,15 @@ public sealed class SelectionsTutorialTests : IDisposable
         Make("t_page", editor: false);
         Make("t_editor", editor: true);
 
-        _rig.Host.Step(5);
+        rig.Host.Step(5);
         Assert.Empty(journal);
 
-        _rig.Strip.MoveToPage((int)SelectionsPage.Deck);
-        _rig.Host.Step(5);
+        rig.Strip.MoveToPage((int)SelectionsPage.Deck);
+        rig.Host.Step(5);
         Assert.Equal(["t_page"], journal);
 
         QXBlueprintEditorScreen.Get()!.OpenScreen(QXSceneControllerSelections.Get()!.RobotBlueprints![0]);
-        Assert.True(_rig.Host.RunUntil(() => journal.Count == 2, 3f), "the editor's tutorial did not start in the open editor");
+        Assert.True(rig.Host.RunUntil(() => journal.Count == 2, 3f), "the editor's tutorial did not start in the open editor");
         Assert.Equal(["t_page", "t_editor"], journal);
     }
 }

@@ -14,7 +14,8 @@ internal static class ReturningPlayer
     public static readonly string[] TutorialIDs =
         [TutorialFlows.BattleTutorialID, TutorialFlows.SelectionsTutorialID, TutorialFlows.EditorTutorialID];
 
-    public static string CreateFolder()
+    /// <summary>The folder; <paramref name="unfinished"/> names a tutorial left to play.</summary>
+    public static string CreateFolder(string? unfinished = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "our-returning-" + Guid.NewGuid().ToString("N"));
         using var host = new HeadlessHost(new HeadlessHostOptions { DataFolder = folder });
@@ -23,7 +24,7 @@ internal static class ReturningPlayer
         SceneManager.LoadScene("returning_player_managers");
         host.Step(2);
         GameSaveController.Get()!.SetString(TermsOfServiceScreen.TOS_SaveString, TermsOfServiceScreen.AcceptedValue);
-        foreach (var id in TutorialIDs) GameController.GetPlayerData().SaveTutorialFinished(id);
+        foreach (var id in TutorialIDs.Where(id => id != unfinished)) GameController.GetPlayerData().SaveTutorialFinished(id);
         host.Step(2);
         return folder;
     }
