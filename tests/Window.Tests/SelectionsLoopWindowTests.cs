@@ -30,6 +30,8 @@ public sealed class SelectionsLoopWindowTests(ITestOutputHelper output) : IDispo
         Time.TimeScale = 1f;
         _ui?.Dispose();
         _host?.Dispose();
+        Prefs.Close();
+        PersistentData.Override(null);
         ReturningPlayer.DeleteFolder(_data);
     }
 
@@ -65,10 +67,11 @@ public sealed class SelectionsLoopWindowTests(ITestOutputHelper output) : IDispo
     [WindowFact]
     public void From_the_title_through_the_selections_into_a_battle_and_back()
     {
+        // The returning player's save is read from the start: the data folder is set before the window opens.
+        Prefs.Close();
+        PersistentData.Override(_data);
         _host = new RaylibHost(new RaylibHostOptions { Width = 540, Height = 960, FixedFrameSeconds = 1f / 60f, CapFrameRate = false, Resizable = false });
         _ui = UiRenderer.Attach(_host);
-        Directory.CreateDirectory(_data);
-        PersistentData.Override(_data);
         _input.Install();
         _driver = new MouseDriver(_host, _input);
         GameContent.InstallAndLoadStartScene();
