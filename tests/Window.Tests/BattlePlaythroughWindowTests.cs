@@ -5,6 +5,7 @@ using Our.Engine.Input;
 using Our.Engine.Platform;
 using Our.Engine.Raylib;
 using Our.Engine.UI;
+using Our.Fixtures;
 using Xunit.Abstractions;
 using Camera = Our.Engine.Rendering.Camera;
 
@@ -21,7 +22,8 @@ public sealed class BattlePlaythroughWindowTests(ITestOutputHelper output) : IDi
     private UiRenderer? _ui;
     private readonly ScriptedInputSource _input = new();
     private MouseDriver _driver = null!;
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "our-battle-window-" + Guid.NewGuid().ToString("N"));
+    // A returning player: the terms accepted and the tutorials finished, so the title leads to a normal battle.
+    private readonly string _data = ReturningPlayer.CreateFolder();
 
     public void Dispose()
     {
@@ -30,8 +32,7 @@ public sealed class BattlePlaythroughWindowTests(ITestOutputHelper output) : IDi
         _host?.Dispose();
         Prefs.Close();
         PersistentData.Override(null);
-        try { Directory.Delete(_data, true); }
-        catch (IOException) { }
+        ReturningPlayer.DeleteFolder(_data);
     }
 
     private void Frames(int n)

@@ -7,6 +7,7 @@ using Our.Engine.Input;
 using Our.Engine.Platform;
 using Our.Engine.Raylib;
 using Our.Engine.UI;
+using Our.Fixtures;
 using Xunit.Abstractions;
 
 namespace Our.Window.Tests;
@@ -20,7 +21,8 @@ public sealed class SelectionsLoopWindowTests(ITestOutputHelper output) : IDispo
 {
     private RaylibHost? _host;
     private UiRenderer? _ui;
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "our-loop-window-" + Guid.NewGuid().ToString("N"));
+    // A returning player: the terms accepted and the tutorials finished, so the game opens on the title.
+    private readonly string _data = ReturningPlayer.CreateFolder();
     private readonly ScriptedInputSource _input = new();
 
     public void Dispose()
@@ -28,8 +30,9 @@ public sealed class SelectionsLoopWindowTests(ITestOutputHelper output) : IDispo
         Time.TimeScale = 1f;
         _ui?.Dispose();
         _host?.Dispose();
-        try { Directory.Delete(_data, true); }
-        catch (IOException) { }
+        Prefs.Close();
+        PersistentData.Override(null);
+        ReturningPlayer.DeleteFolder(_data);
     }
 
     private MouseDriver _driver = null!;
@@ -64,10 +67,11 @@ public sealed class SelectionsLoopWindowTests(ITestOutputHelper output) : IDispo
     [WindowFact]
     public void From_the_title_through_the_selections_into_a_battle_and_back()
     {
+        // The returning player's save is read from the start: the data folder is set before the window opens.
+        Prefs.Close();
+        PersistentData.Override(_data);
         _host = new RaylibHost(new RaylibHostOptions { Width = 540, Height = 960, FixedFrameSeconds = 1f / 60f, CapFrameRate = false, Resizable = false });
         _ui = UiRenderer.Attach(_host);
-        Directory.CreateDirectory(_data);
-        PersistentData.Override(_data);
         _input.Install();
         _driver = new MouseDriver(_host, _input);
         GameContent.InstallAndLoadStartScene();

@@ -84,16 +84,18 @@ public static class BattleFlows
         return runner;
     }
 
-    private static T Runner<T>(string name, Transform parent, string id) where T : SceneFlowController, new()
+    /// <summary>A flow runner on an object of its own, below <paramref name="parent"/> or at the scene's root.</summary>
+    internal static T Runner<T>(string name, Transform? parent, string id) where T : SceneFlowController, new()
     {
         var o = new SceneObject(name);
-        o.Transform.SetParent(parent, false);
+        if (parent is not null) o.Transform.SetParent(parent, false);
         var runner = o.AddComponent<T>();
         runner._FlowControllerID = id;
         return runner;
     }
 
-    private static void Action<T>(SceneFlowController runner, string name, Action<T>? setup) where T : SceneFlowActionBase, new()
+    /// <summary>An action on an object of its own below <paramref name="runner"/>, set up by <paramref name="setup"/> when given.</summary>
+    internal static void Action<T>(SceneFlowController runner, string name, Action<T>? setup) where T : SceneFlowActionBase, new()
     {
         var o = new SceneObject(name);
         o.Transform.SetParent(runner.Transform, false);

@@ -68,6 +68,7 @@ public static class CombatScene
         var flows = new SceneObject("Flows");
         BattleFlows.BuildStart(flows.Transform, StartFactories(ground, "p"), StartFactories(ground, "o"), stage.Manager.SceneObject);
         BattleFlows.BuildEndGame(flows.Transform);
+        TutorialFlows.AddToCombatScene(map.Name, ground, uiRoot.Transform, flows.Transform);
     }
 
     /// <summary>

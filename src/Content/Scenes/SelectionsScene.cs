@@ -16,6 +16,9 @@ namespace Our.Content.Scenes;
 public static class SelectionsScene
 {
     public const string TAG = "SelectionsScene: ";
+    /// <summary>The flow that fades the screen in at arrival; the scene's tutorials wait for it.</summary>
+    public const string ArrivalFlowID = "selections_arrival";
+
     public const string SceneName = "SelectionsScene";
 
     public static void Build(Scene scene)
@@ -48,6 +51,7 @@ public static class SelectionsScene
         UpgradePage.BuildSubScreens(root);
         SettingsDialog.Build(root);
         SettingsDialog.Privacy(root);
+        TutorialFlows.AddToSelectionsScene(root);
         AddArrivalFlow();
     }
 
@@ -55,7 +59,7 @@ public static class SelectionsScene
     private static void AddArrivalFlow()
     {
         var runner = new SceneObject("ArrivalFlow").AddComponent<SceneFlowController>();
-        runner._FlowControllerID = "selections_arrival";
+        runner._FlowControllerID = ArrivalFlowID;
         var fade = new SceneObject("fade_out");
         fade.Transform.SetParent(runner.Transform, false);
         var action = fade.AddComponent<SceneFlowActionFadeScreen>();

@@ -82,6 +82,7 @@ public static class StartScene
         var uiRoot = UiKit.OverlayCanvas("UIRoot");
         uiRoot.SceneObject.AddComponent<SceneFlowUIRoot>();
         TitleScreenBuilder.Build(uiRoot.Transform);
+        Scenes.TutorialFlows.AddFirstRun(uiRoot.Transform);
 
         var runner = new SceneObject("StartFlow").AddComponent<SceneFlowControllerChangeScene>();
         runner._FlowControllerID = "start";

@@ -115,10 +115,9 @@ public sealed class StatisticsHostTests
         var player = new SceneObject("player").AddComponent<QXLocalPlayer>();
         stats.OnPlayerAdded(player);
         stats.SetLastMatchLocalPlayerResult(true);
-        // The title's start leads into the selections, whose play button loads the selected map's battle.
-        QXStartScreen.Get()!.OnStartButtonClicked();
-        Assert.True(host.RunUntil(() => QXPlayScreen.Get() is { _ScreenOpened: true }, 10f));
-        QXPlayScreen.Get()!.OnPlayButtonClicked();
+        // A fresh save's first run: the terms, then on to the tutorial battle.
+        Assert.True(host.RunUntil(() => TermsOfServiceScreen.Get()?.IsOpened() == true, 10f));
+        TermsOfServiceScreen.Get()!.OnAcceptButtonClicked();
         Assert.True(host.RunUntil(() => App.ActiveSceneName == "map_tutorial_1", 10f));
         Assert.Same(stats, GameplayEventLogger.GetEventLoggerClientStatic<QXEventLoggerClient>());
         Assert.Null(stats.GetPlayerCombatStats(player));

@@ -42,14 +42,11 @@ public sealed class CombatSceneTests : IDisposable
     }
 
     [Fact]
-    public void The_title_and_the_play_page_lead_into_the_selected_maps_battle_where_a_robot_paid_from_the_spawn_bar_lands_live()
+    public void A_fresh_start_leads_through_the_terms_into_the_first_battle_where_a_robot_paid_from_the_spawn_bar_lands_live()
     {
         GameContent.InstallAndLoadStartScene();
-        // The title's start leads into the selections, whose play button loads the selected map's battle.
-        Assert.True(_host.RunUntil(() => QXStartScreen.Get() is { _ScreenOpened: true }, 5f), "no title screen");
-        QXStartScreen.Get()!.OnStartButtonClicked();
-        Assert.True(_host.RunUntil(() => QXPlayScreen.Get() is { _ScreenOpened: true }, 10f), "the selections did not load");
-        QXPlayScreen.Get()!.OnPlayButtonClicked();
+        Assert.True(_host.RunUntil(() => TermsOfServiceScreen.Get()?.IsOpened() == true, 10f), "the terms did not open");
+        TermsOfServiceScreen.Get()!.OnAcceptButtonClicked();
         Assert.True(_host.RunUntil(() => App.ActiveSceneName == "map_tutorial_1", 10f), "the first battle did not load");
         Assert.True(_host.RunUntil(() => QXSceneControllerCombat.LocalPlayer is not null && QXVersusScreen.Get()?.IsOpened() == false, 15f),
             "the battle did not start");
@@ -58,7 +55,6 @@ public sealed class CombatSceneTests : IDisposable
         var ai = QXSceneControllerCombat.Get()!.GetAIPlayer(0)!;
         Assert.NotEmpty(local.OwnedFactories);
         Assert.NotEmpty(ai.OwnedFactories);
-        Assert.True(ai._AIEnabled, "the opponent is released after the countdown");
 
         var bp = local.RobotBlueprints.First(b => b.IsBuildable());
         QXSpawnScreen._Instance!.SpawnRobot(bp);

@@ -1,26 +1,38 @@
 using Our.Content;
 using Our.Content.Scenes;
 using Our.Engine;
+using Our.Fixtures;
 
 namespace Our.Tests.Selections;
 
-/// <summary>The shipped game from its title into the selections scene, headless.</summary>
+/// <summary>The shipped game of a returning player from its title into the selections scene, headless.</summary>
 internal sealed class SelectionsRig : IDisposable
 {
-    public readonly HeadlessHost Host = new(new HeadlessHostOptions { FrameSeconds = 0.05f });
+    public readonly HeadlessHost Host;
+    private readonly string _folder;
 
-    public SelectionsRig(bool enterSelections = true)
+    public SelectionsRig(bool enterSelections = true, string? unfinishedTutorial = null)
     {
+        _folder = ReturningPlayer.CreateFolder(unfinishedTutorial);
+        Host = new HeadlessHost(new HeadlessHostOptions { FrameSeconds = 0.05f, DataFolder = _folder });
         GameContent.InstallAndLoadStartScene();
         Host.Step(2);
         if (!enterSelections) return;
         QXStartScreen.Get()!.OnStartButtonClicked();
         if (!Host.RunUntil(() => App.ActiveSceneName == SelectionsScene.SceneName && QXPlayScreen.Get() is { _ScreenOpened: true }, 10f))
-            throw new InvalidOperationException("the selections scene did not come up:\n" + string.Join("\n", Errors));
+        {
+            var errors = string.Join("\n", Errors);
+            Dispose();
+            throw new InvalidOperationException("the selections scene did not come up:\n" + errors);
+        }
         Host.Step(2);
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        ReturningPlayer.DeleteFolder(_folder);
+    }
 
     public PlayerData Player => GameController.GetPlayerData();
 

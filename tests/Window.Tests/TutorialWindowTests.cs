@@ -1,0 +1,185 @@
+using System.Numerics;
+using Our.Content;
+using Our.Content.Scenes;
+using Our.Content.Screens.Selections;
+using Our.Engine;
+using Our.Engine.Input;
+using Our.Engine.Platform;
+using Our.Engine.Raylib;
+using Our.Engine.UI;
+using Xunit.Abstractions;
+using Camera = Our.Engine.Rendering.Camera;
+
+namespace Our.Window.Tests;
+
+/// <summary>
+/// The first run played with the mouse on a fresh data folder: the terms accepted, the tutorial battle followed by
+/// doing what each message asks, the battle to its result, the selections tutorial; then a second start with the
+/// same folder, which shows neither the terms nor a tutorial.
+/// </summary>
+public sealed class TutorialWindowTests(ITestOutputHelper output) : IDisposable
+{
+    private RaylibHost? _host;
+    private UiRenderer? _ui;
+    private readonly ScriptedInputSource _input = new();
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "our-tutorial-window-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        Time.TimeScale = 1f;
+        StopHost();
+        PersistentData.Override(null);
+        try { Directory.Delete(_data, true); }
+        catch (IOException) { }
+    }
+
+    private void StartHost()
+    {
+        Prefs.Close();
+        PersistentData.Override(_data);
+        _host = new RaylibHost(new RaylibHostOptions { Width = 540, Height = 960, FixedFrameSeconds = 1f / 60f, CapFrameRate = false, Resizable = false });
+        _ui = UiRenderer.Attach(_host);
+        _input.Install();
+        _driver = new MouseDriver(_host, _input);
+        GameContent.InstallAndLoadStartScene();
+    }
+
+    private void StopHost()
+    {
+        _ui?.Dispose();
+        _host?.Dispose();
+        _ui = null;
+        _host = null;
+        Prefs.Close();
+    }
+
+    private MouseDriver _driver = null!;
+
+    private void Frames(int n) => _driver.Frames(n);
+
+    private bool RunUntil(Func<bool> condition, int maxFrames) => _driver.RunUntil(condition, maxFrames);
+
+    private void Shot(string name) => output.WriteLine("screenshot: " + Shots.Save(_host!, name));
+
+    private static PlayerData Progress => GameController.Get()!.PlayerData;
+
+    /// <summary>
+    /// Follows a running tutorial to its end: each message that waits for a tap is photographed and tapped; any
+    /// other wait is handed to <paramref name="act"/>, which does what the message asks.
+    /// </summary>
+    private void Follow(QXSceneFlowControllerTutorial runner, string prefix, Action<SceneFlowActionBase> act)
+    {
+        // A waiting runner already points at its first action: the flow runs once that action has started.
+        Assert.True(RunUntil(() => runner.CurrentAction is { CurrentState: SceneFlowActionBase.ActionState.Started } || !runner.SceneObject.ActiveSelf, 900),
+            prefix + " tutorial did not start");
+        var step = 0;
+        SceneFlowActionBase? handled = null;
+        for (var guard = 0; guard < 60 && runner.SceneObject.ActiveSelf; guard++)
+        {
+            var action = runner.CurrentAction;
+            if (action is null) break;
+            if (action == handled) { Frames(5); continue; }
+            handled = action;
+            Frames(30);
+            Shot($"{prefix}-{++step:00}-{action.SceneObject.Name}");
+            if (action is SceneFlowActionWaitForClick) _driver.Click(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.45f), 10);
+            else act(action);
+        }
+        Assert.False(runner.SceneObject.ActiveSelf, prefix + " tutorial did not finish; it waits at " + runner.CurrentAction?.SceneObject.Name);
+    }
+
+    private static QXSceneFlowControllerTutorial Runner(string tutorialID) =>
+        SceneFlowController.AllFlowControllers.OfType<QXSceneFlowControllerTutorial>().First(r => r.TutorialID == tutorialID);
+
+    /// <summary>Waits until a card is affordable, then drags it onto the road by an own factory.</summary>
+    private void DragFirstAffordableCard()
+    {
+        var local = QXSceneControllerCombat.LocalPlayer!;
+        Assert.True(RunUntil(() => QXSpawnScreen._Instance!._BlueprintButtons.Any(b => b.RobotBlueprint is { } bp && bp.IsBuildable()
+            && bp.ResourcesToBuild <= local.CurrentEnergy), 900), "no card became affordable");
+        Assert.True(_driver.Deploy(local, 0), "no card to drag");
+    }
+
+    [WindowFact]
+    public void The_first_run_teaches_the_battle_and_the_selections_once()
+    {
+        StartHost();
+
+        // The terms first; the title waits behind them.
+        Assert.True(RunUntil(() => TermsOfServiceScreen.Get()?.IsOpened() == true, 300), "the terms did not open on a fresh save");
+        Frames(30);
+        Shot("tutorial-00-terms");
+        _driver.Click(MouseDriver.ButtonNamed(TermsOfServiceScreen.Get()!, "accept"), 20);
+        Assert.True(TermsOfServiceScreen.HasAcceptedTOS());
+
+        // Straight into the tutorial battle.
+        Assert.True(RunUntil(() => App.ActiveSceneName == TutorialFlows.TutorialMapName, 900), "the tutorial battle did not load");
+        Assert.True(RunUntil(() => QXVersusScreen.Get()?.IsOpened() == false && QXTutorialScreen.Get()?.IsOpened() == true, 1200),
+            "the tutorial did not open after the versus screen");
+        var battle = Runner(TutorialFlows.BattleTutorialID);
+        Follow(battle, "tutorial-battle", action =>
+        {
+            Assert.IsType<QXSceneFlowActionWaitForUserAction>(action);
+            Frames(60);
+            Shot("tutorial-battle-finger");
+            DragFirstAffordableCard();
+            Assert.True(RunUntil(() => battle.CurrentAction != action, 300), "the spawn did not move the tutorial on");
+        });
+        Assert.True(Progress.IsTutorialFinished(TutorialFlows.BattleTutorialID));
+        Assert.False(QXTutorialScreen.Get()!.IsOpened(), "the overlay stays open after the tutorial");
+
+        // The match to its result, played as a player does, then on to the selections.
+        Time.TimeScale = 4f;
+        var local = QXSceneControllerCombat.LocalPlayer!;
+        var turn = 0;
+        for (var frame = 0; frame < 60 * 150 && QXResultScreen.Get()?.IsOpened() != true; frame++)
+        {
+            if (frame % 30 == 0 && _driver.Deploy(local, turn)) turn++;
+            else Frames(1);
+        }
+        Assert.True(QXResultScreen.Get()?.IsOpened() == true, "the tutorial match did not end");
+        Time.TimeScale = 1f;
+        Frames(200);
+        Shot("tutorial-battle-result");
+        var result = QXResultScreen.Get()!;
+        var proceed = MouseDriver.ButtonNamed(result, "continue");
+        _driver.Click(proceed, 60);
+        if (result.IsOpened()) _driver.Click(proceed, 30);
+        Assert.True(RunUntil(() => App.ActiveSceneName == SelectionsScene.SceneName, 900), "the selections did not follow the battle");
+
+        var selections = Runner(TutorialFlows.SelectionsTutorialID);
+        Follow(selections, "tutorial-selections", action =>
+        {
+            Assert.IsType<QXSceneFlowActionWaitForUserAction>(action);
+            Frames(60);
+            Shot("tutorial-selections-finger");
+            _driver.Click(QXSelectionsOverlayScreen.Get()!._PageSelectionButtons[(int)SelectionsPage.Deck], 60);
+        });
+        Assert.True(Progress.IsTutorialFinished(TutorialFlows.SelectionsTutorialID));
+        Frames(30);
+        Shot("tutorial-selections-done");
+
+        // A card, then EDIT, as the last message says: the editor's tutorial.
+        var deck = QXBPSelectionScreen.Get()!;
+        _driver.Click(deck._BlueprintButtons[0], 30);
+        _driver.Click(MouseDriver.ButtonNamed(deck._ButtonWidgetRootSmall!, "edit"), 60);
+        Follow(Runner(TutorialFlows.EditorTutorialID), "tutorial-editor", action => Assert.Fail("the editor's tutorial waits at " + action.SceneObject.Name));
+        Assert.True(Progress.IsTutorialFinished(TutorialFlows.EditorTutorialID));
+        Frames(30);
+        Shot("tutorial-editor-done");
+
+        // A second start with the same folder: the title, no terms, no tutorial.
+        StopHost();
+        StartHost();
+        Assert.True(RunUntil(() => QXStartScreen.Get()?.IsOpened() == true, 300), "the title did not open");
+        Frames(60);
+        Assert.False(TermsOfServiceScreen.Get()?.IsOpened() ?? false, "the terms show again");
+        Assert.False(Runner(TutorialFlows.BattleTutorialID).SceneObject.ActiveSelf, "the first run starts again");
+        Shot("tutorial-second-start");
+        _driver.Click(MouseDriver.ButtonNamed(QXStartScreen.Get()!, "start"), 10);
+        Assert.True(RunUntil(() => App.ActiveSceneName == SelectionsScene.SceneName, 900), "the title did not lead to the selections");
+        Frames(120);
+        Shot("tutorial-second-selections");
+        Assert.False(QXTutorialScreen.Get()?.IsOpened() ?? false, "a finished tutorial shows again");
+    }
+}
