@@ -27,10 +27,11 @@ public static class HudTemplates
     }
 
     /// <summary>
-    /// The element's UI rect, centred on the template's root (a plain node the follower places), sized in HUD units.
+    /// The element's UI rect, sized in HUD units, below the template's root (a plain node that sits at the lower-left
+    /// corner of its follower): moved by half the follower's base size, so it is centred over the anchor.
     /// </summary>
     private static RectTransform Root(SceneObject root, Vector2 size) =>
-        UiKit.Place("element", root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        UiKit.Place("element", root.Transform, new Vector2(0.5f, 0.5f), HUDWorldToScreenTransform._HUDUISIZE / 2f, size);
 
     /// <summary>A bar that scales its fill horizontally from the left (the progress bar's default mode).</summary>
     private static void BuildBar(SceneObject root, Vector2 size, Color fillColor)

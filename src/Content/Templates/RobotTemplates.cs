@@ -18,7 +18,6 @@ public static class RobotTemplates
     public const string RobotMain = Folder + "robot_main";
     public const string SpawnEffect = Folder + "p_robot_spawn_effect_1";
     public const string DissolveParticles = Folder + "p_robot_dissolve_1";
-    public const string HealthBar = "Objects/UI/robot_health_bar";
 
     /// <summary>Seconds a dropped robot falls before it lands.</summary>
     public const float FallSeconds = 1.2f;
@@ -38,7 +37,6 @@ public static class RobotTemplates
         var kit = new RobotPartKit();
         Resources.RegisterTemplate(RobotMain, BuildRobotMain);
         Resources.RegisterTemplate(DissolveParticles, BuildDissolveParticles);
-        Resources.RegisterTemplate(HealthBar, BuildHealthBar);
         Resources.RegisterTemplate(SpawnEffect, root => BuildSpawnEffect(root, kit));
 
         Resources.RegisterTemplate(Folder + "chassis_wheels_normal", root => BuildWheels(root, kit, 0));
@@ -102,31 +100,6 @@ public static class RobotTemplates
         sparks.ShapeRadius = 0.7f;
         sparks.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
         RegistryBuilder.For(root).Add("particles", sparks);
-    }
-
-    /// <summary>The bar above a robot: a dark frame with a fill that shrinks toward its left end.</summary>
-    private static void BuildHealthBar(SceneObject root)
-    {
-        root.Name = "robot_health_bar";
-        var frame = new SceneObject("frame", new RectTransform());
-        frame.Transform.SetParent(root.Transform, false);
-        ((RectTransform)frame.Transform).SizeDelta = new Vector2(64f, 10f);
-        frame.AddComponent<Image>().Color = new Color(0.05f, 0.06f, 0.08f, 0.85f);
-        var fill = new SceneObject("fill", new RectTransform());
-        fill.Transform.SetParent(frame.Transform, false);
-        var rect = (RectTransform)fill.Transform;
-        rect.SizeDelta = new Vector2(60f, 6f);
-        rect.Pivot = new Vector2(0f, 0.5f);
-        rect.LocalPosition = new Vector3(-30f, 0f, 0f);
-        var image = fill.AddComponent<Image>();
-        image.Color = Color.White;
-        var bar = root.AddComponent<UIProgressBar>();
-        bar._Mode = UIProgressBar.EProgressBarMode.AnimateHorizontalScale;
-        bar._InstantTransition = true;
-        RegistryBuilder.For(root)
-            .Add("image_progress_bar", image)
-            .Add("rect_progress_bar", rect)
-            .AddOptional<TransitionsBase>("bar_update_anim");
     }
 
     // ---- chassis ----
