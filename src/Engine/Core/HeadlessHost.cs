@@ -35,6 +35,8 @@ public sealed class HeadlessHost : IDisposable
         DataFolder = Options.DataFolder ?? System.IO.Path.Combine(System.IO.Path.GetTempPath(), "our-host-" + Guid.NewGuid().ToString("N"));
         _ownsDataFolder = Options.DataFolder is null;
         Directory.CreateDirectory(DataFolder);
+        // A preferences store left open on another folder (by a window host, say) must not take this host's writes.
+        Prefs.Close();
         PersistentData.Override(DataFolder);
         Runtime = new Runtime(new RuntimeOptions { Seed = Options.Seed, InlineThreadPool = Options.InlineThreadPool });
     }
