@@ -44,8 +44,9 @@ public static class BlueprintCardBuilder
         var readyLook = UiKitBattle.Fade(ready, 0f, 1f, 5f);
         readyLook._PlayOnActivated = true;
 
-        var nameRt = UiKit.TopBand("name", ready, 14f, 46f, 16f);
-        var name = UiKit.Label(nameRt, "", UiKit.Size.Caption, Palette.Text, bold: true);
+        // The name starts right of the cost badge, so the badge never covers it; narrow cards use the small size.
+        var nameRt = UiKit.Rect("name", ready, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(84f, -60f), new Vector2(-10f, -14f));
+        var name = UiKit.Label(nameRt, "", size.X < 260f ? UiKit.Size.Small : UiKit.Size.Caption, Palette.Text, bold: true);
 
         // Cost badge in the energy colour, over the card's top-left corner.
         var badge = UiKit.Place("cost_badge", ready, new Vector2(0f, 1f), new Vector2(-10f, 14f), new Vector2(92f, 56f));
