@@ -13,7 +13,8 @@ namespace Our.Content.Scenes;
 /// The video player's menus, authored for the portrait phone window: the start menu (viewing mode, play, the
 /// library, a web address, the headset choice, help and quit), the address input with its check, the headset
 /// choice, the help pages, and the gaze markers. Each full-page menu takes every touch on its page, so a tap on
-/// it never reaches the joystick that opens the HUD; going from one menu to the next closes the first.
+/// it never reaches the joystick that opens the HUD; going from one page to the next closes the first, while the
+/// address input and the help open as dialogs over the start menu.
 /// </summary>
 public static class VideoPlayerMenus
 {
@@ -55,7 +56,7 @@ public static class VideoPlayerMenus
     private static void Title(RectTransform parent, float fromTop, VideoIcon icon, string text)
     {
         var band = UiKit.TopBand("title", parent, fromTop, 120, 60);
-        VideoKit.Icon("icon", band, icon, Palette.Accent, 96, new Vector2(-360, 0));
+        UiKit.Image(UiKit.Place("icon", band, new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(96, 96)), VideoKit.Sprite(icon), Palette.Accent);
         UiKit.Label(UiKit.Rect("text", band, Vector2.Zero, Vector2.One, new Vector2(140, 0), Vector2.Zero), text, UiKit.Size.Title,
             bold: true, align: TextAnchor.MiddleLeft);
     }
@@ -119,7 +120,6 @@ public static class VideoPlayerMenus
             menu.CloseScreen();
             VideoGalleryScreen.Get()?.OpenScreen();
         });
-        Then(url, () => menu.CloseScreen());
         Then(headset, () =>
         {
             menu.CloseScreen();
@@ -186,7 +186,6 @@ public static class VideoPlayerMenus
             textSize: UiKit.Size.Body);
         var ok = VideoKit.Button(UiKit.Rect("ok", buttons, new Vector2(0.5f, 0), Vector2.One, new Vector2(14, 0), Vector2.Zero), "OK",
             ButtonStyle.Primary, UiSprites.Icon(UiIcon.Check), UiKit.Size.Body);
-        Then(cancel, () => DeviceSelectionScreen.Get()?.OpenScreen());
 
         RegistryBuilder.For(rt.SceneObject)
             .Add("button_ok", ok)
@@ -274,7 +273,7 @@ public static class VideoPlayerMenus
     public static HelpScreen BuildHelp(Transform parent)
     {
         var rt = Screen<HelpScreen>("HelpScreen", parent, out var help, out var content);
-        var panel = Dialog(content, 1180);
+        var panel = Dialog(content, 960);
         var pages = new TransitionsBase[HelpPages.Length];
         for (var i = 0; i < HelpPages.Length; i++)
         {

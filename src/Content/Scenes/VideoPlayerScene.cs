@@ -28,7 +28,8 @@ public static class VideoPlayerScene
 
         var events = new SceneObject("EventSystem");
         events.AddComponent<EventSystem>();
-        events.AddComponent<TouchInputModule>();
+        // The mouse stands in for touch on a desktop, so the module runs without a touch screen.
+        events.AddComponent<TouchInputModule>().forceModuleActive = true;
         var gaze = events.AddComponent<VRInputModule>();
         // Gaze clicks are for a headset; the phone window is used by touch.
         gaze._AllowModuleProcessing = false;

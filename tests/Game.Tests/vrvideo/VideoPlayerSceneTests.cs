@@ -88,7 +88,7 @@ public sealed class VideoPlayerSceneTests : IDisposable
         // the menu's button, the screens open after its click
         { "button_play", "VideoPlayerHUDScreen" },
         { "button_gallery", "VideoGalleryScreen" },
-        { "button_url", "UrlInputScreen" },
+        { "button_url", "DeviceSelectionScreen UrlInputScreen" },
         { "button_options", "DeviceSelectionScreen HelpScreen" },
         { "headset", "VideoSettingsScreen" },
     };
@@ -285,7 +285,7 @@ public sealed class VideoPlayerMenusTests : IDisposable
             _game.Click(screen._ButtonOK!, frames: 1);
             Assert.True(screen._UrlCheck!.SceneObject.ActiveSelf);
 
-            Pump(() => VideoGame.Menu!.IsOpened());
+            Pump(() => !screen.IsOpened());
             _game.Step(15);
             Assert.Equal(["DeviceSelectionScreen"], VideoGame.OpenScreens());
             Assert.Equal(DeviceSelectionScreen.SourcePrefix + "Lake.mp4", VideoGame.Menu!._SourceUrl!.Value);
@@ -320,7 +320,7 @@ public sealed class VideoPlayerMenusTests : IDisposable
 
             Assert.False(screen._UrlCheck!.SceneObject.ActiveSelf);
             Assert.Equal(note, screen._UrlCheckFailed!.SceneObject.GetComponentInChildren<Text>()!.Value);
-            Assert.Equal(["UrlInputScreen"], VideoGame.OpenScreens());
+            Assert.Equal(["DeviceSelectionScreen", "UrlInputScreen"], VideoGame.OpenScreens());
             Assert.Equal(DeviceSelectionScreen.NoSourceText, VideoGame.Menu!._SourceUrl!.Value);
 
             _game.Click(screen._ButtonCancel!);
