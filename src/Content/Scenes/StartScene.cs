@@ -65,14 +65,7 @@ public static class StartScene
     {
         var runner = new SceneObject("VideoPlayerStartFlow").AddComponent<SceneFlowController>();
         runner._FlowControllerID = "start_video_player";
-        var next = new SceneObject("video_player_scene");
-        next.Transform.SetParent(runner.Transform, false);
-        var load = next.AddComponent<SceneFlowActionLoadMap>();
-        load._CustomMapName = Scenes.VideoPlayerScene.SceneName;
-        load._Operation = SceneFlowActionLoadMap.EOperation.LoadFast;
-        var end = new SceneObject("end");
-        end.Transform.SetParent(runner.Transform, false);
-        end.AddComponent<SceneFlowActionEnd>();
+        AddLoadThenEnd(runner, Scenes.VideoPlayerScene.SceneName, "video_player_scene");
     }
 
     /// <summary>
@@ -138,15 +131,21 @@ public static class StartScene
 
         var runner = new SceneObject("StartFlow").AddComponent<SceneFlowControllerChangeScene>();
         runner._FlowControllerID = "start";
-        var next = new SceneObject("next_scene");
+        AddLoadThenEnd(runner, Scenes.SelectionsScene.SceneName, "next_scene")._MinLoadTime = 0.5f;
+    }
+
+    /// <summary>The actions of a flow that loads <paramref name="sceneName"/> behind the loading screen and ends.</summary>
+    private static SceneFlowActionLoadMap AddLoadThenEnd(SceneFlowController runner, string sceneName, string actionName)
+    {
+        var next = new SceneObject(actionName);
         next.Transform.SetParent(runner.Transform, false);
         var load = next.AddComponent<SceneFlowActionLoadMap>();
-        load._CustomMapName = Scenes.SelectionsScene.SceneName;
+        load._CustomMapName = sceneName;
         load._Operation = SceneFlowActionLoadMap.EOperation.LoadFast;
-        load._MinLoadTime = 0.5f;
         var end = new SceneObject("end");
         end.Transform.SetParent(runner.Transform, false);
         end.AddComponent<SceneFlowActionEnd>();
+        return load;
     }
 
     /// <summary>

@@ -31,14 +31,8 @@ public static class VideoPlayerMenus
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    private static RectTransform Screen<T>(string name, Transform parent, out T screen, out RectTransform content) where T : UIScreen, new()
-    {
-        var rt = UiKit.Stretch(name, parent);
-        screen = rt.SceneObject.AddComponent<T>();
-        content = UiKit.Stretch("content", rt);
-        content.SceneObject.AddComponent<UIScreenContent>();
-        return rt;
-    }
+    private static RectTransform Screen<T>(string name, Transform parent, out T screen, out RectTransform content) where T : UIScreen, new() =>
+        VideoPlayerScreens.Screen(name, parent, out screen, out content);
 
     /// <summary>A full page: the menus' background, which also takes every touch that no control of the page takes.</summary>
     private static void Page(RectTransform content) =>

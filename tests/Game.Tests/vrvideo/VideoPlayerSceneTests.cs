@@ -171,15 +171,7 @@ public sealed class VideoPlayerSceneTests : IDisposable
 
     private TestPlayer AddPlayer()
     {
-        var o = new SceneObject("player");
-        o.SetActive(false);
-        var p = o.AddComponent<TestPlayer>();
-        p._RuntimePlatforms = [PlatformController.GetRunningPlatformCode()];
-        p._FOV = new MinMaxFloat(60f, 110f, 90f);
-        p._EyeSeparation = new MinMaxFloat(-0.1f, 0.1f, 0f);
-        p._EyeConvergence = new MinMaxFloat(-10f, 10f, 2f);
-        p._Volume = new MinMaxFloat(0f, 1f, 1f);
-        o.SetActive(true);
+        var p = TestPlayerFactory.Create();
         _game.Step(2);
         p.ChangeVideo(PlatformController.Get()!.GetCachedLocalVideoMedia()[0]);
         return p;
