@@ -6,8 +6,10 @@ namespace Our;
 
 /// <summary>
 /// The remote video-address check: an address (requested with the scheme it was typed with, plain HTTP when it has
-/// none) whose file name ends in a video extension and that answers 200 or 301 is accepted as typed (the first request does not follow redirects, so a 301 is seen as such); any other address that answers is fetched as a page and the first video address in
-/// its text is returned instead. The check runs as frame-stepped routines and reports once through its callback.
+/// none) whose file name ends in a video extension and that answers 200 or 301 is accepted as typed (the first
+/// request does not follow redirects, so a 301 is seen as such); any other address that answers is fetched as a page
+/// and the first video address in its text is returned instead, with the scheme written before it or else the
+/// page's. The check runs as frame-stepped routines and reports once through its callback.
 /// </summary>
 public partial class PlatformController
 {
