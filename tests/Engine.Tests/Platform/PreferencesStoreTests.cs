@@ -46,6 +46,11 @@ public sealed class PreferencesStoreTests : IDisposable
         { ValueKind.Text, "héllo ✓ 日本語 🤖 \u0000 after-nul\r\n\ttabs" },
         { ValueKind.Text, "it's \"quoted\"; DROP TABLE prefs; --" },
         { ValueKind.Text, new string('ü', 200_000) },
+        // A NUL in long text: at the start, in the middle, at the end, and mixed with multi-byte characters.
+        { ValueKind.Text, "\0" + new string('y', 2000) },
+        { ValueKind.Text, new string('y', 300) + "\0" + new string('y', 301) },
+        { ValueKind.Text, new string('y', 5000) + "\0" },
+        { ValueKind.Text, string.Concat(Enumerable.Repeat("ü\0🤖", 400)) },
         { ValueKind.Float, 0f },
         { ValueKind.Float, -0f },
         { ValueKind.Float, 0.1f },
