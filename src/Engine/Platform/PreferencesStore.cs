@@ -82,8 +82,12 @@ public sealed class PreferencesStore : IDisposable
     public void SetString(string key, string? value)
     {
         var text = AsStored(value ?? "");
-        Write(key, new Entry(Kind.Text, text, 0f, 0), text);
+        Write(key, new Entry(Kind.Text, text, 0f, 0), TextParameter(text));
     }
+
+    // Text goes to SQLite as its UTF-8 bytes, turned back into text by the statement itself: a string parameter
+    // of more than a few hundred bytes is handed over up to its first NUL, which would cut the stored value.
+    private static byte[] TextParameter(string text) => System.Text.Encoding.UTF8.GetBytes(text);
 
     /// <summary>
     /// Opens a scope whose writes reach the file together, in one transaction committed when the outermost scope
@@ -351,7 +355,7 @@ public sealed class PreferencesStore : IDisposable
                 _upsert.Parameters["$kind"].Value = (long)entry.Kind;
                 _upsert.Parameters["$value"].Value = entry.Kind switch
                 {
-                    Kind.Text => entry.Text,
+                    Kind.Text => TextParameter(entry.Text),
                     Kind.Float => float.IsNaN(entry.Float) ? DBNull.Value : (double)entry.Float,
                     _ => (long)entry.Int,
                 };
@@ -433,7 +437,8 @@ public sealed class PreferencesStore : IDisposable
         Scalar("PRAGMA synchronous=NORMAL;");
 
         _upsert = Prepare(
-            "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) " +
+            "INSERT INTO prefs (key, kind, value) " +
+            "VALUES ($key, $kind, CASE WHEN $kind = 0 THEN CAST($value AS TEXT) ELSE $value END) " +
             "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value;",
             "$key", "$kind", "$value");
         _delete = Prepare("DELETE FROM prefs WHERE key = $key;", "$key");

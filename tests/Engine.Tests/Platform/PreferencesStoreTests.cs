@@ -446,4 +446,21 @@ public sealed class PreferencesStoreTests : IDisposable
         using var reopened = new PreferencesStore(_file);
         for (var i = 0; i < cases.Length; i++) Assert.Equal(cases[i].Read, reopened.GetString("k" + i));
     }
+
+    [Fact]
+    public void Long_text_with_a_nul_is_stored_as_text_a_plain_reader_gets_whole()
+    {
+        var value = "\0" + new string('y', 2000);
+        using (var store = new PreferencesStore(_file)) store.SetString("K", value);
+
+        // What any reader of the file sees: a text value holding every byte.
+        using var connection = new SqliteConnection($"Data Source={_file};Pooling=false");
+        connection.Open();
+        using var query = connection.CreateCommand();
+        query.CommandText = "SELECT typeof(value), value FROM prefs WHERE key = 'K';";
+        using var reader = query.ExecuteReader();
+        Assert.True(reader.Read());
+        Assert.Equal("text", reader.GetString(0));
+        Assert.Equal(value, reader.GetString(1));
+    }
 }
