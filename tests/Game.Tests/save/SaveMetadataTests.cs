@@ -60,6 +60,11 @@ public class SaveMetadataTests : IDisposable
         { "1.2###99###7###CMETA###K", true, "1.2", "99", 7, "CMETA,K" },
         { "1.2###99###0", true, "1.2", "99", 0, "" },
         { "###1.2######99###7###CMETA######CMETA###K###", true, "1.2", "99", 7, "CMETA,K" },
+        // A key that begins or ends with '#' (only a damaged or foreign record holds one) never swallows its neighbour.
+        { "1.2###99###7###A#######B###C", true, "1.2", "99", 7, "A,B,C" },
+        { "1.2###99###7###A####B", true, "1.2", "99", 7, "A,B" },
+        { "1.2###99###7###A##B", true, "1.2", "99", 7, "A##B" },
+        { "1.2###99###-3###A", true, "1.2", "99", 0, "A" },
         { "1.2###99", false, "", "", 0, "" },
         { "1.2###99###many###CMETA", false, "", "", 0, "" },
         { "", false, "", "", 0, "" },
