@@ -71,6 +71,12 @@ public sealed class DamagedSaveTests : IDisposable
             "PlayerData: Stored volume -Infinity is out of range; using 0.", p => p.LoadVolume(), 0f, false),
         new("volume above 1", "VOLUME", s => s.SetFloat("VOLUME", 3f), LogLevel.Warning,
             "PlayerData: Stored volume 3 is out of range; using 1.", p => p.LoadVolume(), 1f, false),
+        new("team colour out of range", "PLAYERINFO_", s => s.SetString("PLAYERINFO_", "NAME###9###1###1###1###1###1###0"), LogLevel.Warning,
+            "PlayerData: Stored team colour 9 is out of range; using 1.", p => (p.PlayerTeamColorIndex, p.PlayerTeamColor, p.PlayerName), (1, Color.Blue, "NAME"), false),
+        new("negative team colour", "PLAYERINFO_", s => s.SetString("PLAYERINFO_", "NAME###-1###1###1###1###1###1###0"), LogLevel.Warning,
+            "PlayerData: Stored team colour -1 is out of range; using 1.", p => p.PlayerTeamColorIndex, 1, false),
+        new("resolution setting out of range", "PLAYERINFO_", s => s.SetString("PLAYERINFO_", "NAME###2###1###1###1###1###5###0"), LogLevel.Warning,
+            "PlayerData: Stored resolution setting 5 is out of range; using 1.", p => (p.GameResolutionSettings, p.PlayerTeamColorIndex), (1, 2), false),
         new("name beyond the limit", "PLAYERINFO_", s => s.SetString("PLAYERINFO_", "ABCDEFGHIJKLMNOPQRST###1###1###1###1###1###1###0"), LogLevel.Warning,
             "PlayerData: Player name longer than 15 characters; using ABCDEFGHIJKLMNO.", p => p.PlayerName, "ABCDEFGHIJKLMNO", false),
     };
