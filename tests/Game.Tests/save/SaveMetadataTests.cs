@@ -65,6 +65,9 @@ public class SaveMetadataTests : IDisposable
         { "1.2###99###7###A####B", true, "1.2", "99", 7, "A,B" },
         { "1.2###99###7###A##B", true, "1.2", "99", 7, "A##B" },
         { "1.2###99###-3###A", true, "1.2", "99", 0, "A" },
+        // Keys the store would refuse are left out: one ending in '#' and an overlong one.
+        { "1.2###99###7###A###B#", true, "1.2", "99", 7, "A" },
+        { "1.2###99###7###A###" + new string('v', 300) + "###B", true, "1.2", "99", 7, "A,B" },
         { "1.2###99", false, "", "", 0, "" },
         { "1.2###99###many###CMETA", false, "", "", 0, "" },
         { "", false, "", "", 0, "" },

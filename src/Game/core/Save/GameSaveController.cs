@@ -296,8 +296,14 @@ public class GameSaveController : Component
             };
             metadata._KeyHistory.Capacity = parts.Length - 3;
             var seen = new HashSet<string>(parts.Length, StringComparer.Ordinal);
+            var refused = 0;
             for (var i = 3; i < parts.Length; i++)
-                if (seen.Add(parts[i])) metadata._KeyHistory.Add(parts[i]);
+            {
+                // A key no typed setter would record (an overlong one from an older save, one ending in '#') is left out.
+                if (!IsSeparatorSafe(parts[i]) || parts[i].Length > MaxKeyLength) refused++;
+                else if (seen.Add(parts[i])) metadata._KeyHistory.Add(parts[i]);
+            }
+            if (refused > 0) Debug.LogWarning(TAG + "Save metadata lists " + refused + " keys the store does not record; they are left out.");
             return true;
         }
         metadata = SaveMetadata.CreateFresh();
