@@ -463,4 +463,20 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Equal("text", reader.GetString(0));
         Assert.Equal(value, reader.GetString(1));
     }
+
+    [Fact]
+    public void Long_keys_that_differ_only_after_a_nul_stay_apart_after_reopen()
+    {
+        var head = "\0" + new string('k', 1000);
+        using (var store = new PreferencesStore(_file))
+        {
+            store.SetString(head + "a", "first");
+            store.SetString(head + "b", "second");
+            store.SetInt(head + "c", 3);
+            store.DeleteKey(head + "c");
+        }
+        using var reopened = new PreferencesStore(_file);
+        Assert.Equal(["first", "second"], new[] { reopened.GetString(head + "a"), reopened.GetString(head + "b") });
+        Assert.Equal(2, reopened.Keys.Count);
+    }
 }
