@@ -22,6 +22,8 @@ public class QXRobotSpawnEffect : DelayedParticleDestroy
     public int _NumTransitionsFinished;
     [NonCopied] public QXRobotBlueprint? _RobotBlueprint;
     [NonCopied] public QXPlayer? _Owner;
+    // The defence point the falling robot holds; freed when the drop is abandoned.
+    [NonCopied] private QXGroundDefense? _HeldDefense;
 
     public QXRobot? SpawnedRobot => _SpawnedRobot;
 
@@ -71,7 +73,7 @@ public class QXRobotSpawnEffect : DelayedParticleDestroy
             if (record?._Cell is QXGroundDefense defense && IsAlive(defense) && defense.TerrainType == ETerrainType.Defense)
             {
                 Debug.LogWarning(TAG + "DEF POINT PRE-OCCUPIED");
-                defense.OccupyDefensePoint(_SpawnedRobot);
+                if (defense.OccupyDefensePoint(_SpawnedRobot)) _HeldDefense = defense;
             }
         }
 
@@ -88,17 +90,33 @@ public class QXRobotSpawnEffect : DelayedParticleDestroy
         var robot = _SpawnedRobot!;
         robot.Transform.SetParent(Transform.Parent, true);
         robot.InitializeRobot(_RobotBlueprint, _Owner);
+        _HeldDefense = null;
         _SpawnedRobot = null;
         _RobotBlueprint = null;
         _Owner = null;
     }
 
-    /// <summary>Forgets the drop before going back to the pool: a robot still falling never becomes live.</summary>
+    /// <summary>
+    /// Abandons the drop before going back to the pool: a robot still falling never becomes live; it is removed
+    /// with the defence point it held set free.
+    /// </summary>
     public override void OptimizedDestroy()
     {
+        AbandonFallingRobot();
         _RobotBlueprint = null;
-        _SpawnedRobot = null;
+        _Owner = null;
         base.OptimizedDestroy();
+    }
+
+    private void AbandonFallingRobot()
+    {
+        var robot = _SpawnedRobot;
+        var defense = _HeldDefense;
+        _SpawnedRobot = null;
+        _HeldDefense = null;
+        if (!IsAlive(robot)) return;
+        if (IsAlive(defense) && defense!.Occupant == robot) defense.OnOccupantDestroyed(robot);
+        SceneObject.Destroy(robot.SceneObject);
     }
 }
 

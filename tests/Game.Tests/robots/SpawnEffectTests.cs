@@ -152,6 +152,33 @@ public sealed class SpawnEffectTests : IDisposable
         _rig.Host.RunFor(RobotTemplates.FallSeconds + 0.5f);
         Assert.Equal(QXRobot.EQXRobotState.NotReady, robot.RobotState);
         Assert.Empty(QXRobot.AllRobots);
+        Assert.False(EngineObject.IsAlive(robot), "the falling robot stayed under the parked effect");
         _ = _opponent;
+    }
+
+    [Fact]
+    public void An_effect_returned_mid_fall_frees_the_defence_point_and_its_next_drop_there_lands_alone()
+    {
+        var point = SceneObject.FindObjectsOfType<QXGroundDefense>().First(d => d.TerrainType == ETerrainType.Defense);
+        var effect = _rig.Drop(Wheels(), _player, point.Transform.Position);
+        var first = effect.SpawnedRobot!;
+        Assert.Same(first, point._Occupant);
+        _rig.Host.RunFor(RobotTemplates.FallSeconds / 3f);
+        effect.OptimizedDestroy();
+        _rig.Host.Step();
+        Assert.False(point.IsOccupied);
+        Assert.Null(point.Occupant);
+        Assert.False(EngineObject.IsAlive(first));
+
+        // The pooled effect comes back for the next drop on the same point: one robot under its root, landing live.
+        var again = _rig.Drop(Wheels(), _player, point.Transform.Position);
+        Assert.Same(effect, again);
+        var second = again.SpawnedRobot!;
+        Assert.Same(second, point._Occupant);
+        Assert.Single(again._SpawnRoot!.SceneObject.GetComponentsInChildren<QXRobot>(true));
+        Assert.True(_rig.Host.RunUntil(() => second.RobotState == QXRobot.EQXRobotState.Active, RobotTemplates.FallSeconds + 1f));
+        Assert.True(second.IsAlive());
+        Assert.True(second.IsDefending);
+        Assert.Same(second, point._Occupant);
     }
 }
