@@ -120,7 +120,8 @@ public class QXRobotSpawnEffect : DelayedParticleDestroy
     }
 }
 
-/// <summary>A scene marker registered as the one instance of its kind; a second one logs and stays unregistered.</summary>
+/// <summary>A scene marker registered as the one instance of its kind; a second one logs and stays unregistered,
+/// and destroying it leaves the registered one in place.</summary>
 public abstract class QXSceneMarker<T> : Component where T : QXSceneMarker<T>
 {
     public static T? _Instance;
@@ -144,7 +145,10 @@ public abstract class QXSceneMarker<T> : Component where T : QXSceneMarker<T>
         _Instance = (T)this;
     }
 
-    protected override void OnDestroyed() => _Instance = null;
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(_Instance, this)) _Instance = null;
+    }
 }
 
 /// <summary>The scene's parent node of robot spawn effects.</summary>

@@ -181,4 +181,24 @@ public sealed class SpawnEffectTests : IDisposable
         Assert.True(second.IsDefending);
         Assert.Same(second, point._Occupant);
     }
+
+    [Fact]
+    public void Destroying_a_duplicate_scene_marker_keeps_the_registered_one()
+    {
+        var spawnRoot = QXRobotSpawnRoot.Get()!;
+        var duplicate = new SceneObject("spawn_root_copy").AddComponent<QXRobotSpawnRoot>();
+        var robotsRoot = new SceneObject("robots_root").AddComponent<QXRobotsRoot>();
+        var robotsDuplicate = new SceneObject("robots_root_copy").AddComponent<QXRobotsRoot>();
+        _rig.Host.Step();
+        Assert.Same(spawnRoot, QXRobotSpawnRoot.Get());
+        Assert.Same(robotsRoot, QXRobotsRoot.Get());
+
+        SceneObject.DestroyImmediate(duplicate.SceneObject);
+        SceneObject.DestroyImmediate(robotsDuplicate.SceneObject);
+        Assert.Same(spawnRoot, QXRobotSpawnRoot.Get());
+        Assert.Same(robotsRoot, QXRobotsRoot.Get());
+
+        SceneObject.DestroyImmediate(robotsRoot.SceneObject);
+        Assert.Null(QXRobotsRoot.Get());
+    }
 }
