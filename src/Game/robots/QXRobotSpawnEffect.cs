@@ -27,6 +27,12 @@ public class QXRobotSpawnEffect : DelayedParticleDestroy
 
     public QXRobot? SpawnedRobot => _SpawnedRobot;
 
+    /// <summary>
+    /// Effects one spawner can have out of the pool at once, which each spawner reserves: a full energy bar pays
+    /// four of the cheapest designs, dropped within one effect's life.
+    /// </summary>
+    public const int PooledPerSpawner = 4;
+
     protected override void OnCreate()
     {
         base.OnCreate();
