@@ -182,6 +182,23 @@ public sealed class SpawnEffectTests : IDisposable
         Assert.Same(second, point._Occupant);
     }
 
+    // The shipped chassis of each kind: its road speed is the authored speed times the kind's coefficient, and its
+    // broken-road speed that times the kind's broken-road coefficient.
+    [Theory]
+    [InlineData("ch_wheels_n", 1.3f, 0.6f)]
+    [InlineData("ch_tracks_n", 1.0f, 0.9f)]
+    [InlineData("ch_hover_n", 1.15f, 1.15f)]
+    public void A_landed_chassis_takes_the_speeds_of_its_kind(string chassis, float road, float broken)
+    {
+        var effect = _rig.Drop(_rig.Blueprint(_player, chassis, "psu_basic_n", "", "", "wpn_blaster_n"), _player, At("p1"));
+        var robot = effect.SpawnedRobot!;
+        var movement = robot.GetComponentInChildren<QXRobotPartMovement>()!;
+        var authored = movement._MaximumSpeed;
+        Assert.True(_rig.Host.RunUntil(() => robot.RobotState == QXRobot.EQXRobotState.Active, RobotTemplates.FallSeconds + 1f));
+        Assert.Equal(authored * road, movement._MaximumSpeed, 4);
+        Assert.Equal(authored * road * broken, movement._CachedBrokenRoadSpeed, 4);
+    }
+
     [Fact]
     public void Destroying_a_duplicate_scene_marker_keeps_the_registered_one()
     {
