@@ -9,7 +9,8 @@ namespace Our.Bench;
 /// <summary>
 /// How the computer opponent plays: seeded headless matches of every difficulty state on every shipped map against
 /// both scripted local players (the cheapest design whenever it can pay; the design of best value, saved for and
-/// dropped toward the nearest factory to take), with a new profile. Prints the opponent's win rate per difficulty
+/// dropped toward the nearest factory to take), with a new profile; a third player, dropping its whole deck in turn,
+/// joins for the part figures only. Prints the opponent's win rate per difficulty
 /// (its profile) with the 95 % Wilson interval, also per scripted player and per arena, the matches per second, the
 /// two lock faults (a factory whose capture one side started 10 times without taking it; two friends coming opposite
 /// ways that held each other still for 10 s) and the kills per 100 energy of the robots carrying each part.
@@ -28,7 +29,7 @@ public static class OpponentBench
     private sealed record Job(string Map, int State, MatchSimulation.EScriptedPlayer Script, int Seed);
 
     private sealed record Result(Job Job, string Arena, string Profile, string Outcome, float Seconds, int CaptureFaults, int LockFaults,
-        Dictionary<string, (float Energy, int Kills)> Parts, Dictionary<string, int> OpponentDesigns);
+        Dictionary<string, (float Energy, int Kills)> Parts, Dictionary<string, int> OpponentDesigns, float LocalEnergy, float OpponentEnergy);
 
     public static int Run(string[] args)
     {
@@ -36,13 +37,15 @@ public static class OpponentBench
         var workers = IntOption(args, "--workers", 3);
         var jobFile = StringOption(args, "--jobs");
         if (jobFile is not null) return RunJobs(File.ReadAllLines(jobFile));
+        if (args.Contains("--designs")) return PrintDesigns();
 
         var (maps, states) = ShippedMatches();
         if (StringOption(args, "--maps") is { } m) maps = m.Split(',').ToList();
         if (StringOption(args, "--states") is { } st) states = st.Split(',').Select(int.Parse).ToList();
+        var scripts = new[] { MatchSimulation.EScriptedPlayer.Cheapest, MatchSimulation.EScriptedPlayer.BestValue, MatchSimulation.EScriptedPlayer.WholeDeck };
         var jobs = (from map in maps
                     from state in states
-                    from script in Enum.GetValues<MatchSimulation.EScriptedPlayer>()
+                    from script in scripts
                     from seed in Enumerable.Range(1, seeds)
                     select new Job(map, state, script, seed)).ToList();
 
@@ -77,7 +80,7 @@ public static class OpponentBench
         sim.Run(host, arena._Maps[c.CurrentMapIndex]._TargetTimeSeconds + 125f);
         var outcome = c.Winner is null ? "draw" : c.Winner == sim.Opponent ? "opponent" : "local";
         return new Result(job, arena._ArenaID, profile, outcome, sim.SimulatedSeconds, faults.CaptureFaults, faults.LockFaults,
-            new Dictionary<string, (float, int)>(sim.ByPart), designs);
+            new Dictionary<string, (float, int)>(sim.ByPart), designs, sim.EnergySpent.GetValueOrDefault(sim.Local), sim.EnergySpent.GetValueOrDefault(sim.Opponent));
     }
 
     private static string ProfileName(QXAIPlayerData data)
@@ -149,6 +152,40 @@ public static class OpponentBench
         }
     }
 
+    /// <summary>Every design of the starter deck and of the arenas' opponent sets at level 1: cost, damage per second, health, value.</summary>
+    private static int PrintDesigns()
+    {
+        using var host = new HeadlessHost();
+        GameContent.Install();
+        SceneManager.Register("designs", scene => new SceneObject("_Managers").AddComponent<GameController>());
+        SceneManager.LoadScene("designs");
+        host.Step(3);
+        var game = GameController.GetGameData();
+        var owner = new SceneObject("owner").AddComponent<QXLocalPlayer>();
+        void Print(string name, QXRobotBlueprint bp, string tags) =>
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"    {name,-14} cost {bp.ResourcesToBuild,2} dps {bp.DPS,6:0.0} health {bp.MaximumHealth,6:0} range {bp.MaximumWeaponRange,5:0.0} value {MatchSimulation.Value(bp),5:0.00} {tags}  ")
+                + string.Join(' ', Enumerable.Range(0, QXRobotDescriptor.PartSlots).Select(bp.GetRobotPart).Where(p => p is not null).Select(p => p!.PartID)));
+        Console.WriteLine("starter deck:");
+        var player = GameController.GetPlayerData();
+        foreach (var d in player.RobotDescriptors.Take(PlayerData.PrimaryDesigns))
+        {
+            var bp = new QXRobotBlueprint(0, d, owner);
+            bp.UpdateAllCachedStats();
+            if (bp.IsBuildable()) Print(d.RobotName, bp, "");
+        }
+        foreach (var arena in game.MissionData!._Arenas)
+            foreach (var set in arena._AIBlueprintsData.Where(s => s is not null))
+            {
+                Console.WriteLine($"{arena._ArenaID} {set.Name} (from {set._MinimumCrows} crowns):");
+                var data = new QXAIPlayerData { _BlueprintDefinitions = set.DeepCopy<QXAIPlayerBlueprintsDefinition>() };
+                var built = data.GetBlueprints(owner);
+                foreach (var (bp, meta) in built.Zip(data.GetBlueprintsMetadata(owner)))
+                    Print(bp.BlueprintName, bp, (meta._IsAttacker ? "A" : "-") + (meta._IsTank ? "T" : "-") + (meta._IsSupport ? "S" : "-"));
+            }
+        return 0;
+    }
+
     // ---- workers ----
 
     private static List<Result> RunInWorkers(List<Job> jobs, int workers)
@@ -191,47 +228,54 @@ public static class OpponentBench
 
     private static string Format(Result r) => string.Create(CultureInfo.InvariantCulture,
         $"R {r.Job.Map} {r.Job.State} {(int)r.Job.Script} {r.Job.Seed} {r.Arena} {r.Profile} {r.Outcome} {r.Seconds:0.0} {r.CaptureFaults} {r.LockFaults} " +
-        $"{string.Join(',', r.Parts.Select(p => $"{p.Key}:{p.Value.Energy:0}:{p.Value.Kills}"))} " +
-        $"{string.Join(',', r.OpponentDesigns.Select(d => $"{d.Key.Replace(' ', '_').Replace(',', '_')}:{d.Value}"))}");
+        $"{Field(r.Parts.Select(p => $"{p.Key}:{p.Value.Energy:0}:{p.Value.Kills}"))} " +
+        $"{Field(r.OpponentDesigns.Select(d => $"{d.Key.Replace(' ', '_').Replace(',', '_')}:{d.Value}"))} {r.LocalEnergy:0} {r.OpponentEnergy:0}");
+
+    /// <summary>A list field of a result line; "-" when empty, so the fields keep their places.</summary>
+    private static string Field(IEnumerable<string> entries) => entries.Any() ? string.Join(',', entries) : "-";
 
     private static Result Parse(string line)
     {
         var f = line.Trim().Split(' ');
         var inv = CultureInfo.InvariantCulture;
         var parts = new Dictionary<string, (float, int)>();
-        if (f.Length > 11)
+        if (f[11] != "-")
             foreach (var e in f[11].Split(',', StringSplitOptions.RemoveEmptyEntries))
             {
                 var g = e.Split(':');
                 parts[g[0]] = (float.Parse(g[1], inv), int.Parse(g[2], inv));
             }
         var designs = new Dictionary<string, int>();
-        if (f.Length > 12)
+        if (f[12] != "-")
             foreach (var e in f[12].Split(',', StringSplitOptions.RemoveEmptyEntries))
             {
                 var g = e.Split(':');
                 designs[g[0]] = int.Parse(g[1], inv);
             }
         return new Result(new Job(f[1], int.Parse(f[2], inv), (MatchSimulation.EScriptedPlayer)int.Parse(f[3], inv), int.Parse(f[4], inv)),
-            f[5], f[6], f[7], float.Parse(f[8], inv), int.Parse(f[9], inv), int.Parse(f[10], inv), parts, designs);
+            f[5], f[6], f[7], float.Parse(f[8], inv), int.Parse(f[9], inv), int.Parse(f[10], inv), parts, designs,
+            float.Parse(f[13], inv), float.Parse(f[14], inv));
     }
 
     // ---- the report ----
 
     private static readonly string[] ProfileOrder = ["Tutorial", "Easy", "Medium", "Hard", "Expert"];
 
-    private static void Report(List<Result> results, double wall, int workers)
+    private static void Report(List<Result> all, double wall, int workers)
     {
+        // The whole-deck player only measures the parts; the win rates are against the two scripted players.
+        var results = all.Where(r => r.Job.Script != MatchSimulation.EScriptedPlayer.WholeDeck).ToList();
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"opponent: {results.Count} matches in {wall:0.0} s with {Math.Max(workers, 1)} worker(s): {results.Count / wall:0.00} matches/s, " +
-                                             $"{results.Sum(r => r.Seconds) / wall:0} simulated s per wall s"));
+        Console.WriteLine(string.Create(inv, $"opponent: {all.Count} matches in {wall:0.0} s with {Math.Max(workers, 1)} worker(s): {all.Count / wall:0.00} matches/s, " +
+                                             $"{all.Sum(r => r.Seconds) / wall:0} simulated s per wall s"));
         Console.WriteLine("opponent win rate (95 % interval) by difficulty: all | against the cheapest player | against the best-value player");
         var profiles = results.Select(r => r.Profile).Distinct().OrderBy(p => Array.IndexOf(ProfileOrder, p) is var i && i < 0 ? 99 : i).ToList();
         foreach (var profile in profiles)
         {
             var of = results.Where(r => r.Profile == profile).ToList();
             Console.WriteLine($"  {profile,-9} {Rate(of),-26} | {Rate(of.Where(r => r.Job.Script == MatchSimulation.EScriptedPlayer.Cheapest)),-26} | " +
-                              Rate(of.Where(r => r.Job.Script == MatchSimulation.EScriptedPlayer.BestValue)));
+                              Rate(of.Where(r => r.Job.Script == MatchSimulation.EScriptedPlayer.BestValue)) +
+                              string.Create(inv, $"   energy spent per match: player {of.Average(r => r.LocalEnergy):0}, opponent {of.Average(r => r.OpponentEnergy):0}"));
         }
         Console.WriteLine("opponent win rate by arena and difficulty (both players):");
         foreach (var arena in results.Select(r => r.Arena).Distinct())
@@ -241,9 +285,10 @@ public static class OpponentBench
                           $"(in {results.Count(r => r.CaptureFaults > 0)} matches); friends held still head-on {LockFaultSeconds:0}+ s: " +
                           $"{results.Sum(r => r.LockFaults)} (in {results.Count(r => r.LockFaults > 0)} matches)");
 
-        Console.WriteLine("kills per 100 energy of the robots carrying each part (both sides):");
+        Console.WriteLine($"lock faults with the whole-deck player too: {all.Sum(r => r.CaptureFaults)} capture, {all.Sum(r => r.LockFaults)} head-on");
+        Console.WriteLine("kills per 100 energy of the robots carrying each part (both sides, all three players):");
         var parts = new Dictionary<string, (float Energy, int Kills)>();
-        foreach (var r in results)
+        foreach (var r in all)
             foreach (var (id, v) in r.Parts)
             {
                 var (e, k) = parts.GetValueOrDefault(id);

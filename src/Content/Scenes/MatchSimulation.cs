@@ -27,6 +27,8 @@ public sealed class MatchSimulation
         Cheapest = 0,
         /// <summary>Saves for the design of best strength per energy and drops it toward the nearest factory to take.</summary>
         BestValue = 1,
+        /// <summary>Every design of the deck in turn, each dropped toward the nearest factory to take (to compare the parts).</summary>
+        WholeDeck = 2,
     }
 
     /// <summary>Combat seconds before the end condition is first asked, as the end-game flow waits.</summary>
@@ -82,6 +84,7 @@ public sealed class MatchSimulation
     private readonly HashSet<QXRobot> _moved = new();
     private readonly Dictionary<QXRobot, string[]> _partsOf = new();
     private int _nextFactory;
+    private int _nextDesign;
     private int _spawnTemplate = -1;
     private bool _running;
 
@@ -194,16 +197,22 @@ public sealed class MatchSimulation
     private void SpawnForLocalPlayer()
     {
         if (_spawnTemplate < 0 || Local.NumOwnedFactories == 0) return;
-        var best = Script == EScriptedPlayer.BestValue ? BestValueDesign(Local) : CheapestDesign(Local);
+        var best = Script switch
+        {
+            EScriptedPlayer.BestValue => BestValueDesign(Local),
+            EScriptedPlayer.WholeDeck => Deck(Local).ElementAtOrDefault(_nextDesign % Math.Max(Deck(Local).Count(), 1)),
+            _ => CheapestDesign(Local),
+        };
         if (best is null || Local.CurrentEnergy < best.ResourcesToBuild) return;
 
         Vector3 position;
-        if (Script == EScriptedPlayer.BestValue)
+        if (Script != EScriptedPlayer.Cheapest)
         {
             if (!SpawnPointTowardNearestTarget(Local, out position)) return;
         }
         else if (!SpawnPointNear(Local.OwnedFactories[_nextFactory++ % Local.NumOwnedFactories], out position)) return;
         Local.ConsumeEnergy(best.ResourcesToBuild);
+        _nextDesign++;
         var root = QXRobotSpawnRoot.Get();
         var effect = SpawnOptimizationManager.Get()!.OptimizedInstantiate(_spawnTemplate, position, Quaternion.Identity, root?.Transform);
         effect?.GetComponent<QXRobotSpawnEffect>()?.SetSpawnBlueprint(best, Local);

@@ -31,6 +31,58 @@ public sealed class LockTests
     private static QXRobotBlueprint Tank(BattleRig rig, QXPlayer owner) =>
         rig.Blueprint(owner, "ch_tracks_n", "psu_basic_n", "", "", "wpn_blaster_n");
 
+    /// <summary>
+    /// A lane of 11 road cells of 4 units along x between blue factories "pa" (x = -20) and "pb" (x = 20), and from
+    /// its middle a branch of one cell down to the red factory "oa" at (0, -8).
+    /// </summary>
+    private static string Junction()
+    {
+        var lines = new List<string>
+        {
+            "grid 11 5 4 4",
+            "row G G G G G F G G G G G",
+            "row G G G G G R G G G G G",
+            "row F R R R R R R R R R F",
+            "row G G G G G G G G G G G",
+            "row G G G G G G G G G G G",
+        };
+        string Name(int i) => i == 0 ? "pa" : i == 10 ? "pb" : "w" + i;
+        for (var i = 0; i <= 10; i++) lines.Add($"wp {Name(i)} {(i - 5) * 4} 0");
+        for (var i = 0; i < 10; i++) lines.Add($"link {Name(i)} {Name(i + 1)}");
+        lines.Add("wp j1 0 -4");
+        lines.Add("wp oa 0 -8");
+        lines.Add("link w5 j1");
+        lines.Add("link j1 oa");
+        lines.Add("factory pa 0");
+        lines.Add("factory pb 1");
+        lines.Add("factory oa 2");
+        for (var i = 0; i <= 10; i++) lines.Add($"hops {Name(i)} {i} {10 - i} {Math.Abs(i - 5) + 2}");
+        lines.Add("hops j1 6 6 1");
+        lines.Add("hops oa 7 7 0");
+        return string.Join("\n", lines);
+    }
+
+    [Theory]
+    [InlineData("ch_wheels_n", "ch_wheels_n")]
+    [InlineData("ch_tracks_n", "ch_wheels_n")]
+    [InlineData("ch_hover_n", "ch_tracks_n")]
+    public void Two_friends_meeting_head_on_at_a_junction_pass_each_other(string eastChassis, string westChassis)
+    {
+        using var rig = new BattleRig(mapText: Junction());
+        var blue = rig.Player(ETeam.Team1, "p", Color.Blue);
+        rig.Player(ETeam.Team2, "o", Color.Red);
+        var target = BattleRig.FactoriesNamed("oa")[0];
+        // Both march on the red factory, into the junction from either side.
+        var east = rig.Land(rig.Blueprint(blue, eastChassis, "psu_basic_n", "", "", "wpn_blaster_n"), blue, new Vector3(-12f, 0f, 0f));
+        var west = rig.Land(rig.Blueprint(blue, westChassis, "psu_basic_n", "", "", "wpn_blaster_n"), blue, new Vector3(12f, 0f, 0f));
+        Assert.Same(target, east.CurrentPathingTarget);
+        Assert.Same(target, west.CurrentPathingTarget);
+
+        bool Down(QXRobot r) => r.Transform.Position.Z < -3f;
+        Assert.True(rig.Host.RunUntil(() => Down(east) && Down(west), 30f),
+            $"the friends lock each other: east at {east.Transform.Position}, west at {west.Transform.Position}");
+    }
+
     [Fact]
     public void Two_friends_meeting_head_on_in_a_lane_pass_each_other()
     {
