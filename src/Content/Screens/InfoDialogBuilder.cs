@@ -31,16 +31,7 @@ public static class InfoDialogBuilder
         screen._BottomButtonNotchOffset = 0f;
 
         // The backdrop takes every touch while the dialog is up, and a tap on it closes the dialog.
-        var backdrop = UiKit.Stretch("backdrop", content);
-        var dim = UiKit.Image(backdrop, null, new Color(0.02f, 0.03f, 0.06f, 0.55f), raycastTarget: true);
-        var close = backdrop.SceneObject.AddComponent<UIOurButton>();
-        close._OnPressInvokeFunction = nameof(UIScreen.CloseScreen);
-        RegistryBuilder.For(backdrop.SceneObject)
-            .Add<Graphic>("button_colored_graphic", dim)
-            .AddOptional<TransitionsBase>("button_topressed_transition")
-            .AddOptional<TransitionsBase>("button_start_transition")
-            .AddOptional<TransitionsBase>("button_todisabled_transition")
-            .AddOptional<Transform>("button_enable_on_press");
+        UiKit.AreaButton(UiKit.Image(UiKit.Stretch("backdrop", content), null, new Color(0.02f, 0.03f, 0.06f, 0.55f)), nameof(UIScreen.CloseScreen));
 
         // The notch and the panel share a parent anchored at its top-left, so the panel's x is measured from the left
         // edge. The notch's pivot is its tip, which lands on the centre of the element that asked.

@@ -260,6 +260,25 @@ public static class UiKit
         int textSize = Size.Body) => Button<UIOurButton>(rt, label, style, icon, textSize);
 
     /// <summary>
+    /// Makes <paramref name="graphic"/>'s object a button without a look of its own (a backdrop, a row of text):
+    /// a click calls <paramref name="handler"/> on the screen above it.
+    /// </summary>
+    public static UIOurButton AreaButton(Graphic graphic, string handler)
+    {
+        graphic.RaycastTarget = true;
+        var o = graphic.SceneObject;
+        var button = o.AddComponent<UIOurButton>();
+        button._OnPressInvokeFunction = handler;
+        RegistryBuilder.For(o)
+            .Add<Graphic>("button_colored_graphic", graphic)
+            .AddOptional<TransitionsBase>("button_topressed_transition")
+            .AddOptional<TransitionsBase>("button_start_transition")
+            .AddOptional<TransitionsBase>("button_todisabled_transition")
+            .AddOptional<Transform>("button_enable_on_press");
+        return button;
+    }
+
+    /// <summary>
     /// A plain toolkit <see cref="Engine.UI.Button"/> in the kit's look, for screens that listen to a click event:
     /// the style's rounded fill (its target graphic), an optional icon at the left and the label.
     /// </summary>
