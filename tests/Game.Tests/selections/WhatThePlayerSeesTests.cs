@@ -38,6 +38,23 @@ public sealed class WhatThePlayerSeesTests : IDisposable
     }
 
     [Fact]
+    public void The_skins_shortcut_ends_the_shop_list_at_the_skins_instead_of_scrolling_past_it()
+    {
+        var shop = QXShopScreen.Get()!;
+        var list = (RectTransform)shop._ScrollComponent!.Transform;
+        var end = shop._ScrollComponent.ComputeMaximumYScrollPosition();
+        Assert.True(shop._SkinsShopOffset > end, "the skins section sits within the scroll range; nothing to clamp");
+        // The shortcut is on the shop's title row.
+        var button = shop.SceneObject.GetComponentsInChildren<UIOurButton>().Single(b => b._OnPressInvokeFunction == nameof(QXShopScreen.GoToSkinsShop));
+        button.OnButtonClicked();
+        _rig.Host.RunFor(0.5f);
+        Assert.Equal((int)SelectionsPage.Shop, _rig.Strip.CurrentPageIndex);
+        Assert.Equal(end, list.AnchoredPosition.Y, 0.01f);
+        shop.GoToMaterialsShop();
+        Assert.Equal(shop._MaterialsShopOffset, list.AnchoredPosition.Y, 0.01f);
+    }
+
+    [Fact]
     public void The_editors_preview_robot_wears_the_players_team_colour()
     {
         _rig.Player.PlayerTeamColorIndex = 2;
