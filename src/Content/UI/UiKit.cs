@@ -261,7 +261,7 @@ public static class UiKit
 
     /// <summary>
     /// Makes <paramref name="graphic"/>'s object a button without a look of its own (a backdrop, a row of text):
-    /// a click calls <paramref name="handler"/> on the screen above it.
+    /// a click calls <paramref name="handler"/> on the screen above it. Presses leave the graphic's colour alone.
     /// </summary>
     public static UIOurButton AreaButton(Graphic graphic, string handler)
     {
@@ -270,7 +270,7 @@ public static class UiKit
         var button = o.AddComponent<UIOurButton>();
         button._OnPressInvokeFunction = handler;
         RegistryBuilder.For(o)
-            .Add<Graphic>("button_colored_graphic", graphic)
+            .AddOptional<Graphic>("button_colored_graphic")
             .AddOptional<TransitionsBase>("button_topressed_transition")
             .AddOptional<TransitionsBase>("button_start_transition")
             .AddOptional<TransitionsBase>("button_todisabled_transition")

@@ -153,7 +153,7 @@ public static class EditorScreens
         var root = rt.SceneObject;
         var editor = root.AddComponent<QXBlueprintEditorScreen>();
         editor._DefaultRobotPartIDs = [.. DefaultPartIDs];
-        editor._StatsInfoScreenSize = new Vector2(960f, 1000f);
+        editor._StatsInfoScreenSize = new Vector2(960f, 800f);
         editor._ComponentSwappedAudioID = Audio.SoundNames.UISwap;
         editor._ComponentTypeSwappedAudioID = Audio.SoundNames.ClickCommon;
         root.AddComponent<UIScreenPriority>()._Priority = EditorPriority;

@@ -61,7 +61,7 @@ public static class ShopPage
 
     private static void Shortcuts(RectTransform content)
     {
-        const float width = 210f, gap = 14f;
+        const float width = 190f, gap = 12f;
         var row = UiKit.TopBand("shortcuts", content, PageKit.OverlayHeight + 19f, 72f, 40f);
         for (var i = 0; i < ShortcutButtons.Length; i++)
         {
