@@ -150,6 +150,47 @@ public sealed class DialogsAndBackKeyTests : IDisposable
     }
 
     [Fact]
+    public void In_battle_the_back_key_closes_the_info_dialog_and_the_factory_screen_but_never_asks_to_quit()
+    {
+        Start();
+        QXPlayScreen.Get()!.OnPlayButtonClicked();
+        Assert.True(_rig.Host.RunUntil(() => QXSceneControllerCombat.Get() is { } c && c._AIPlayers.Count > 0 && c._AIPlayers[0]._AIEnabled, 20f));
+        Assert.NotNull(QXGeneralInfoScreen.Get());
+        Assert.Empty(SceneObject.FindObjectsOfType<QXQuitConfirmScreen>(includeInactive: true));
+
+        var local = QXSceneControllerCombat.LocalPlayer!;
+        var factory = QXGroundFactory._AllFactories.First(f => f.OwningPlayer == local);
+        var screen = QXFactoryScreen.Get()!;
+        Assert.True(screen.OpenScreen(factory));
+        Settle();
+        Dialog.OpenScreen(null, "A", "B", "info", new System.Numerics.Vector2(600, 300), QXGeneralInfoScreen.ENotchOrientation.None);
+        Settle();
+        Back();
+        Assert.False(Dialog._ScreenOpened);
+        Assert.True(screen._ScreenOpened);
+        Back();
+        Assert.False(screen._ScreenOpened);
+        Back();
+        Assert.False(Application.QuitRequested);
+        // Only the battle camera's missing touch controls, another piece of work, may speak up.
+        Assert.All(_rig.Faults, f => Assert.Contains("Joystick UI not found", f));
+    }
+
+    [Fact]
+    public void The_world_rank_leads_to_the_world_ladder()
+    {
+        Start();
+        var overlay = QXSelectionsOverlayScreen.Get()!;
+        var ladder = overlay.SceneObject.GetComponentsInChildren<UIOurButton>(includeInactive: true)
+            .Single(b => b._OnPressInvokeFunction == nameof(QXSelectionsOverlayScreen.OnWorldLadderClicked));
+        // It stands on the rank, which shows while signed in to the cloud.
+        Assert.Same(overlay._RankRootCloud, ladder.Transform.Parent!.SceneObject);
+        ladder.OnButtonClicked();
+        _rig.Host.Step(2);
+        Assert.Equal(1, _rig.Count("QXSelectionsOverlayScreen: WORLD LADDER IMPLEMENTATION NEEDED."));
+    }
+
+    [Fact]
     public void The_upgrade_sub_screen_closes_on_the_back_key()
     {
         Start();
