@@ -32,7 +32,7 @@ public static class InfoDialogBuilder
 
         // The backdrop takes every touch while the dialog is up, and a tap on it closes the dialog.
         var backdrop = UiKit.Stretch("backdrop", content);
-        UiKit.Image(backdrop, null, new Color(0.02f, 0.03f, 0.06f, 0.55f), raycastTarget: true);
+        UiKit.Image(backdrop, null, new Color(0.02f, 0.03f, 0.06f, 0.6f), raycastTarget: true);
         UiKit.AreaButton(UiKit.Image(UiKit.Stretch("close", backdrop), null, Color.Clear), nameof(UIScreen.CloseScreen));
 
         // The notch and the panel share a parent anchored at its top-left, so the panel's x is measured from the left
