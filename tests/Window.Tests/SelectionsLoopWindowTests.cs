@@ -241,21 +241,12 @@ public sealed class SelectionsLoopWindowTests(ITestOutputHelper output) : IDispo
         Shot("loop-18-battle-versus");
         Assert.True(RunUntil(() => QXVersusScreen.Get()?.IsOpened() == false, 600), "the versus countdown ends");
         var local = QXSceneControllerCombat.LocalPlayer!;
-        Time.TimeScale = 4f;
-        var turn = 0;
-        var fightShot = false;
-        for (var frame = 0; frame < 60 * 150 && QXResultScreen.Get()?.IsOpened() != true; frame++)
+        var frames = 0;
+        var reachedResult = _driver.PlayToResult(local, () =>
         {
-            if (frame % 30 == 0 && _driver.Deploy(local, turn)) turn++;
-            else Run(1);
-            if (!fightShot && frame > 600)
-            {
-                fightShot = true;
-                Shot("loop-19-battle");
-            }
-        }
-        Assert.True(QXResultScreen.Get()?.IsOpened() == true, "the match reaches its result screen");
-        Time.TimeScale = 1f;
+            if (++frames == 160) Shot("loop-19-battle");
+        });
+        Assert.True(reachedResult, "the match reaches its result screen");
         Run(200);
         Shot("loop-20-result");
         var result = QXResultScreen.Get()!;

@@ -114,8 +114,9 @@ public static class StartScene
     }
 
     /// <summary>
-    /// The title screen under the scene's UI root, the event system that takes its touches, and the change-scene flow
-    /// that its start button lets go: it loads the selections scene behind the loading screen.
+    /// The title screen under the scene's UI root, the event system that takes its touches, the change-scene flow
+    /// that its start button lets go (it loads the selections scene behind the loading screen), and the back key,
+    /// which closes the privacy screen or asks before quitting.
     /// </summary>
     private static void AddTitle()
     {
@@ -128,6 +129,9 @@ public static class StartScene
         uiRoot.SceneObject.AddComponent<SceneFlowUIRoot>();
         TitleScreenBuilder.Build(uiRoot.Transform);
         Scenes.TutorialFlows.AddFirstRun(uiRoot.Transform);
+        var quit = GenericScreensBuilder.QuitConfirm(uiRoot.Transform);
+        var privacy = uiRoot.SceneObject.GetComponentInChildren<PrivacySettingsScreen>(includeInactive: true)!;
+        GenericScreensBuilder.BackKeyFlow([(privacy, nameof(PrivacySettingsScreen.OnOKButtonClicked))], quit);
 
         var runner = new SceneObject("StartFlow").AddComponent<SceneFlowControllerChangeScene>();
         runner._FlowControllerID = "start";
