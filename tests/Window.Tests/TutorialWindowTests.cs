@@ -153,6 +153,10 @@ public sealed class TutorialWindowTests(ITestOutputHelper output) : IDisposable
             Assert.IsType<QXSceneFlowActionWaitForUserAction>(action);
             Frames(60);
             Shot("tutorial-selections-finger");
+            // Only DECK is live: a tap on the dimmed PLAY starts nothing.
+            _driver.Click(MouseDriver.ButtonNamed(QXPlayScreen.Get()!, "play_button"), 60);
+            Assert.Equal(SelectionsScene.SceneName, App.ActiveSceneName);
+            Assert.Same(action, selections.CurrentAction);
             _driver.Click(QXSelectionsOverlayScreen.Get()!._PageSelectionButtons[(int)SelectionsPage.Deck], 60);
         });
         Assert.True(Progress.IsTutorialFinished(TutorialFlows.SelectionsTutorialID));
@@ -181,5 +185,64 @@ public sealed class TutorialWindowTests(ITestOutputHelper output) : IDisposable
         Frames(120);
         Shot("tutorial-second-selections");
         Assert.False(QXTutorialScreen.Get()?.IsOpened() ?? false, "a finished tutorial shows again");
+    }
+
+    /// <summary>
+    /// A slow reader: each message stays up for 20 s of game time before the tap, then the newcomer keeps dropping
+    /// its first two cards by its factories. The tutorial battle is still won (at this pace the first robot takes the
+    /// field while the opponent waits for the lesson). Played at twelve times the game speed: only game time matters.
+    /// </summary>
+    [WindowFact]
+    public void A_slow_reader_still_wins_the_tutorial_battle()
+    {
+        StartHost();
+        Assert.True(RunUntil(() => TermsOfServiceScreen.Get()?.IsOpened() == true, 300), "the terms did not open on a fresh save");
+        Frames(30);
+        _driver.Click(MouseDriver.ButtonNamed(TermsOfServiceScreen.Get()!, "accept"), 20);
+        Assert.True(RunUntil(() => App.ActiveSceneName == TutorialFlows.TutorialMapName, 900), "the tutorial battle did not load");
+        Assert.True(RunUntil(() => QXVersusScreen.Get()?.IsOpened() == false && QXTutorialScreen.Get()?.IsOpened() == true, 1200),
+            "the tutorial did not open after the versus screen");
+
+        const float readingSeconds = 20f;
+        Time.TimeScale = 12f;
+        var battle = Runner(TutorialFlows.BattleTutorialID);
+        var local = QXSceneControllerCombat.LocalPlayer!;
+        SceneFlowActionBase? handled = null;
+        for (var guard = 0; guard < 60 && battle.SceneObject.ActiveSelf; guard++)
+        {
+            var action = battle.CurrentAction;
+            if (action is null) break;
+            if (action == handled) { Frames(5); continue; }
+            handled = action;
+            if (action is SceneFlowActionWaitForClick)
+            {
+                Frames((int)(readingSeconds / Time.TimeScale * 60f));
+                _driver.Click(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.45f), 10);
+            }
+            else if (action is QXSceneFlowActionWaitForUserAction)
+            {
+                Frames((int)(readingSeconds / Time.TimeScale * 60f));
+                DragFirstAffordableCard();
+            }
+        }
+        Assert.False(battle.SceneObject.ActiveSelf, "the tutorial did not finish; it waits at " + battle.CurrentAction?.SceneObject.Name);
+
+        // The first two cards in turn, by the player's factories.
+        var cards = QXSpawnScreen._Instance!._BlueprintButtons.Where(b => b.SceneObject.ActiveInHierarchy && b.RobotBlueprint is not null).Take(2).ToList();
+        Assert.Equal(2, cards.Count);
+        var combat = QXSceneControllerCombat.Get()!;
+        var turn = 0;
+        for (var frame = 0; frame < 60 * 60 && QXResultScreen.Get()?.IsOpened() != true; frame++)
+        {
+            var card = cards[turn % 2];
+            if (card.RobotBlueprint is { } bp && bp.IsBuildable() && bp.ResourcesToBuild <= local.CurrentEnergy && _driver.Deploy(local, turn, card)) turn++;
+            else Frames(1);
+        }
+        Time.TimeScale = 1f;
+        Assert.True(QXResultScreen.Get()?.IsOpened() == true, "the tutorial match did not end");
+        output.WriteLine($"tutorial battle: {combat.CombatTimeSeconds:0} s of combat, {combat.GetCurrentStars()} stars left, {turn} robots after the lesson");
+        Assert.Same(local, combat.Winner);
+        Frames(120);
+        Shot("tutorial-slow-reader-result");
     }
 }
