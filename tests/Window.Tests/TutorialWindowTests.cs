@@ -129,16 +129,7 @@ public sealed class TutorialWindowTests(ITestOutputHelper output) : IDisposable
         Assert.False(QXTutorialScreen.Get()!.IsOpened(), "the overlay stays open after the tutorial");
 
         // The match to its result, played as a player does, then on to the selections.
-        Time.TimeScale = 4f;
-        var local = QXSceneControllerCombat.LocalPlayer!;
-        var turn = 0;
-        for (var frame = 0; frame < 60 * 150 && QXResultScreen.Get()?.IsOpened() != true; frame++)
-        {
-            if (frame % 30 == 0 && _driver.Deploy(local, turn)) turn++;
-            else Frames(1);
-        }
-        Assert.True(QXResultScreen.Get()?.IsOpened() == true, "the tutorial match did not end");
-        Time.TimeScale = 1f;
+        Assert.True(_driver.PlayToResult(QXSceneControllerCombat.LocalPlayer!), "the tutorial match did not end");
         Frames(200);
         Shot("tutorial-battle-result");
         var result = QXResultScreen.Get()!;
@@ -190,7 +181,7 @@ public sealed class TutorialWindowTests(ITestOutputHelper output) : IDisposable
     /// <summary>
     /// A slow reader: each message stays up for 20 s of game time before the tap, then the newcomer keeps dropping
     /// its first two cards by its factories. The tutorial battle is still won (at this pace the first robot takes the
-    /// field while the opponent waits for the lesson). Played at twelve times the game speed: only game time matters.
+    /// field while the opponent waits for the lesson). Played fast: only game time matters.
     /// </summary>
     [WindowFact]
     public void A_slow_reader_still_wins_the_tutorial_battle()
@@ -204,7 +195,7 @@ public sealed class TutorialWindowTests(ITestOutputHelper output) : IDisposable
             "the tutorial did not open after the versus screen");
 
         const float readingSeconds = 20f;
-        Time.TimeScale = 12f;
+        Time.TimeScale = MouseDriver.FastSpeed;
         var battle = Runner(TutorialFlows.BattleTutorialID);
         var local = QXSceneControllerCombat.LocalPlayer!;
         SceneFlowActionBase? handled = null;

@@ -145,7 +145,11 @@ public sealed class MatchSimulation
         Combat.EnableAllAIs();
 
         var template = GameData.LoadSpawnEffectTemplate();
-        if (template is not null) _spawnTemplate = SpawnOptimizationManager.Get()!.RegisterTemplate(template);
+        if (template is not null)
+        {
+            _spawnTemplate = SpawnOptimizationManager.Get()!.RegisterTemplate(template);
+            SpawnOptimizationManager.Get()!.Reserve(_spawnTemplate, QXRobotSpawnEffect.PooledPerSpawner);
+        }
         QXRobot._OnAnyRobotSpawned += OnRobotSpawned;
         QXGroundFactory.OnAnyFactoryCaptured += OnFactoryCaptured;
         var log = GameplayEventLogger.GetEventLoggerClientStatic<DamageLog>();
