@@ -64,10 +64,11 @@ public sealed class TutorialWindowTests(ITestOutputHelper output) : IDisposable
     private static PlayerData Progress => GameController.Get()!.PlayerData;
 
     /// <summary>
-    /// Follows a running tutorial to its end: each message that waits for a tap is photographed and tapped; any
-    /// other wait is handed to <paramref name="act"/>, which does what the message asks.
+    /// Follows a running tutorial to its end: each message that waits for a tap is read for
+    /// <paramref name="readFrames"/>, photographed (unless <paramref name="photograph"/> is off) and tapped; any other
+    /// wait is handed to <paramref name="act"/>, which does what the message asks.
     /// </summary>
-    private void Follow(QXSceneFlowControllerTutorial runner, string prefix, Action<SceneFlowActionBase> act)
+    private void Follow(QXSceneFlowControllerTutorial runner, string prefix, Action<SceneFlowActionBase> act, int readFrames = 30, bool photograph = true)
     {
         // A waiting runner already points at its first action: the flow runs once that action has started.
         Assert.True(RunUntil(() => runner.CurrentAction is { CurrentState: SceneFlowActionBase.ActionState.Started } || !runner.SceneObject.ActiveSelf, 900),
@@ -80,8 +81,8 @@ public sealed class TutorialWindowTests(ITestOutputHelper output) : IDisposable
             if (action is null) break;
             if (action == handled) { Frames(5); continue; }
             handled = action;
-            Frames(30);
-            Shot($"{prefix}-{++step:00}-{action.SceneObject.Name}");
+            Frames(readFrames);
+            if (photograph) Shot($"{prefix}-{++step:00}-{action.SceneObject.Name}");
             if (action is SceneFlowActionWaitForClick) _driver.Click(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.45f), 10);
             else act(action);
         }
@@ -154,7 +155,15 @@ public sealed class TutorialWindowTests(ITestOutputHelper output) : IDisposable
         Frames(30);
         Shot("tutorial-selections-done");
 
-        // A card, then EDIT, as the last message says: the editor's tutorial.
+        // The help the game shows a newcomer once, closed as a player does; then a card and EDIT, as the last
+        // message says: the editor's tutorial.
+        if (RunUntil(() => HelpScreen.Get()?.IsOpened() == true, 90))
+        {
+            Shot("tutorial-selections-help");
+            _driver.Click(HelpScreen.Get()!.SceneObject.GetComponentsInChildren<RectTransform>()
+                .First(r => r.SceneObject.Name == "button_ok" && r.SceneObject.ActiveInHierarchy), 60);
+            Assert.False(HelpScreen.Get()!.IsOpened(), "the help stays open");
+        }
         var deck = QXBPSelectionScreen.Get()!;
         _driver.Click(deck._BlueprintButtons[0], 30);
         _driver.Click(MouseDriver.ButtonNamed(deck._ButtonWidgetRootSmall!, "edit"), 60);
@@ -196,27 +205,12 @@ public sealed class TutorialWindowTests(ITestOutputHelper output) : IDisposable
 
         const float readingSeconds = 20f;
         Time.TimeScale = MouseDriver.FastSpeed;
-        var battle = Runner(TutorialFlows.BattleTutorialID);
         var local = QXSceneControllerCombat.LocalPlayer!;
-        SceneFlowActionBase? handled = null;
-        for (var guard = 0; guard < 60 && battle.SceneObject.ActiveSelf; guard++)
+        Follow(Runner(TutorialFlows.BattleTutorialID), "slow-reader", action =>
         {
-            var action = battle.CurrentAction;
-            if (action is null) break;
-            if (action == handled) { Frames(5); continue; }
-            handled = action;
-            if (action is SceneFlowActionWaitForClick)
-            {
-                Frames((int)(readingSeconds / Time.TimeScale * 60f));
-                _driver.Click(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.45f), 10);
-            }
-            else if (action is QXSceneFlowActionWaitForUserAction)
-            {
-                Frames((int)(readingSeconds / Time.TimeScale * 60f));
-                DragFirstAffordableCard();
-            }
-        }
-        Assert.False(battle.SceneObject.ActiveSelf, "the tutorial did not finish; it waits at " + battle.CurrentAction?.SceneObject.Name);
+            Assert.IsType<QXSceneFlowActionWaitForUserAction>(action);
+            DragFirstAffordableCard();
+        }, readFrames: (int)(readingSeconds / Time.TimeScale * 60f), photograph: false);
 
         // The first two cards in turn, by the player's factories.
         var cards = QXSpawnScreen._Instance!._BlueprintButtons.Where(b => b.SceneObject.ActiveInHierarchy && b.RobotBlueprint is not null).Take(2).ToList();
