@@ -39,12 +39,14 @@ public static class CombatScene
         // The invisible surface over the ground that gives a dragged card its battlefield point; the cards look
         // for it when they are created.
         var fieldSize = new Vector2(map.CellsX * map.CellSize.X, map.CellsY * map.CellSize.Y);
-        SpawnBarBuilder.BuildTouchSurface(null, Vector3.Zero, fieldSize + new Vector2(map.CellSize.X * 2f, map.CellSize.Y * 2f));
+        var touchSurface = SpawnBarBuilder.BuildTouchSurface(null, Vector3.Zero, fieldSize + new Vector2(map.CellSize.X * 2f, map.CellSize.Y * 2f));
         // The UI root and its HUD screen come first: the world-anchored elements of the factories and robots find
         // their screen when they are created.
         var uiRoot = UiKit.OverlayCanvas("UIRoot", sortingOrder: 0);
         uiRoot.SceneObject.AddComponent<SceneFlowUIRoot>();
         AddHudScreen(uiRoot.Transform);
+        // The camera controls on that surface, before the camera rigs look for them at their first frame.
+        BattleTouchControlsBuilder.Build(touchSurface, uiRoot.Transform);
 
         var ground = map.Build();
         BattlefieldDressing.Dress(ground, map, seed: StableSeed(map.Name));

@@ -89,20 +89,18 @@ public static class CameraRigs
         // Aim a little short of the middle, so the near factories sit above the spawn bar and the far ones below the HUD.
         var target = new Vector3(0f, 0f, -fieldLength * 0.1f);
         var position = new Vector3(0f, MathF.Sin(pitch) * distance, target.Z - MathF.Cos(pitch) * distance);
-        var halfLength = fieldLength * 0.5f;
-        // Insets from the ground's near and far edges that pin the rig's z where it stands.
-        var near = position.Z + halfLength;
-        var far = halfLength - position.Z;
         Resources.RegisterTemplate(path, root =>
         {
             var mover = root.AddComponent<CameraScrollZoomController>();
             mover._MinZoomFOV = BattleFov * 0.6f;
             mover._MaxZoomFOV = BattleFov;
             mover._DefaultFOV = BattleFov;
-            var insets = new Vector4(0f, near, 0f, far);
+            mover._ZoomSensitivity = ZoomSensitivity;
             mover._ScrollLimits_MinAspect = new CameraScrollZoomController.CameraScrollLimits
             {
-                _Aspect = ReferenceAspect, _GroundEdgeOffset_MinFOV = insets, _GroundEdgeOffset_MaxFOV = insets,
+                _Aspect = ReferenceAspect,
+                _GroundEdgeOffset_MinFOV = ScrollInsets(fieldWidth, fieldLength, position.Z, PanZoomedIn),
+                _GroundEdgeOffset_MaxFOV = ScrollInsets(fieldWidth, fieldLength, position.Z, PanZoomedOut),
             };
             mover._ScrollLimits_MaxAspect = mover._ScrollLimits_MinAspect;
             Build(root, ECameraMode.Gameplay_3PV, position, pitchDegrees: BattlePitch, fov: BattleFov, plainMover: false);
@@ -113,6 +111,33 @@ public static class CameraRigs
             camera.SceneObject.AddComponent<PhysicsRaycaster>();
         });
         return path;
+    }
+
+    /// <summary>
+    /// How far the battle camera pans from where it stands, as fractions of the field (sideways each way, back toward
+    /// the player, forward toward the opponent): zoomed in it reaches every corner, at the widest view a little.
+    /// </summary>
+    public readonly record struct PanReach(float Sideways, float Back, float Forward);
+
+    public static readonly PanReach PanZoomedIn = new(0.32f, 0.06f, 0.5f);
+    public static readonly PanReach PanZoomedOut = new(0.06f, 0.02f, 0.2f);
+
+    /// <summary>
+    /// Zoom per pixel of pinch, so that one notch of the mouse wheel (the touch plane's 40 px) turns the view by a few
+    /// degrees on a desktop window and a pinch across half the screen spans the whole zoom range.
+    /// </summary>
+    public const float ZoomSensitivity = 0.00035f;
+
+    /// <summary>
+    /// The battle camera's insets from the ground's edges (x left, y near, z right, w far) that let the rig, standing
+    /// at <paramref name="standZ"/> behind the near edge with x 0, move as far as <paramref name="reach"/> says.
+    /// </summary>
+    public static Vector4 ScrollInsets(float fieldWidth, float fieldLength, float standZ, PanReach reach)
+    {
+        var halfWidth = fieldWidth * 0.5f;
+        var halfLength = fieldLength * 0.5f;
+        var side = halfWidth - reach.Sideways * fieldWidth;
+        return new Vector4(side, standZ - reach.Back * fieldLength + halfLength, side, halfLength - standZ - reach.Forward * fieldLength);
     }
 
     /// <summary>Portrait aspect of the reference screen, width over height.</summary>

@@ -258,6 +258,12 @@ public class TouchInputModule : PointerInputModule
             ProcessMove(leftData);
             ProcessDrag(leftData);
         }
+        // The wheel goes to whatever takes scrolling under the mouse (the battle's touch plane zooms with it).
+        if (leftData.ScrollDelta.LengthSquared() > 0f)
+        {
+            var scrollHandler = ExecuteEvents.GetEventHandler<IScrollHandler>(leftData.PointerCurrentRaycast.SceneObject);
+            ExecuteEvents.ExecuteHierarchy(scrollHandler, leftData, ExecuteEvents.ScrollHandler);
+        }
 
         if (!_FakeRightMouseButtonPress) return;
         var right = mouse.GetButtonState(InputButton.Right).EventData;
