@@ -68,7 +68,7 @@ public static class CombatScene
         ResultScreenBuilder.Build(uiRoot.Transform, stage.PlayerOne);
 
         var flows = new SceneObject("Flows");
-        BattleFlows.BuildStart(flows.Transform, StartFactories(ground, "p"), StartFactories(ground, "o"), stage.Manager.SceneObject);
+        BattleFlows.BuildStart(flows.Transform, StartFactories(ground, "p"), StartFactories(ground, "o"));
         BattleFlows.BuildEndGame(flows.Transform);
         TutorialFlows.AddToCombatScene(map.Name, ground, uiRoot.Transform, flows.Transform);
     }

@@ -19,7 +19,8 @@ internal sealed class ShippedBattle : IDisposable
     public readonly ScriptedInputSource Input = new() { TouchSupported = false, MousePresent = true };
     private readonly string _folder;
 
-    public ShippedBattle(bool waitForVersus = true)
+    /// <param name="onBattleScene">Run once the battle scene is active, before its flows start.</param>
+    public ShippedBattle(bool waitForVersus = true, Action? onBattleScene = null)
     {
         _folder = ReturningPlayer.CreateFolder();
         Host = new HeadlessHost(new HeadlessHostOptions { FrameSeconds = 1f / 30f, DataFolder = _folder });
@@ -29,6 +30,16 @@ internal sealed class ShippedBattle : IDisposable
         Require(Host.RunUntil(() => QXStartScreen.Get() is { _ScreenOpened: true }, 10f), "no title screen");
         QXStartScreen.Get()!.OnStartButtonClicked();
         Require(Host.RunUntil(() => QXPlayScreen.Get() is { _ScreenOpened: true }, 10f), "no play page");
+        if (onBattleScene is not null)
+        {
+            void Arrived(Engine.Scene? from, Engine.Scene to)
+            {
+                if (QXSceneControllerCombat.Get() is null) return;
+                SceneManager.ActiveSceneChanged -= Arrived;
+                onBattleScene();
+            }
+            SceneManager.ActiveSceneChanged += Arrived;
+        }
         QXPlayScreen.Get()!.OnPlayButtonClicked();
         Require(Host.RunUntil(() => QXSceneControllerCombat.Get() is not null && QXSceneControllerCombat.LocalPlayer is not null, 15f),
             "the battle did not start");
