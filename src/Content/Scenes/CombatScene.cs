@@ -1,6 +1,7 @@
 using System.Numerics;
 using Our.Content.Battlefield;
 using Our.Content.Screens;
+using Our.Content.Screens.Selections;
 using Our.Content.Templates;
 using Our.Content.UI;
 using Our.Engine;
@@ -63,6 +64,8 @@ public static class CombatScene
         BattleHudBuilder.Build(uiRoot.Transform);
         SpawnBarBuilder.Build(uiRoot.Transform, enabledOnStart: true);
         FactoryScreenBuilder.Build(uiRoot.Transform);
+        // The factory screen's Edit opens the blueprint editor on its stage of its own; closing it reopens the factory.
+        EditorScreens.Build(uiRoot.Transform);
         var stage = PreviewAnchorsBuilder.Build();
         VersusScreenBuilder.Build(uiRoot.Transform, stage.PlayerOne, stage.PlayerTwo);
         ResultScreenBuilder.Build(uiRoot.Transform, stage.PlayerOne);
