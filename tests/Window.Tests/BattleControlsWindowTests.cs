@@ -13,7 +13,7 @@ namespace Our.Window.Tests;
 /// <summary>
 /// The shipped battle of a returning player reached with the mouse from the title: the versus cards with the
 /// players' robots, a factory's Edit into the blueprint editor, whose Save brings the factory's screen back, then
-/// the field after a drag and a turn of the wheel.
+/// the field after a drag and a turn of the wheel, a middle-button orbit and a double click's turn about.
 /// </summary>
 public sealed class BattleControlsWindowTests(ITestOutputHelper output) : IDisposable
 {
@@ -87,5 +87,20 @@ public sealed class BattleControlsWindowTests(ITestOutputHelper output) : IDispo
         Assert.True(camera.Transform.Position.Z > before.Z + 0.5f, $"the drag did not pan the camera ({before} -> {camera.Transform.Position})");
         Assert.True(camera._CachedCameraController.GetCameraFOV() < fov - 2f, "the wheel did not zoom");
         Shot("battle-controls-4-panned-zoomed");
+
+        // A middle-button drag to the side orbits the view round the point looked at.
+        var orbit = camera.Transform.Find(Content.Templates.CameraRigs.OrbitPivotName)!.SceneObject.GetComponent<GameplayCameraMovementController>()!;
+        _input.Enqueue(new InputFrame().Mouse(field.X, field.Y));
+        for (var i = 0; i <= 16; i++) _input.Enqueue(new InputFrame().Mouse(field.X + i * 10f, field.Y, middle: true));
+        _input.Enqueue(new InputFrame().Mouse(field.X + 160f, field.Y));
+        driver.Frames(40);
+        Assert.True(MathF.Abs(orbit._CurrentSphereCoords.X) > 0.2f, "the middle-button drag did not orbit the view");
+        Shot("battle-controls-5-orbited");
+
+        // A double click on the field turns the view about, to the opponent's side.
+        driver.Click(field, 2);
+        driver.Click(field, 30);
+        Assert.Equal(MathF.PI, orbit._CurrentSphereCoords.X, 2);
+        Shot("battle-controls-6-turned-about");
     }
 }

@@ -4,12 +4,18 @@ using Our.Engine.Input;
 
 namespace Our.Tests.ShippedBattle;
 
-/// <summary>The battle camera of the shipped battle moved with the mouse: a drag pans it, the wheel and the right-button pinch zoom it, inside its limits.</summary>
+/// <summary>
+/// The battle camera of the shipped battle moved with the mouse: a drag pans it, the wheel and the right-button pinch
+/// zoom it, a middle-button drag orbits it and a double click turns it about, inside its limits.
+/// </summary>
 public sealed class BattleCameraControlsTests : IDisposable
 {
     private readonly ShippedBattle _battle = new();
 
     public void Dispose() => _battle.Dispose();
+
+    private static GameplayCameraMovementController Orbit =>
+        ShippedBattle.BattleCamera.Transform.Find(Content.Templates.CameraRigs.OrbitPivotName)!.SceneObject.GetComponent<GameplayCameraMovementController>()!;
 
     private static float Fov => ShippedBattle.BattleCamera._CachedCameraController!.GetCameraFOV();
 
@@ -96,5 +102,58 @@ public sealed class BattleCameraControlsTests : IDisposable
         _battle.Drag(ShippedBattle.Centre(card.RectTransform!), ShippedBattle.OnScreen(landing), steps: 16, hold: 6);
         Assert.Equal(start, camera.Transform.Position);
         Assert.True(_battle.Host.RunUntil(() => QXRobot.AllRobots.Any(r => r.OwningPlayer == local), 5f), "the card spawned no robot");
+    }
+
+    /// <summary>A middle-button drag from <paramref name="a"/> by <paramref name="by"/>.</summary>
+    private void MiddleDrag(Vector2 a, Vector2 by)
+    {
+        var input = _battle.Input;
+        input.Enqueue(new InputFrame().Mouse(a.X, a.Y));
+        for (var i = 0; i <= 12; i++) input.Enqueue(new InputFrame().Mouse(a.X + by.X * i / 12f, a.Y + by.Y * i / 12f, middle: true));
+        for (var i = 0; i < 4; i++) input.Enqueue(new InputFrame().Mouse(a.X + by.X, a.Y + by.Y, middle: true));
+        input.Enqueue(new InputFrame().Mouse(a.X + by.X, a.Y + by.Y));
+        _battle.Host.Step(22);
+    }
+
+    [Fact]
+    public void A_middle_button_drag_orbits_the_view_round_the_field_inside_its_tilt_limits_and_a_left_drag_does_not()
+    {
+        var orbit = Orbit;
+        Assert.True(orbit.Enabled);
+        var camera = Engine.Rendering.Camera.Main!;
+        var pivot = orbit.Transform.Position;
+        var distance = Vector3.Distance(camera.Transform.Position, pivot);
+
+        _battle.Drag(FieldPoint, FieldPoint + new Vector2(120f, 0f));
+        Assert.Equal(Vector2.Zero, orbit._CurrentSphereCoords);
+
+        MiddleDrag(FieldPoint, new Vector2(200f, 0f));
+        var yaw = orbit._CurrentSphereCoords.X;
+        Assert.True(MathF.Abs(yaw) > 0.1f, $"a sideways middle drag turned the view by {yaw} rad");
+        // It turns round the point looked at: the camera keeps its distance from the pivot.
+        Assert.Equal(distance, Vector3.Distance(camera.Transform.Position, orbit.Transform.Position), 2);
+
+        // Up the screen and down again, each far past the tilt's limit.
+        for (var i = 0; i < 6; i++) MiddleDrag(FieldPoint, new Vector2(0f, 300f));
+        Assert.Equal(Content.Templates.CameraRigs.OrbitPitchHigh, orbit._CurrentSphereCoords.Y, 3);
+        for (var i = 0; i < 8; i++) MiddleDrag(FieldPoint, new Vector2(0f, -300f));
+        Assert.Equal(Content.Templates.CameraRigs.OrbitPitchLow, orbit._CurrentSphereCoords.Y, 3);
+    }
+
+    [Fact]
+    public void A_double_click_on_the_field_turns_the_view_about_and_another_turns_it_back()
+    {
+        var orbit = Orbit;
+        _battle.Click(FieldPoint, 2);
+        _battle.Click(FieldPoint, 4);
+        Assert.Equal(MathF.PI, orbit._CurrentSphereCoords.X, 3);
+        var forward = Engine.Rendering.Camera.Main!.Transform.Forward;
+        Assert.True(forward.Z < -0.3f, $"the turned view looks along {forward}, not toward the player's end");
+
+        _battle.Host.Step(40);
+        _battle.Click(FieldPoint, 2);
+        _battle.Click(FieldPoint, 4);
+        Assert.Equal(0f, orbit._CurrentSphereCoords.X, 3);
+        Assert.True(Engine.Rendering.Camera.Main!.Transform.Forward.Z > 0.3f);
     }
 }
