@@ -38,8 +38,8 @@ public sealed class BattleControlsWindowTests(ITestOutputHelper output) : IDispo
         return path;
     }
 
-    [WindowFact]
-    public void The_versus_cards_the_moved_camera_and_the_editor_opened_from_a_factory()
+    /// <summary>The game from its title, with the mouse, into the selected map's battle.</summary>
+    private MouseDriver IntoTheBattle()
     {
         Prefs.Close();
         PersistentData.Override(_data);
@@ -49,6 +49,30 @@ public sealed class BattleControlsWindowTests(ITestOutputHelper output) : IDispo
         GameContent.InstallAndLoadStartScene();
         var driver = new MouseDriver(_host, _input);
         driver.IntoTheSelectedBattle();
+        return driver;
+    }
+
+    [WindowFact]
+    public void A_lost_battles_result_shows_the_scrap_alone()
+    {
+        var driver = IntoTheBattle();
+        Assert.True(driver.RunUntil(() => QXVersusScreen.Get()?.IsOpened() == false && QXSceneControllerCombat.Get()?.GetAIPlayer(0) is not null, 900));
+        // The opponent has won: the end flow ends the match and opens the result.
+        var combat = QXSceneControllerCombat.Get()!;
+        combat._Winner = combat.GetAIPlayer(0);
+        combat._CombatTimeSeconds = 30f;
+        Assert.True(driver.RunUntil(() => QXResultScreen.Get()?.IsOpened() == true, 300), "the result screen did not open");
+        driver.Frames(150);
+        Shot("battle-controls-7-defeat-result");
+        var defeat = QXRobotPreviewAnchorManager.Get()!.GetAnchor(QXRobotPreviewAnchorManager.DefeatAnchorOffset)!;
+        Assert.True(defeat.SceneObject.ActiveInHierarchy);
+        Assert.Empty(defeat.SceneObject.GetComponentsInChildren<QXRobotPart>());
+    }
+
+    [WindowFact]
+    public void The_versus_cards_the_moved_camera_and_the_editor_opened_from_a_factory()
+    {
+        var driver = IntoTheBattle();
 
         Assert.True(driver.RunUntil(() => QXVersusScreen.Get()?.IsOpened() == true, 300), "the versus screen did not open");
         driver.Frames(100);
