@@ -34,6 +34,13 @@ public sealed class BattleEditorTests : IDisposable
         return tile.RobotPartData!;
     }
 
+    /// <summary>Presses and releases the back key (Escape on a desktop), then lets the screens settle.</summary>
+    private void Back()
+    {
+        _battle.Input.Enqueue(new Engine.Input.InputFrame().Key(Engine.Input.KeyCode.Escape)).Enqueue(new Engine.Input.InputFrame());
+        _battle.Host.Step(20);
+    }
+
     private static UIOurButton EditorButton(QXBlueprintEditorScreen editor, string invoked) =>
         editor.SceneObject.GetComponentsInChildren<UIOurButton>().First(b => b._OnPressInvokeFunction == invoked && b.SceneObject.ActiveInHierarchy);
 
@@ -76,5 +83,23 @@ public sealed class BattleEditorTests : IDisposable
         Assert.True(QXFactoryScreen.Get()!.IsOpened(), "Exit reopens the factory screen");
         Assert.Same(Factory, QXFactoryScreen.Get()!._FactoryInstigator);
         Assert.Equal(before, design.GetRobotPart(0)!.PartID);
+    }
+
+    [Fact]
+    public void In_the_battles_editor_stats_opens_the_detailed_stats_and_the_back_key_closes_it_then_leaves_the_editor_for_its_factory()
+    {
+        var editor = OpenEditor();
+        _battle.Click(editor._RobotStatsButton!, 20);
+        var info = QXGeneralInfoScreen.Get()!;
+        Assert.True(info.IsOpened(), "STATS opens the info dialog");
+        Assert.Contains(info._Infoheadline, t => t.text == "DETAILED STATS");
+
+        Back();
+        Assert.False(info.IsOpened(), "the back key closes the dialog first");
+        Assert.True(editor.IsOpened());
+        Back();
+        Assert.False(editor.IsOpened(), "the back key leaves the editor");
+        Assert.True(QXFactoryScreen.Get()!.IsOpened(), "and the factory's screen comes back");
+        Assert.Same(Factory, QXFactoryScreen.Get()!._FactoryInstigator);
     }
 }
