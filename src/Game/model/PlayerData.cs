@@ -290,6 +290,9 @@ public partial class PlayerData : GameDataBase
     private static string ReadString(string key) => GameSaveController.Get()?.GetString(key, "") ?? "";
 
     // True when the key holds something that reads as no text at all (empty, another kind, or not decryptable).
+    /// <summary>Whether the save holds the key at all: a key never written is a new player's, not a damaged value.</summary>
+    private static bool IsSaved(string key) => GameSaveController.Get()?.HasKey(key) ?? false;
+
     private static bool HoldsUnreadable(string key, string text) => text.Length == 0 && (GameSaveController.Get()?.HasKey(key) ?? false);
 
     // Keeps the raw stored value under a backup key before the next save replaces it.
@@ -408,7 +411,7 @@ public partial class PlayerData : GameDataBase
         var pieces = SplitSaved(text);
         if (pieces.Length < 3)
         {
-            Debug.LogWarning(TAG + "Resource data not found in game save.");
+            if (IsSaved(KeyResources)) Debug.LogWarning(TAG + "Resource data not found in game save.");
             if (text.Length > 0 || HoldsUnreadable(KeyResources, text)) KeepDamaged(KeyResources);
             SetCurrencies(0, 0, 0);
         }
@@ -583,7 +586,7 @@ public partial class PlayerData : GameDataBase
         var info = SplitSaved(ReadString(KeyPlayerInfo));
         if (info.Length < 7)
         {
-            Debug.LogWarning(TAG + "Player info settings were not found in save.");
+            if (IsSaved(KeyPlayerInfo)) Debug.LogWarning(TAG + "Player info settings were not found in save.");
         }
         else
         {
@@ -606,8 +609,9 @@ public partial class PlayerData : GameDataBase
         {
             foreach (var arena in missions.Arenas)
             {
-                var pieces = SplitSaved(ReadString(ArenaCrownsKey(arena._ArenaID)));
-                if (pieces.Length != arena._Maps.Count) Debug.LogWarning(TAG + "Map Crown save might be corrupt!");
+                var key = ArenaCrownsKey(arena._ArenaID);
+                var pieces = SplitSaved(ReadString(key));
+                if (pieces.Length != arena._Maps.Count && IsSaved(key)) Debug.LogWarning(TAG + "Map Crown save might be corrupt!");
                 for (int j = 0; j < pieces.Length && j < arena._Maps.Count; j++)
                     arena._Maps[j]._NumCrownsWon = BoundMapCrowns(arena._ArenaID, j, Security.DecodeInt(pieces[j]));
                 foreach (var map in arena._Maps) total += map._NumCrownsWon;
@@ -630,7 +634,7 @@ public partial class PlayerData : GameDataBase
         }
         else
         {
-            Debug.LogWarning(TAG + "Selected Map save is corrupt, resetting.");
+            if (IsSaved(KeySelectedMap)) Debug.LogWarning(TAG + "Selected Map save is corrupt, resetting.");
             selection._SelectedArenaID = _OwnedArenas.Count > 0 ? _OwnedArenas[0] : selection._SelectedArenaID;
             selection._SelectedMapIndex = 0;
         }

@@ -12,19 +12,33 @@ public sealed class PlayerDataTests : IDisposable
     private static string Enc(params int[] values) => string.Join("###", values.Select(Security.EncodeInt));
 
     [Fact]
-    public void FreshStoreLoadsDefaultsWithItsWarningsAndWritesTheVersion()
+    public void FreshStoreLoadsDefaultsWithoutWarningsAndWritesTheVersion()
     {
         var p = _f.Player;
         Assert.True(p.LoadData());
-        Assert.True(_f.Logged(LogLevel.Warning, "PlayerData: Resource data not found in game save."));
-        Assert.True(_f.Logged(LogLevel.Warning, "PlayerData: Player info settings were not found in save."));
-        Assert.True(_f.Logged(LogLevel.Warning, "PlayerData: Selected Map save is corrupt, resetting."));
+        // Keys never written are a new player's, not damage: nothing is reported.
+        Assert.False(_f.Logged(LogLevel.Warning, "PlayerData: Resource data not found in game save."));
+        Assert.False(_f.Logged(LogLevel.Warning, "PlayerData: Player info settings were not found in save."));
+        Assert.False(_f.Logged(LogLevel.Warning, "PlayerData: Selected Map save is corrupt, resetting."));
+        Assert.False(_f.Logged(LogLevel.Warning, "PlayerData: Map Crown save might be corrupt!"));
         Assert.Equal((0, 0, 0), (p.Crowns, p.Resources, p.RareResources));
         Assert.Equal(("arena_a", 0), (p.GetSelectedArenaID(), p.GetSelectedMapIndex()));
         Assert.Equal(["arena_a"], p.OwnedArenas);
         Assert.Equal(1, _f.Save.GetInt("VER", 0));
         Assert.True(p.IsInitialized());
         Assert.Equal(["FIRST", "SECOND"], p.RobotDescriptors.Take(2).Select(d => d.RobotName));
+    }
+
+    [Theory]
+    [InlineData("RESOURCES", "5###6", "PlayerData: Resource data not found in game save.")]
+    [InlineData("PLAYERINFO_", "NAME###1", "PlayerData: Player info settings were not found in save.")]
+    [InlineData("SELECTEDMAP", "arena_a", "PlayerData: Selected Map save is corrupt, resetting.")]
+    [InlineData("ARENACROWNS_ARENA_A", "", "PlayerData: Map Crown save might be corrupt!")]
+    public void AStoredButDamagedValueIsReported(string key, string stored, string warning)
+    {
+        _f.Save.SetString(key, stored);
+        Assert.True(_f.Player.LoadData());
+        Assert.True(_f.Logged(LogLevel.Warning, warning));
     }
 
     [Fact]

@@ -111,6 +111,8 @@ public sealed class MovementTests : IDisposable
     [InlineData(true, 0f, 0f, 0f, -1f, 0.125f, 0f)]       // same spot, coming the other way: only the keep-right push
     [InlineData(true, 10f, 0f, 0f, -1f, 0f, 0f)]          // exactly at the threshold: nothing
     [InlineData(true, 0f, 0f, 5f, 1f, 0f, -0.75f)]        // a friend ahead going the same way: pushed back, no keep-right
+    [InlineData(true, 0f, 0f, 5f, -1f, 0.125f, 0f)]       // a friend ahead coming the other way: no push back, only keep right
+    [InlineData(true, 3f, 0f, 4f, -1f, -0.325f, 0f)]      // the same a little to the right: pushed aside, not back
     [InlineData(false, 0f, 0f, -10f, 1f, 0f, 0.5f)]       // an enemy behind within its wider threshold
     [InlineData(false, 15f, 0f, 0f, 1f, 0f, 0f)]          // an enemy beyond it
     public void Avoidance_pushes_away_from_close_robots_and_to_the_right_of_friends_coming_the_other_way(

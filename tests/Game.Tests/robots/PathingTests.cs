@@ -131,13 +131,15 @@ public sealed class PathingTests : IDisposable
     }
 
     [Fact]
-    public void A_robot_whose_side_owns_every_factory_idles_with_a_warning_and_no_target()
+    public void A_robot_whose_side_owns_every_factory_idles_with_no_target_and_no_warning()
     {
         Give(_own, "h", "x", "y", "t", "k");
         var robot = LiveRobot(Wp("r1").Transform.Position);
         Assert.Null(robot.CurrentPathingTarget);
         Assert.Equal(QXRobotPartMovement.ERobotMovementState.Idling, robot.RobotMovement!.MovementState);
-        Assert.True(_rig.Logged(LogLevel.Warning, "QXRobotPartMovement: Factory not found for robot " + robot.SceneObject.Name));
+        // Nothing left to take is how a won match ends: a note, not a warning.
+        Assert.False(_rig.Logged(LogLevel.Warning, "QXRobotPartMovement: Factory not found for robot " + robot.SceneObject.Name));
+        Assert.True(_rig.Logged(LogLevel.Log, "QXRobotPartMovement: Factory not found for robot " + robot.SceneObject.Name));
 
         // Losing one makes it an enemy again: the robot sets off.
         Give(_enemy, "y");
