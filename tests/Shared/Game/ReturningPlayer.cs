@@ -14,8 +14,11 @@ internal static class ReturningPlayer
     public static readonly string[] TutorialIDs =
         [TutorialFlows.BattleTutorialID, TutorialFlows.SelectionsTutorialID, TutorialFlows.EditorTutorialID];
 
-    /// <summary>The folder; <paramref name="unfinished"/> names a tutorial left to play.</summary>
-    public static string CreateFolder(string? unfinished = null)
+    /// <summary>
+    /// The folder; <paramref name="unfinished"/> names a tutorial left to play, <paramref name="progress"/> adds to the
+    /// player's progress after the tutorials.
+    /// </summary>
+    public static string CreateFolder(string? unfinished = null, Action<PlayerData>? progress = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "our-returning-" + Guid.NewGuid().ToString("N"));
         using var host = new HeadlessHost(new HeadlessHostOptions { DataFolder = folder });
@@ -25,6 +28,7 @@ internal static class ReturningPlayer
         host.Step(2);
         GameSaveController.Get()!.SetString(TermsOfServiceScreen.TOS_SaveString, TermsOfServiceScreen.AcceptedValue);
         foreach (var id in TutorialIDs.Where(id => id != unfinished)) GameController.GetPlayerData().SaveTutorialFinished(id);
+        progress?.Invoke(GameController.GetPlayerData());
         host.Step(2);
         return folder;
     }
