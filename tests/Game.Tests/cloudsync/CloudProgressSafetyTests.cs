@@ -113,6 +113,24 @@ public sealed class CloudProgressSafetyTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_copy_another_device_wrote_after_the_load_is_not_overwritten(bool marked)
+    {
+        _rig.Synced();
+        _rig.PutCloudCopy("other-device", 5, (PlayerData.KeyPlayerInfo, Profile("OTHER")));
+        if (!marked) _rig.DeleteFromCloud(Marker);
+        _rig.Write(("COINS", "mine"));
+
+        Assert.False(_rig.Upload());
+        Assert.False(_rig.Upload()); // refused until the player has chosen
+
+        Assert.StartsWith("OTHER###", _rig.CloudFile()[PlayerData.KeyPlayerInfo]);
+        Assert.False(_rig.CloudFile().ContainsKey("COINS"));
+        Assert.True(_rig.Model.Logged(LogLevel.Error, T + "Cloud save conflict. Can't save!"));
+    }
+
+    [Theory]
     // the marker's deletion fails; the save request that fails (1-based, 0 for none)
     [InlineData(false, 1)]
     [InlineData(false, 2)]

@@ -260,7 +260,7 @@ public sealed class CloudSyncTests : IDisposable
         _rig.Write(("COINS", "second"), ("GEMS", "2"));
         _rig.Client.SaveGameToCloud(r => answers.Add("second " + r));
         _rig.Host.Step(5);
-        Assert.Single(_rig.RequestsSince(before)); // the second waits for the first
+        Assert.Single(_rig.Cloud.Requests.Skip(before)); // the first reads the cloud; the second waits for it
         gate.SetResult();
         _rig.Host.RunUntil(() => answers.Count == 2, 3f);
 

@@ -163,6 +163,7 @@ public sealed class CloudSaveSync
             Debug.Log(_Tag + "No diffs found in Local Save to Cloud Save. Cloud Save won't happen.");
             return false;
         }
+        if (!await CloudStillOurs(snapshot)) return false;
         diff.Add(new(CSSCONSISTENT, "1"));
         Debug.Log(_Tag + "Attemping Cloud Save with " + diff.Count.ToString(CultureInfo.InvariantCulture) + " records diff!");
         foreach (var (key, value) in diff) Debug.Log(_Tag + "KEY: " + key + "VAL: " + value);
@@ -217,6 +218,37 @@ public sealed class CloudSaveSync
             Debug.Log(_Tag + "With player: " + info._PlayerName + " Crowns: " + info._Crowns.ToString(CultureInfo.InvariantCulture));
         }
         return result;
+    }
+
+    /// <summary>
+    /// Reads the cloud once more before writing: when another save (another creation stamp) has written a copy the
+    /// last load did not see, that copy becomes the known one and nothing is sent, so the next load puts the choice
+    /// to the player instead of this upload overwriting it.
+    /// </summary>
+    private async Task<bool> CloudStillOurs(List<KeyValuePair<string, string>> snapshot)
+    {
+        var save = GameSaveController.Get();
+        var ours = snapshot.FirstOrDefault(p => p.Key == GameSaveController._SaveMetaKey).Value;
+        if (save is null || ours is null || !save.GetSaveMetadata(ours, out var local)) return true;
+        Dictionary<string, string> cloud;
+        try
+        {
+            cloud = (await _CloudSaves().LoadAllAsync()).ToDictionary(p => p.Key, p => FromCloudText(p.Value), StringComparer.Ordinal);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(_Tag + e.Message);
+            Debug.LogError(_Tag + "Cloud Save failed.");
+            return false;
+        }
+        if (!cloud.TryGetValue(GameSaveController._SaveMetaKey, out var theirs) || !save.GetSaveMetadata(theirs, out var other) ||
+            other._SaveSessionID == local._SaveSessionID ||
+            (_CurrentCloudSave.TryGetValue(GameSaveController._SaveMetaKey, out var known) && known == theirs))
+            return true;
+        Debug.LogError(_Tag + "Another save was written to the cloud since it was loaded.");
+        Debug.LogError(_Tag + "Cloud save conflict. Can't save!");
+        CopyInto(cloud, _CurrentCloudSave);
+        return false;
     }
 
     private async Task<bool> SendBatch(ICloudSaveService saves, List<KeyValuePair<string, string>> batch)
