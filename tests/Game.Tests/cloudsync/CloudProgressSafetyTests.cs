@@ -130,6 +130,20 @@ public sealed class CloudProgressSafetyTests : IDisposable
         Assert.True(_rig.Model.Logged(LogLevel.Error, T + "Cloud save conflict. Can't save!"));
     }
 
+    [Fact]
+    public void A_newer_copy_of_the_same_save_written_after_the_load_is_taken_not_overwritten()
+    {
+        _rig.Synced();
+        _rig.PutCloudCopy(Session, 999, ("COINS", "further on"));
+        _rig.Write(("COINS", "behind"));
+
+        Assert.False(_rig.Upload());
+        Assert.Equal("further on", _rig.CloudFile()["COINS"]);
+
+        Assert.True(_rig.Load());
+        Assert.Equal("further on", _rig.Save.GetString("COINS", ""));
+    }
+
     [Theory]
     // the marker's deletion fails; the save request that fails (1-based, 0 for none)
     [InlineData(false, 1)]

@@ -221,9 +221,10 @@ public sealed class CloudSaveSync
     }
 
     /// <summary>
-    /// Reads the cloud once more before writing: when another save (another creation stamp) has written a copy the
-    /// last load did not see, that copy becomes the known one and nothing is sent, so the next load puts the choice
-    /// to the player instead of this upload overwriting it.
+    /// Reads the cloud once more before writing: when a copy the last load did not see was written there by another
+    /// save (another creation stamp) or by a device further on in this one (a whole copy with a higher write count), that copy becomes
+    /// the known one and nothing is sent, so the next load puts the choice to the player, or takes the newer copy,
+    /// instead of this upload overwriting it.
     /// </summary>
     private async Task<bool> CloudStillOurs(List<KeyValuePair<string, string>> snapshot)
     {
@@ -242,10 +243,13 @@ public sealed class CloudSaveSync
             return false;
         }
         if (!cloud.TryGetValue(GameSaveController._SaveMetaKey, out var theirs) || !save.GetSaveMetadata(theirs, out var other) ||
-            other._SaveSessionID == local._SaveSessionID ||
             (_CurrentCloudSave.TryGetValue(GameSaveController._SaveMetaKey, out var known) && known == theirs))
             return true;
-        Debug.LogError(_Tag + "Another save was written to the cloud since it was loaded.");
+        // The same save moved on elsewhere: the next load takes the newer copy rather than this upload undoing it.
+        // An unfinished copy of it is never loaded, and the device that began it still holds it whole.
+        if (other._SaveSessionID == local._SaveSessionID && (other._SaveCount <= local._SaveCount || !cloud.ContainsKey(CSSCONSISTENT)))
+            return true;
+        Debug.LogError(_Tag + "Another copy was written to the cloud since it was loaded.");
         Debug.LogError(_Tag + "Cloud save conflict. Can't save!");
         CopyInto(cloud, _CurrentCloudSave);
         return false;
