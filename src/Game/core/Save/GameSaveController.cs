@@ -237,9 +237,6 @@ public class GameSaveController : Component
         }
     }
 
-    /// <summary>A save scope is open: the store holds writes that are not committed yet.</summary>
-    public bool IsInSaveScope => _ScopeDepth > 0;
-
     /// <summary>
     /// Runs the action once every open save scope has closed and its writes are committed (at once when none is
     /// open), so that whoever reads the whole save (an upload) never takes half of a player action.
