@@ -26,7 +26,7 @@ public static class UpgradePage
     public const string UpgradeStartedSound = "ui_upgrade_started";
     public const string UpgradeFastForwardedSound = "ui_upgrade_fast_forwarded";
     public const string UpgradeCollectedSound = "ui_upgrade_collected";
-    public const string NotEnoughSound = "ui_not_enough";
+    public const string NotEnoughSound = Audio.SoundNames.UIError;
 
     /// <summary>Builds the upgrade list under <paramref name="pageRoot"/> (one page of the selections strip) and returns its screen.</summary>
     public static QXComponentUpgradeScreen Build(Transform pageRoot)
