@@ -68,7 +68,9 @@ public sealed class ShippedCloudTests : IDisposable
             cloud.SaveGameToCloud(r => uploaded = r);
             host.RunUntil(() => uploaded is not null, 3f);
             Assert.True(uploaded);
-            Assert.False(host.LogCapture.Contains(LogLevel.Error, DummyCloudProviderClient.TAG + "User is not signed in to Cloud!"));
+            // A first sign-in on an empty cloud is no fault: nothing is logged as one.
+            var faults = host.LogCapture.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Text).ToList();
+            Assert.True(faults.Count == 0, string.Join("\n", faults));
         }
         Assert.StartsWith("ALPHA###", CloudFile()[PlayerData.KeyPlayerInfo]);
 

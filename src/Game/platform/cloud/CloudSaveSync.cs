@@ -285,7 +285,7 @@ public sealed class CloudSaveSync
             AnswerCloudSave(false);
             return;
         }
-        Debug.LogWarning(_Tag + "CLOUD DATA COUNT:" + loaded.Count.ToString(CultureInfo.InvariantCulture));
+        Debug.Log(_Tag + "CLOUD DATA COUNT:" + loaded.Count.ToString(CultureInfo.InvariantCulture));
         _CurrentCloudSaveUpToDate = true;
         var save = GameSaveController.Get();
         if (save is null)
@@ -303,7 +303,9 @@ public sealed class CloudSaveSync
         {
             if (!IsAnotherSave(save, cloud))
             {
-                Debug.LogError(_Tag + "Can't load cloud save, cloud save is empty?");
+                // An empty cloud is where every player starts; a copy without its marker was cut short.
+                if (cloud.Count == 0) Debug.Log(_Tag + "Can't load cloud save, cloud save is empty?");
+                else Debug.LogError(_Tag + "Can't load cloud save, cloud save is empty?");
                 _CurrentCloudSave.Clear();
                 AnswerCloudSave(false);
                 return;
