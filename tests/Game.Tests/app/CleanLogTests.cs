@@ -95,11 +95,9 @@ public sealed class CleanLogTests : IDisposable
         Assert.True(_host.RunUntil(() => selections.CurrentAction is SceneFlowActionWaitForClick, 10f), "the selections tutorial did not start");
         PlayTutorial(selections, () => strip.MoveToPage((int)SelectionsPage.Deck));
 
-        // The daily help comes up once the tutorial is over; OK closes it.
-        Assert.True(_host.RunUntil(() => HelpScreen.Get()!._ScreenOpened, 5f), "no help\n" + FaultText);
-        HelpScreen.Get()!.OnNexClicked();
-        HelpScreen.Get()!.OnOKClicked();
+        // The daily help waits for a visit past the tutorials.
         _host.RunFor(1f);
+        Assert.False(HelpScreen.Get()!._ScreenOpened, "the help comes up among the tutorials");
 
         var editor = QXBlueprintEditorScreen.Get()!;
         editor.OpenScreen(QXSceneControllerSelections.Get()!.RobotBlueprints![0]);
@@ -114,6 +112,10 @@ public sealed class CleanLogTests : IDisposable
         WinTheBattle();
         Assert.True(_host.RunUntil(() => App.ActiveSceneName == SelectionsScene.SceneName && QXPlayScreen.Get() is { _ScreenOpened: true }, 20f),
             "no way back\n" + FaultText);
+        // Back from a battle with the tutorials behind: the help of the day, NEXT and OK.
+        Assert.True(_host.RunUntil(() => HelpScreen.Get()!._ScreenOpened, 5f), "no help\n" + FaultText);
+        HelpScreen.Get()!.OnNexClicked();
+        HelpScreen.Get()!.OnOKClicked();
         _host.RunFor(2f);
 
         Assert.True(Faults.Count == 0, FaultText);
