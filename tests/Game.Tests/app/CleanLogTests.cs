@@ -8,7 +8,7 @@ namespace Our.Tests.Startup;
 /// <summary>
 /// A new player's whole first session through the shipped start, headless: the terms, the tutorial battle, the
 /// selections with their tutorials, a battle won and the way back. Nothing on the way is a fault, so the log holds
-/// no warning and no error (but the cloud stand-in's note that nobody is signed in, which the cloud sign-in removes).
+/// no warning and no error.
 /// </summary>
 public sealed class CleanLogTests : IDisposable
 {
@@ -16,18 +16,8 @@ public sealed class CleanLogTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    /// <summary>
-    /// Lines that belong to other work: the cloud stand-in's while nobody is signed in (the cloud sign-in), and the
-    /// battle camera's while its touch controls are not in the combat scene yet.
-    /// </summary>
-    private static readonly string[] Elsewhere =
-    [
-        "DummyCloudProviderClient: User is not signed in to Cloud!",
-        "Joystick UI not found for object",
-    ];
-
     private List<string> Faults => _host.LogLines
-        .Where(l => l.Level >= LogLevel.Warning && !Elsewhere.Any(e => l.Text.Contains(e, StringComparison.Ordinal)))
+        .Where(l => l.Level >= LogLevel.Warning)
         .Select(l => l.Level + " " + l.Text).ToList();
 
     private string FaultText => string.Join("\n", Faults.Distinct().Take(30));
