@@ -80,7 +80,7 @@ public static class GameContent
         Templates.HudTemplates.Register();
         Templates.RobotTemplates.Register();
         Templates.WeaponArmaments.RegisterProjectiles();
-        Scenes.VideoPlayerScreens.RegisterTemplates();
+        Scenes.VideoPlayerScene.RegisterTemplates();
     }
 
     private static void RegisterDataFolders()
