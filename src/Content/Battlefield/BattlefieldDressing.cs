@@ -212,6 +212,8 @@ public static class BattlefieldDressing
         lift._Data = Resources.Load<TransitionsDataBase>(UiKit.EaseInOut);
         lift._PositionOffsetMin = new Vector3(0f, -s * 0.4f, 0f);
 
+        // The owner hears a warning once a second while a robot of the other side captures the factory.
+        factory._CaptureWarningAudioID = Audio.SoundNames.CaptureWarning;
         // Sparks in the capturing team's colour while a capture runs.
         var sparks = RobotPartKit.Particles(factory.SceneObject, "capture_particles", (0.5f, 1f), (1f, 2.5f), (0.08f, 0.16f),
             Color.White, Color.White);

@@ -29,6 +29,7 @@ public static class CombatScene
         CameraRigs.AssignBattle(controller);
         controller._Camera_Gameplay_3PV = Resources.Load<SceneObject>(
             CameraRigs.BattleOverviewFor(map.Name, map.CellsX * map.CellSize.X, map.CellsY * map.CellSize.Y));
+        AddMusic(controller);
 
         AddSun();
         // The battle's services first, as the screens and robots register with them when they are created: the
@@ -57,6 +58,7 @@ public static class CombatScene
         events.AddComponent<EventSystem>();
         // On a desktop the mouse stands in for touches: the module must run without a touch screen.
         events.AddComponent<TouchInputModule>().forceModuleActive = true;
+        Audio.InterfaceSounds.AddClickSound(events);
 
         BattleHudBuilder.Build(uiRoot.Transform);
         SpawnBarBuilder.Build(uiRoot.Transform, enabledOnStart: true);
@@ -90,6 +92,11 @@ public static class CombatScene
         if (found.Count == 0) Debug.LogError(TAG + "no start factories named " + prefix + "* on the map " + ground.SceneObject.Name);
         return found;
     }
+
+    /// <summary>The battle tracks; the controller picks one of them when the battle begins.</summary>
+    public static readonly string[] MusicPlaylist = [Audio.SoundNames.MusicBattle1, Audio.SoundNames.MusicBattle2];
+
+    private static void AddMusic(QXSceneControllerCombat controller) => controller._MusicPlaylist = new List<string>(MusicPlaylist);
 
     private static int StableSeed(string name)
     {

@@ -28,6 +28,7 @@ public static class VideoPlayerScene
         var events = new SceneObject("EventSystem");
         events.AddComponent<EventSystem>();
         events.AddComponent<TouchInputModule>();
+        Audio.InterfaceSounds.AddClickSound(events);
         var gaze = events.AddComponent<VRInputModule>();
         // Gaze clicks are for a headset; the phone window is used by touch.
         gaze._AllowModuleProcessing = false;

@@ -109,6 +109,7 @@ public static class FactoryScreenBuilder
             "", UiKit.Size.Small, Palette.TextSecondary);
         rt.SceneObject.AddComponent<UIHorizontalQueueItem>()._HorizontalSpacing = 12;
         var entry = rt.SceneObject.AddComponent<QXProductionLineButton>();
+        UiKit.ClickSound(rt.SceneObject);
         var press = UiKitBattle.Press(rt);
         RegistryBuilder.For(rt.SceneObject)
             .Add<Text>(entry._TimeLeftID, time)

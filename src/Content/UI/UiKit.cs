@@ -219,6 +219,7 @@ public static class UiKit
         var o = rt.SceneObject;
         var fill = Panel(rt, ButtonColor(style), style == ButtonStyle.Secondary ? Palette.PanelBorder : Color.Clear, radius);
         var button = o.AddComponent<T>();
+        ClickSound(o);
         button._PressedColor._Color = new Color(0.78f, 0.78f, 0.78f);
         button._PressedColor._ColorMode = UIOurButton.EButtonColorMode.MultiplyColor;
         button._PressedColor._ColorMultIntensity = 1f;
@@ -253,6 +254,19 @@ public static class UiKit
             .AddOptional<TransitionsBase>("button_todisabled_transition")
             .AddOptional<Transform>("button_enable_on_press");
         return button;
+    }
+
+    /// <summary>
+    /// Gives a pressable object the interface click: the click sound module of the scene's input plays its default
+    /// sound when a press on <paramref name="o"/> is released without a drag (so scrolling a list or dragging a card
+    /// stays silent). Objects with only the game's own button component sound through this alone.
+    /// </summary>
+    public static DefaultUISoundOverride ClickSound(SceneObject o, string sound = "")
+    {
+        var click = o.GetComponent<DefaultUISoundOverride>() ?? o.AddComponent<DefaultUISoundOverride>();
+        click._DefaultUISoundOverrideID = sound;
+        click._EventType = DefaultUISoundOverride.EEventType.ClickOnly;
+        return click;
     }
 
     /// <summary>A plain <see cref="UIOurButton"/>; see <see cref="Button{T}"/>.</summary>

@@ -17,7 +17,7 @@ public static class ArenaPage
 {
     public const string PageName = "arena_page";
     public const string MissionDataPath = "MissionData";
-    public const string NotEnoughChipsSound = "ui_not_enough";
+    public const string NotEnoughChipsSound = Audio.SoundNames.UIError;
 
     public const float ListTop = PageKit.OverlayHeight + 120f;
     public const float PanelHeight = 560f;

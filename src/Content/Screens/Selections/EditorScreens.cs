@@ -221,6 +221,7 @@ public static class EditorScreens
     {
         var rt = UiKit.Place("robot_role_root", previewRt, new Vector2(0, 1), new Vector2(20, -20), new Vector2(300, 96));
         var dropdown = rt.SceneObject.AddComponent<UIDropdownButtonRoot>();
+        UiKit.ClickSound(rt.SceneObject);
         dropdown._SelectedItemColor = Palette.Accent;
         dropdown._MenuItemsColor = Palette.PanelRaised;
         var items = new List<UIDropdownButton>();
@@ -258,6 +259,7 @@ public static class EditorScreens
         reg.Add("balancing_background_on", on).Add("balancing_background_off", off);
         // The fill is the button's graphic; its rect is what the power screen centres itself on.
         var button = onRt.SceneObject.AddComponent<UIOurButton>();
+        UiKit.ClickSound(onRt.SceneObject);
         button._OnPressInvokeFunction = nameof(QXBlueprintEditorScreen.OnRobotLoadButtonPressed);
         ButtonParts(RegistryBuilder.For(onRt.SceneObject), on);
 
@@ -356,6 +358,7 @@ public static class EditorScreens
         selected.SceneObject.SetActive(false);
 
         var slot = o.AddComponent<QXBlueprintEditorPreviewButton>();
+        UiKit.ClickSound(o);
         slot._RobotPartPositionIndex = index;
         slot._ButtonType = UIOurButton.EOurButtonType.Selectable;
         slot._LowEnergyColor = Palette.Bad;
@@ -468,6 +471,7 @@ public static class EditorScreens
         runningOverlay.SceneObject.SetActive(false);
 
         var tile = o.AddComponent<QXBlueprintComponentButton>();
+        UiKit.ClickSound(o);
         tile._PressedColor._Color = new Color(0.8f, 0.8f, 0.8f);
         tile._PressedColor._ColorMode = UIOurButton.EButtonColorMode.MultiplyColor;
         tile._PressedColor._ColorMultIntensity = 1f;
@@ -529,6 +533,7 @@ public static class EditorScreens
         // A dim veil over the editor; a tap on it closes the screen.
         var veil = UiKit.Image(UiKit.Stretch("veil", content), null, new Color(0.02f, 0.03f, 0.06f, 0.72f), raycastTarget: true);
         veil.SceneObject.AddComponent<UIOurButtonCloseScreen>();
+        UiKit.ClickSound(veil.SceneObject);
         ButtonParts(RegistryBuilder.For(veil.SceneObject), veil);
 
         var reg = RegistryBuilder.For(root);

@@ -293,6 +293,7 @@ public static class ShellScreens
             UiKit.Size.Small, Palette.TextSecondary, bold: true);
 
         var button = o.AddComponent<UIOurButton>();
+        UiKit.ClickSound(o);
         button._ButtonType = UIOurButton.EOurButtonType.LockedSelectable;
         button._PressedColor._Color = Palette.Text;
         button._PressedColor._ColorMode = UIOurButton.EButtonColorMode.OverrideColor;

@@ -13,7 +13,7 @@ namespace Our.Content.Screens.Selections;
 public static class ShopPage
 {
     public const string PageName = "shop_page";
-    public const string NotEnoughChipsSound = "ui_not_enough";
+    public const string NotEnoughChipsSound = Audio.SoundNames.UIError;
 
     public const float ListTop = PageKit.OverlayHeight + 120f;
     public const float ChipsHeight = 520f;
