@@ -3,7 +3,6 @@ using Our.Content;
 using Our.Content.Audio;
 using Our.Content.Scenes;
 using Our.Engine;
-using Our.Fixtures;
 
 namespace Our.Tests.Sounds;
 
@@ -12,21 +11,8 @@ namespace Our.Tests.Sounds;
 /// settings whose trigger would otherwise stay silent are authored, and in a battle reached from the title the
 /// music is one of the battle tracks, a robot's death and a capture of the player's factory sound.
 /// </summary>
-public sealed class ShippedSoundsTests : IDisposable
+public sealed class ShippedSoundsTests
 {
-    private readonly string _folder = ReturningPlayer.CreateFolder();
-    private readonly HeadlessHost _host;
-
-    public ShippedSoundsTests()
-    {
-        _host = new HeadlessHost(new HeadlessHostOptions { FrameSeconds = 0.05f, DataFolder = _folder });
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        ReturningPlayer.DeleteFolder(_folder);
-    }
 
     // Settings that may stay empty: an override's empty ID means the default click; the combat scene's track
     // is picked from its playlist when the battle begins.
@@ -68,31 +54,32 @@ public sealed class ShippedSoundsTests : IDisposable
     /// Each scene of the build list, built as its builder authors it (before it is activated) and unloaded again
     /// once the caller has looked at it.
     /// </summary>
-    private IEnumerable<(string Name, List<SceneObject> Roots)> BuiltScenes()
+    private static IEnumerable<(string Name, List<SceneObject> Roots)> BuiltScenes(HeadlessHost host)
     {
         for (var i = 0; i < SceneManager.BuildSceneCount; i++)
         {
             var load = SceneManager.LoadSceneAsync(i, LoadSceneMode.Additive)!;
             load.AllowActivation = false;
-            _host.Step();
+            host.Step();
             Assert.True(load.Progress >= 0.9f, SceneManager.BuildSceneName(i) + " was not built");
             yield return (SceneManager.BuildSceneName(i), load.Scene.Roots.ToList());
             load.AllowActivation = true;
-            _host.Step();
+            host.Step();
             SceneManager.UnloadScene(load.Scene);
-            _host.Step();
+            host.Step();
         }
     }
 
     [Fact]
     public void Every_sound_setting_of_every_shipped_scene_and_template_names_a_sound_of_the_bank()
     {
+        using var host = new HeadlessHost();
         GameContent.Install();
         var bank = GameAudio.LoadBank()!;
         var bad = new List<string>();
         var templates = Runtime.RequireCurrent().Resources.TemplatePaths.Select(p => Resources.Load<SceneObject>(p)).OfType<SceneObject>().ToList();
         bad.AddRange(BadSoundSettings(templates, bank).Select(b => "template " + b));
-        foreach (var (name, roots) in BuiltScenes())
+        foreach (var (name, roots) in BuiltScenes(host))
             bad.AddRange(BadSoundSettings(roots, bank).Select(b => name + ": " + b));
         Assert.True(bad.Count == 0, string.Join("\n", bad.Distinct()));
     }
@@ -100,9 +87,10 @@ public sealed class ShippedSoundsTests : IDisposable
     [Fact]
     public void Every_input_module_of_the_shipped_scenes_clicks_and_every_game_button_asks_for_the_click()
     {
+        using var host = new HeadlessHost();
         GameContent.Install();
         var scenes = 0;
-        foreach (var (name, roots) in BuiltScenes())
+        foreach (var (name, roots) in BuiltScenes(host))
         {
             scenes++;
             var all = roots.SelectMany(r => r.GetComponentsInChildren<Component>(includeInactive: true)).ToList();
@@ -115,19 +103,6 @@ public sealed class ShippedSoundsTests : IDisposable
         Assert.Equal(SceneManager.BuildSceneCount, scenes);
     }
 
-    /// <summary>From the title into the selected battle, as a returning player taps START and PLAY.</summary>
-    private void IntoTheBattle()
-    {
-        GameContent.InstallAndLoadStartScene();
-        _host.Step(2);
-        QXStartScreen.Get()!.OnStartButtonClicked();
-        Assert.True(_host.RunUntil(() => App.ActiveSceneName == SelectionsScene.SceneName && QXPlayScreen.Get() is { _ScreenOpened: true }, 10f));
-        Assert.Equal(SoundNames.MusicMenu, AudioController.Get()!.MusicSource!.Source!.Clip!.Name);
-        QXPlayScreen.Get()!.OnPlayButtonClicked();
-        Assert.True(_host.RunUntil(() => QXSceneControllerCombat.LocalPlayer is not null && QXVersusScreen.Get()?.IsOpened() == false, 30f),
-            "the battle did not start");
-    }
-
     /// <summary>Whether a source of the audio service is playing the sound <paramref name="name"/>.</summary>
     private static bool Playing(string name) =>
         AudioController.Get()!.SceneObject.GetComponentsInChildren<AudioSourceController>()
@@ -136,22 +111,26 @@ public sealed class ShippedSoundsTests : IDisposable
     [Fact]
     public void A_battle_reached_from_the_title_plays_a_battle_track_and_sounds_a_capture_of_the_players_factory_and_a_robots_death()
     {
-        IntoTheBattle();
+        using var game = new Fx.ShippedBattle();
+        var host = game.Host;
+        game.IntoSelections();
+        Assert.Equal(SoundNames.MusicMenu, AudioController.Get()!.MusicSource!.Source!.Clip!.Name);
+        game.IntoBattle();
         var audio = AudioController.Get()!;
         Assert.Contains(QXSceneControllerCombat.Get()!._ScenePersistentAudio, CombatScene.MusicPlaylist);
         // The menu track fades out and the battle's track takes its source.
-        Assert.True(_host.RunUntil(() => audio.MusicSource?.Source?.Clip?.Name is { } n && CombatScene.MusicPlaylist.Contains(n), 3f));
+        Assert.True(host.RunUntil(() => audio.MusicSource?.Source?.Clip?.Name is { } n && CombatScene.MusicPlaylist.Contains(n), 3f));
         Assert.True(audio.MusicSource!.Source!.Loop && audio.MusicSource.IsPlaying);
 
         // An opponent's robot held on the player's factory captures it: the player hears the warning.
         var local = QXSceneControllerCombat.LocalPlayer!;
         var ai = QXSceneControllerCombat.Get()!.GetAIPlayer(0)!;
-        Assert.True(_host.RunUntil(() => QXRobot.AllRobots.Any(r => r.OwningPlayer == ai && r.RobotState == QXRobot.EQXRobotState.Active), 40f),
+        Assert.True(host.RunUntil(() => QXRobot.AllRobots.Any(r => r.OwningPlayer == ai && r.RobotState == QXRobot.EQXRobotState.Active), 40f),
             "the opponent sent no robot");
         var intruder = QXRobot.AllRobots.First(r => r.OwningPlayer == ai && r.RobotState == QXRobot.EQXRobotState.Active);
         intruder.SceneObject.GetComponentInChildren<QXRobotPartMovement>()!.Enabled = false;
         var factory = local.OwnedFactories[0];
-        Assert.True(_host.RunUntil(() =>
+        Assert.True(host.RunUntil(() =>
         {
             intruder.Transform.Position = factory.Transform.Position;
             return Playing(SoundNames.CaptureWarning);
