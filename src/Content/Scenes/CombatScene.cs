@@ -71,6 +71,7 @@ public static class CombatScene
         BattleFlows.BuildStart(flows.Transform, StartFactories(ground, "p"), StartFactories(ground, "o"), stage.Manager.SceneObject);
         BattleFlows.BuildEndGame(flows.Transform);
         TutorialFlows.AddToCombatScene(map.Name, ground, uiRoot.Transform, flows.Transform);
+        if (map.Name != TutorialFlows.TutorialMapName) BattleBriefing.Add(flows.Transform);
     }
 
     /// <summary>
@@ -113,6 +114,7 @@ public static class CombatScene
         light.Color = new Color(1f, 0.95f, 0.86f);
         light.Intensity = 1.05f;
         sun.Transform.EulerAngles = new Vector3(55f, 35f, 0f);
+        SceneEffects.AddSunFlicker(sun);
         RenderSettings.AmbientLight = new Color(0.42f, 0.46f, 0.55f);
     }
 
