@@ -40,7 +40,7 @@ public static class CombatScene
         // The invisible surface over the ground that gives a dragged card its battlefield point; the cards look
         // for it when they are created.
         var fieldSize = new Vector2(map.CellsX * map.CellSize.X, map.CellsY * map.CellSize.Y);
-        SpawnBarBuilder.BuildTouchSurface(null, Vector3.Zero, fieldSize + new Vector2(map.CellSize.X * 2f, map.CellSize.Y * 2f));
+        var touchSurface = SpawnBarBuilder.BuildTouchSurface(null, Vector3.Zero, fieldSize + new Vector2(map.CellSize.X * 2f, map.CellSize.Y * 2f));
         // The UI root and its HUD screen come first: the world-anchored elements of the factories and robots find
         // their screen when they are created.
         var uiRoot = UiKit.OverlayCanvas("UIRoot", sortingOrder: 0);
@@ -72,6 +72,7 @@ public static class CombatScene
         BattleFlows.BuildEndGame(flows.Transform);
         TutorialFlows.AddToCombatScene(map.Name, ground, uiRoot.Transform, flows.Transform);
         if (map.Name != TutorialFlows.TutorialMapName) BattleBriefing.Add(flows.Transform);
+        FollowCameraMode(uiRoot.Transform, touchSurface.SceneObject);
     }
 
     /// <summary>
@@ -92,6 +93,22 @@ public static class CombatScene
         }
         if (found.Count == 0) Debug.LogError(TAG + "no start factories named " + prefix + "* on the map " + ground.SceneObject.Name);
         return found;
+    }
+
+    /// <summary>
+    /// What follows the camera mode: the spawn bar and the world-anchored HUD are open in the two gameplay views and
+    /// closed in a cinematic or menu view, and the surface that takes dropped cards is there only in the gameplay
+    /// views, so nothing is deployed while the camera shows something else. (The top HUD never closes in a battle.)
+    /// </summary>
+    private static void FollowCameraMode(Transform uiRoot, SceneObject dropSurface)
+    {
+        foreach (var screen in uiRoot.SceneObject.GetComponentsInChildren<UIScreen>(includeInactive: true))
+            if (screen is QXSpawnScreen or HUDScreen) screen.SceneObject.AddComponent<ScreenGameModeController>();
+        var drops = dropSurface.AddComponent<GameModeObjectModifier>();
+        drops._Gameplay_1PV = true;
+        drops._Gameplay_3PV = true;
+        drops._Cinematic = false;
+        drops._Menus = false;
     }
 
     /// <summary>The battle tracks; the controller picks one of them when the battle begins.</summary>

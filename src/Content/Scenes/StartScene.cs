@@ -84,6 +84,8 @@ public static class StartScene
         uiRoot.SceneObject.AddComponent<SceneFlowUIRoot>();
         TitleScreenBuilder.Build(uiRoot.Transform);
         Scenes.TutorialFlows.AddFirstRun(uiRoot.Transform);
+        NoticeScreenBuilder.Build(uiRoot.Transform);
+        NoticeScreenBuilder.AddFlow(null);
 
         var runner = new SceneObject("StartFlow").AddComponent<SceneFlowControllerChangeScene>();
         runner._FlowControllerID = "start";

@@ -124,7 +124,7 @@ public static class FactoryScreenBuilder
     }
 
     /// <summary>A plain toolkit button in the kit's look: its click event is what the factory screen listens to.</summary>
-    private static Button ActionButton(RectTransform rt, string label, ButtonStyle style, UiIcon icon)
+    internal static Button ActionButton(RectTransform rt, string label, ButtonStyle style, UiIcon icon)
     {
         var fill = UiKit.Panel(rt, UiKit.ButtonColor(style), style == ButtonStyle.Secondary ? Palette.PanelBorder : Color.Clear);
         UiKit.Icon(UiKit.Place("icon", rt, new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(56f, 56f)), icon, Palette.Text);

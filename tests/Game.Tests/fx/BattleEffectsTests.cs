@@ -95,3 +95,30 @@ public sealed class BattleEffectsTests
         Assert.True(game.Host.RunUntil(() => stamp._CanvasGroup!.Alpha <= 0f && !stamp.Enabled, 5f), "the stamp never faded");
     }
 }
+
+public sealed class CameraModeFollowerTests
+{
+    [Fact]
+    public void The_battles_spawn_bar_world_HUD_and_card_drops_are_there_in_the_gameplay_views_and_gone_in_a_cinematic_one()
+    {
+        using var game = new ShippedBattle();
+        game.IntoBattle("arena_citadel", 1);
+        var combat = QXSceneControllerCombat.Get()!;
+        var screens = new UIScreen[] { QXSpawnScreen._Instance!, SceneObject.FindObjectsOfType<HUDScreen>().Single() };
+        Assert.All(screens, s => Assert.NotNull(s.GetComponent<ScreenGameModeController>()));
+        var drops = SceneObject.FindObjectsOfType<GameModeObjectModifier>(includeInactive: true).Single().SceneObject;
+        Assert.Equal(ECameraMode.Gameplay_3PV, combat.CameraMode);
+        Assert.All(screens, s => Assert.True(s.IsOpened(), s.SceneObject.Name + " is closed in the battle view"));
+        Assert.True(drops.ActiveSelf);
+
+        combat.CameraMode = ECameraMode.Cinematic;
+        game.Host.Step(30);
+        Assert.All(screens, s => Assert.False(s.IsOpened(), s.SceneObject.Name + " stays open in the cinematic view"));
+        Assert.False(drops.ActiveSelf);
+
+        combat.CameraMode = ECameraMode.Gameplay_3PV;
+        game.Host.Step(30);
+        Assert.All(screens, s => Assert.True(s.IsOpened(), s.SceneObject.Name + " did not come back"));
+        Assert.True(drops.ActiveSelf);
+    }
+}
