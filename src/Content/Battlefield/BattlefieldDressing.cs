@@ -283,7 +283,7 @@ public static class BattlefieldDressing
         var cell = point.Transform;
         var s = MathF.Min(size.X, size.Y);
         Shape("pad", cell, MeshKit.Prism(6, s * 0.44f, s * 0.06f), Vector3.Zero, Mat("defense", new Color(0.3f, 0.33f, 0.4f)));
-        Shape("pad_glow", cell, MeshKit.Prism(6, s * 0.36f, s * 0.075f), Vector3.Zero, Mat("energized_glow", Palette.Energy, emission: 0.9f));
+        Shape("pad_glow", cell, MeshKit.Prism(6, s * 0.36f, s * 0.075f), Vector3.Zero, Mat("energized_glow", Palette.Energy, emission: 0.45f));
         var core = Shape("pad_core", cell, MeshKit.Prism(3, s * 0.24f, s * 0.09f), Vector3.Zero, Mat("energized_core", new Color(0.26f, 0.2f, 0.36f)));
         var spin = core.AddComponent<Rotator>();
         spin._AxisMode = Rotator.EAxis.Y;
@@ -292,6 +292,8 @@ public static class BattlefieldDressing
         var sign = new SceneObject("plus_energy_ui");
         sign.Transform.SetParent(cell, false);
         sign.Transform.LocalPosition = new Vector3(0f, s * 0.45f, 0f);
+        // The anchor's scale is the sign's world size: about a cell across, so it reads over the pad at any zoom.
+        sign.Transform.LocalScale = new Vector3(s);
         var anchor = sign.AddComponent<HUDWorldSpaceAnchor>();
         anchor._UIPrefab = Resources.Load<SceneObject>(HudTemplates.EnergyPlus);
         RegistryBuilder.For(point.SceneObject).Add<HUDWorldSpaceAnchor>(point._EnergyPlusUIID, anchor);

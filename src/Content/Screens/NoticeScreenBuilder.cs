@@ -31,13 +31,13 @@ public static class NoticeScreenBuilder
         var screen = UiKitBattle.Screen<NougatWarningScreen>(ObjectName, uiRoot, Priority, out var content);
         UiKit.Image(UiKit.Stretch("veil", content), null, new Color(0.02f, 0.03f, 0.06f, 0.78f), raycastTarget: true);
 
-        var card = UiKit.Place("card", content, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940f, 760f));
+        var card = UiKit.Place("card", content, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940f, 820f));
         UiKit.Panel(card);
-        UiKit.Icon(UiKit.Place("icon", card, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(110f, 110f)), UiIcon.Settings, Palette.Resources);
+        UiKit.Icon(UiKit.Place("icon", card, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(110f, 110f)), UiIcon.Settings, Palette.Resources);
         UiKit.Label(UiKit.TopBand("heading", card, 170, 70), Heading, UiKit.Size.Heading, Palette.Text, bold: true);
-        UiKit.Label(UiKit.TopBand("text", card, 260, 300, 60), Message, UiKit.Size.Body, Palette.TextSecondary);
+        UiKit.Label(UiKit.TopBand("text", card, 250, 320, 60), Message, UiKit.Size.Body, Palette.TextSecondary);
 
-        var okRt = UiKit.Place("button_ok", card, new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(420f, 130f));
+        var okRt = UiKit.Place("button_ok", card, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(420f, 130f));
         var ok = FactoryScreenBuilder.ActionButton(okRt, "OK", ButtonStyle.Primary, UiIcon.Check);
         RegistryBuilder.For(screen.SceneObject).Add<Button>(screen._ButtonOKID, ok);
         return screen;

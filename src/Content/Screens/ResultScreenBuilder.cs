@@ -130,8 +130,8 @@ public static class ResultScreenBuilder
         return rt;
     }
 
-    /// <summary>Where the tier stamp stands: over the middle of the robots' strip, below the banner.</summary>
-    public static readonly Vector2 TierStampOffset = new(0f, -440f);
+    /// <summary>Where the tier stamp's bottom edge stands below the banner: the stamp is centred on the robots' strip.</summary>
+    public static readonly Vector2 TierStampOffset = new(0f, -515f);
 
     /// <summary>
     /// The tier stamp of a title: when the title shows, its word ("SUCCESS" or "TIER FAILED") lands tilted over the
@@ -141,6 +141,10 @@ public static class ResultScreenBuilder
     {
         var rt = UiKit.Place("tier_stamp", title, new Vector2(0.5f, 0f), TierStampOffset, new Vector2(820, 150));
         rt.LocalEulerAngles = new Vector3(0f, 0f, 8f);
+        // Its own canvas draws it over the robots' strip, which comes later in the screen.
+        var layer = rt.SceneObject.AddComponent<Canvas>();
+        layer.OverrideSorting = true;
+        layer.SortingOrder = 20;
         var group = rt.SceneObject.AddComponent<CanvasGroup>();
         group.Alpha = 0f;
         group.BlocksRaycasts = false;

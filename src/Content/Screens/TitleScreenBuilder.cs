@@ -85,7 +85,7 @@ public static class TitleScreenBuilder
     /// <summary>The application's version ("ver 1.2.3") in the top right corner, small and quiet.</summary>
     private static Text VersionText(RectTransform content)
     {
-        var rt = UiKit.Place("version", content, new Vector2(1f, 1f), new Vector2(-190, -50), new Vector2(340, 50));
+        var rt = UiKit.Place("version", content, new Vector2(1f, 1f), new Vector2(-40, -30), new Vector2(340, 50));
         var text = UiKit.Label(rt, "", UiKit.Size.Caption, Palette.TextSecondary, align: TextAnchor.MiddleRight);
         rt.SceneObject.AddComponent<UIVersionNumber>();
         return text;

@@ -257,11 +257,12 @@ public static class UiKit
     }
 
     /// <summary>
-    /// Gives a pressable object the interface click: the click sound module of the scene's input plays its default
-    /// sound when a press on <paramref name="o"/> is released without a drag (so scrolling a list or dragging a card
-    /// stays silent). Objects with only the game's own button component sound through this alone.
+    /// Gives a pressable object the interface click: the click sound module of the scene's input plays
+    /// <paramref name="sound"/> when a press on <paramref name="o"/> is released without a drag (so scrolling a list or
+    /// dragging a card stays silent). The game's own buttons sound through this alone: the module's default sound is
+    /// for the toolkit's standard buttons, so the override names its sound.
     /// </summary>
-    public static DefaultUISoundOverride ClickSound(SceneObject o, string sound = "")
+    public static DefaultUISoundOverride ClickSound(SceneObject o, string sound = Audio.SoundNames.ClickCommon)
     {
         var click = o.GetComponent<DefaultUISoundOverride>() ?? o.AddComponent<DefaultUISoundOverride>();
         click._DefaultUISoundOverrideID = sound;

@@ -14,11 +14,10 @@ namespace Our.Tests.Sounds;
 public sealed class ShippedSoundsTests
 {
 
-    // Settings that may stay empty: an override's empty ID means the default click; the combat scene's track
-    // is picked from its playlist when the battle begins.
+    // The one setting that may stay empty: the combat scene's track is picked from its playlist when the battle
+    // begins. (An empty click override would leave the game's own buttons silent.)
     private static readonly HashSet<string> MayBeEmpty = new(StringComparer.Ordinal)
     {
-        nameof(DefaultUISoundOverride._DefaultUISoundOverrideID),
         nameof(SceneController._ScenePersistentAudio),
     };
 
@@ -141,5 +140,32 @@ public sealed class ShippedSoundsTests
         intruder.ReceiveDamage(null, new DamageInfo { _Amount = 1000000f });
         Assert.Equal(QXRobot.EQXRobotState.Destroyed, intruder.RobotState);
         Assert.True(Playing(SoundNames.RobotDestroyed));
+    }
+}
+
+public sealed class ClickSoundTests
+{
+    [Fact]
+    public void A_tap_on_the_titles_START_clicks_as_it_is_released()
+    {
+        using var game = new Fx.ShippedBattle();
+        var input = new Our.Engine.Input.ScriptedInputSource { TouchSupported = false, MousePresent = true };
+        input.Install();
+        GameContent.InstallAndLoadStartScene();
+        Assert.True(game.Host.RunUntil(() => QXStartScreen.Get() is { _ScreenOpened: true }, 5f));
+        game.Host.Step(10);
+        var start = QXStartScreen.Get()!.SceneObject.GetComponentsInChildren<UIOurButton>().First(b => b.SceneObject.Name == "start");
+        var c = ((Our.Engine.UI.RectTransform)start.Transform).GetWorldCorners();
+        var p = (new System.Numerics.Vector2(c[0].X, c[0].Y) + new System.Numerics.Vector2(c[2].X, c[2].Y)) * 0.5f;
+        var clicked = false;
+        var module = SceneObject.FindObjectsOfType<TouchInputModule>().Single();
+        module._OnPointerUpEventProcessed += e => clicked |= AudioController.Get()!.SceneObject.GetComponentsInChildren<AudioSourceController>()
+            .Any(s => s.IsPlaying && s.Source?.Clip?.Name == SoundNames.ClickCommon);
+        input.Enqueue(new Our.Engine.Input.InputFrame().Mouse(p.X, p.Y));
+        input.Enqueue(new Our.Engine.Input.InputFrame().Mouse(p.X, p.Y, left: true));
+        input.Enqueue(new Our.Engine.Input.InputFrame().Mouse(p.X, p.Y, left: true));
+        input.Enqueue(new Our.Engine.Input.InputFrame().Mouse(p.X, p.Y));
+        game.Host.Step(4);
+        Assert.True(clicked, "START did not click");
     }
 }
