@@ -14,9 +14,6 @@ namespace Our.Tests.Fx;
 /// </summary>
 public sealed class BattleEffectsTests
 {
-    private static bool Playing(string name) =>
-        AudioController.Get()!.SceneObject.GetComponentsInChildren<AudioSourceController>().Any(s => s.IsPlaying && s.Source?.Clip?.Name == name);
-
     [Fact]
     public void The_title_shows_the_applications_version_in_its_corner()
     {
@@ -41,7 +38,7 @@ public sealed class BattleEffectsTests
         Assert.True(game.Host.RunUntil(() =>
         {
             typedPart |= text.text.Length > 0 && text.text.Length < BattleBriefing.Objective.Length;
-            typing |= Playing(SoundNames.UITyping);
+            typing |= ShippedBattle.Playing(SoundNames.UITyping);
             return text.text == BattleBriefing.Objective;
         }, 3f));
         Assert.True(typedPart, "the text appeared whole, not typed");

@@ -25,6 +25,10 @@ internal sealed class ShippedBattle : IDisposable
         ReturningPlayer.DeleteFolder(_folder);
     }
 
+    /// <summary>Whether a source of the audio service is playing the sound <paramref name="name"/> now.</summary>
+    public static bool Playing(string name) =>
+        AudioController.Get()!.SceneObject.GetComponentsInChildren<AudioSourceController>().Any(s => s.IsPlaying && s.Source?.Clip?.Name == name);
+
     /// <summary>Title, START, and the play page of the selections.</summary>
     public void IntoSelections()
     {

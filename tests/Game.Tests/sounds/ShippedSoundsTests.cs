@@ -1,8 +1,11 @@
+using System.Numerics;
 using System.Reflection;
 using Our.Content;
 using Our.Content.Audio;
 using Our.Content.Scenes;
 using Our.Engine;
+using Our.Engine.Input;
+using Our.Engine.UI;
 
 namespace Our.Tests.Sounds;
 
@@ -102,11 +105,6 @@ public sealed class ShippedSoundsTests
         Assert.Equal(SceneManager.BuildSceneCount, scenes);
     }
 
-    /// <summary>Whether a source of the audio service is playing the sound <paramref name="name"/>.</summary>
-    private static bool Playing(string name) =>
-        AudioController.Get()!.SceneObject.GetComponentsInChildren<AudioSourceController>()
-            .Any(s => s.IsPlaying && s.Source?.Clip?.Name == name);
-
     [Fact]
     public void A_battle_reached_from_the_title_plays_a_battle_track_and_sounds_a_capture_of_the_players_factory_and_a_robots_death()
     {
@@ -132,40 +130,42 @@ public sealed class ShippedSoundsTests
         Assert.True(host.RunUntil(() =>
         {
             intruder.Transform.Position = factory.Transform.Position;
-            return Playing(SoundNames.CaptureWarning);
+            return Fx.ShippedBattle.Playing(SoundNames.CaptureWarning);
         }, 3f), "no capture warning");
         Assert.Same(intruder, factory._CaptureInstigator);
 
         // Its death sounds.
         intruder.ReceiveDamage(null, new DamageInfo { _Amount = 1000000f });
         Assert.Equal(QXRobot.EQXRobotState.Destroyed, intruder.RobotState);
-        Assert.True(Playing(SoundNames.RobotDestroyed));
+        Assert.True(Fx.ShippedBattle.Playing(SoundNames.RobotDestroyed));
     }
 }
 
 public sealed class ClickSoundTests
 {
-    [Fact]
-    public void A_tap_on_the_titles_START_clicks_as_it_is_released()
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(160f, false)]
+    public void A_tap_on_the_titles_START_clicks_as_it_is_released_and_a_drag_off_it_does_not(float dragPixels, bool clicks)
     {
         using var game = new Fx.ShippedBattle();
-        var input = new Our.Engine.Input.ScriptedInputSource { TouchSupported = false, MousePresent = true };
+        var input = new ScriptedInputSource { TouchSupported = false, MousePresent = true };
         input.Install();
         GameContent.InstallAndLoadStartScene();
         Assert.True(game.Host.RunUntil(() => QXStartScreen.Get() is { _ScreenOpened: true }, 5f));
         game.Host.Step(10);
         var start = QXStartScreen.Get()!.SceneObject.GetComponentsInChildren<UIOurButton>().First(b => b.SceneObject.Name == "start");
-        var c = ((Our.Engine.UI.RectTransform)start.Transform).GetWorldCorners();
-        var p = (new System.Numerics.Vector2(c[0].X, c[0].Y) + new System.Numerics.Vector2(c[2].X, c[2].Y)) * 0.5f;
+        var c = ((RectTransform)start.Transform).GetWorldCorners();
+        var p = (new Vector2(c[0].X, c[0].Y) + new Vector2(c[2].X, c[2].Y)) * 0.5f;
         var clicked = false;
         var module = SceneObject.FindObjectsOfType<TouchInputModule>().Single();
-        module._OnPointerUpEventProcessed += e => clicked |= AudioController.Get()!.SceneObject.GetComponentsInChildren<AudioSourceController>()
-            .Any(s => s.IsPlaying && s.Source?.Clip?.Name == SoundNames.ClickCommon);
-        input.Enqueue(new Our.Engine.Input.InputFrame().Mouse(p.X, p.Y));
-        input.Enqueue(new Our.Engine.Input.InputFrame().Mouse(p.X, p.Y, left: true));
-        input.Enqueue(new Our.Engine.Input.InputFrame().Mouse(p.X, p.Y, left: true));
-        input.Enqueue(new Our.Engine.Input.InputFrame().Mouse(p.X, p.Y));
-        game.Host.Step(4);
-        Assert.True(clicked, "START did not click");
+        // The click is short: it is heard as the release is handled.
+        module._OnPointerUpEventProcessed += _ => clicked |= Fx.ShippedBattle.Playing(SoundNames.ClickCommon);
+        input.Enqueue(new InputFrame().Mouse(p.X, p.Y));
+        input.Enqueue(new InputFrame().Mouse(p.X, p.Y, left: true));
+        for (var i = 1; i <= 4; i++) input.Enqueue(new InputFrame().Mouse(p.X, p.Y - dragPixels * i / 4f, left: true));
+        input.Enqueue(new InputFrame().Mouse(p.X, p.Y - dragPixels));
+        game.Host.Step(7);
+        Assert.Equal(clicks, clicked);
     }
 }
