@@ -3,6 +3,7 @@ using Our.Content;
 using Our.Content.Audio;
 using Our.Content.Scenes;
 using Our.Content.Screens;
+using Our.Content.Screens.Selections;
 using Our.Engine;
 using Our.Engine.Input;
 using Our.Engine.Platform;
@@ -121,6 +122,38 @@ public sealed class EffectsWindowTests(ITestOutputHelper output) : IDisposable
                                           && stamp._CanvasGroup!.Alpha >= 1f && stamp._TierText!.text == "SUCCESS", 300), "no tier stamp");
         _driver.Frames(20);
         Shot("fx-3-tier-stamp");
+    }
+
+    [WindowFact]
+    public void Resources_bought_in_the_shop_with_a_click_fly_as_coins_into_the_overlays_counter()
+    {
+        using (var host = new HeadlessHost(new HeadlessHostOptions { DataFolder = _data }))
+        {
+            // Chips to spend, written through the game's own save path.
+            GameContent.Install();
+            SceneManager.Register("chips_managers", _ => StartScene.BuildPersistentObject());
+            SceneManager.LoadScene("chips_managers");
+            host.Step(2);
+            GameController.GetPlayerData().AddRareResources(500);
+            host.Step(2);
+        }
+        Open();
+        Assert.True(_driver.RunUntil(() => QXStartScreen.Get() is { _ScreenOpened: true }, 300), "no title");
+        _driver.Frames(10);
+        _driver.Click(MouseDriver.ButtonNamed(QXStartScreen.Get()!, "start"), 10);
+        Assert.True(_driver.RunUntil(() => QXPlayScreen.Get() is { _ScreenOpened: true }, 600), "no play page");
+        _driver.Frames(20);
+        var overlay = QXSelectionsOverlayScreen.Get()!;
+        _driver.Click(overlay._PageSelectionButtons[(int)SelectionsPage.Shop], 40);
+        var button = SceneObject.FindObjectsOfType<QXShopScreenButtonMaterials>().First();
+        var resources = GameController.GetPlayerData().Resources;
+        _driver.Click(button, 0);
+        Assert.True(GameController.GetPlayerData().Resources > resources, "nothing was bought");
+        var effect = QXSelectionsEffectsScreen.Get()!._ResourcesEffect!;
+        Assert.True(effect.SceneObject.ActiveInHierarchy, "no flight");
+        _driver.Frames(20);
+        Shot("fx-5-resource-flight");
+        Assert.True(effect._Particles[effect._ParticleIndex].ParticleCount > 0);
     }
 
     /// <summary>A newer Android device standing in for the desktop this runs on.</summary>
