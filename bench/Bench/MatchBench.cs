@@ -9,17 +9,18 @@ namespace Our.Bench;
 /// The headless match (a scripted local player against the arena's opponent, run to its end at the fixed frame step)
 /// on every shipped map, or on the maps named: simulated seconds per wall-clock second, and the main-thread frame
 /// p50/p99 over the busiest part of the match, the fighting (damage and kills per side), and the pooled objects
-/// (projectiles, spawn effects) created after the first <see cref="WarmUpSeconds"/> of the match. Goals: a 3-minute
-/// match in under 2 s; no pooled object created after warm-up.
+/// (projectiles, spawn effects, dissolve sparks). The pools are warmed for the peak as the spawners start and as each
+/// robot is built (the shots its weapons can have in flight, its sparks), so a fight never waits for a copy. Goals:
+/// a 3-minute match in under 2 s; no pooled object copied on demand, that is, in the middle of the match.
 /// </summary>
 public static class MatchBench
 {
-    /// <summary>Simulated seconds after which the pools should hold all they need.</summary>
-    public const float WarmUpSeconds = 60f;
-
-    /// <summary>Every pooled object in existence (parked or in use): projectiles and spawn effects are never destroyed.</summary>
-    private static int PooledObjects() =>
-        SceneObject.FindObjectsOfType<Projectile>(includeInactive: true).Count + SceneObject.FindObjectsOfType<QXRobotSpawnEffect>(includeInactive: true).Count;
+    /// <summary>Every pooled object in existence (parked or in use): pooled objects are never destroyed.</summary>
+    private static int PooledObjects()
+    {
+        var pool = SpawnOptimizationManager.Get();
+        return pool is null ? 0 : pool.Templates.Sum(t => t._Created);
+    }
 
     public static int Run(string[] args)
     {
@@ -32,16 +33,12 @@ public static class MatchBench
             var sim = MatchSimulation.Start(host, map);
             var c = sim.Combat;
             var limit = c.GetCurrentArenaInfo()!._Maps[c.CurrentMapIndex]._TargetTimeSeconds + 125f;
-            var pooledAtWarmUp = -1;
-            sim.AfterFrame = s =>
-            {
-                if (pooledAtWarmUp < 0 && s.SimulatedSeconds >= WarmUpSeconds) pooledAtWarmUp = PooledObjects();
-            };
             var watch = Stopwatch.StartNew();
             sim.Run(host, limit);
             var wall = watch.Elapsed.TotalSeconds;
             var pooledAtEnd = PooledObjects();
-            var createdLate = pooledAtWarmUp < 0 ? 0 : pooledAtEnd - pooledAtWarmUp;
+            var copiedOnDemand = SpawnOptimizationManager.Get()?.OnDemandCopies ?? 0;
+            over |= copiedOnDemand > 0;
 
             var busiest = sim.BusiestFrameTimes().Select(f => (double)f).ToArray();
             Array.Sort(busiest);
@@ -58,9 +55,9 @@ public static class MatchBench
                 $"first capture {sim.FirstCaptureSeconds.GetValueOrDefault(sim.Local, float.NaN):0} s/{sim.FirstCaptureSeconds.GetValueOrDefault(sim.Opponent, float.NaN):0} s, " +
                 $"damage {sim.DamageDealt.GetValueOrDefault(sim.Local):0}/{sim.DamageDealt.GetValueOrDefault(sim.Opponent):0}, " +
                 $"kills {sim.Kills.GetValueOrDefault(sim.Local)}/{sim.Kills.GetValueOrDefault(sim.Opponent)}; " +
-                $"pooled objects {pooledAtEnd}, created after {WarmUpSeconds:0} s: {createdLate}"));
+                $"pooled objects {pooledAtEnd}, copied on demand {copiedOnDemand}"));
         }
-        Console.WriteLine(over ? "match: OVER BUDGET" : "match: within budget (a 3-minute match in under 2 s)");
+        Console.WriteLine(over ? "match: OVER BUDGET" : "match: within budget (a 3-minute match in under 2 s, nothing copied on demand)");
         return 0;
     }
 

@@ -7,6 +7,7 @@ var modes = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     ["save"] = SaveBench.Run,
     ["proximity"] = ProximityBench.Run,
     ["match"] = MatchBench.Run,
+    ["opponent"] = OpponentBench.Run,
 };
 
 var mode = args.Length > 0 ? args[0] : "frame";

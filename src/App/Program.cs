@@ -3,7 +3,8 @@ using Our.Engine;
 using Our.Engine.Raylib;
 using Our.Engine.Rendering;
 
-// Opens the game's window and runs the first scene of the build list.
+// Opens the game's window and runs the first scene of the build list; with --video the start scene goes on to the
+// stereo video player instead of the game's title.
 // Debug builds also keep the run's log in the data folder.
 var sinceStart = System.Diagnostics.Stopwatch.StartNew();
 Log.AttachFile(Path.Combine(PersistentData.Path, "game.log"));
@@ -25,6 +26,8 @@ using (host)
     RaylibInput.Attach(host);
     using var ui = UiRenderer.Attach(host);
     GameContent.Install();
+    foreach (var unknown in StartScene.UseArguments(args))
+        Console.Error.WriteLine($"Unknown argument '{unknown}' ignored; the app knows {StartScene.VideoPlayerArgument} (start in the video player).");
     if (SceneManager.BuildSceneCount > 0)
     {
         SceneManager.LoadScene(GameContent.StartSceneIndex);

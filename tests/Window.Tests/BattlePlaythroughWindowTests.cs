@@ -141,27 +141,21 @@ public sealed class BattlePlaythroughWindowTests(ITestOutputHelper output) : IDi
         Assert.False(factoryScreen.IsOpened(), "Exit closes the factory screen");
 
         // The match runs faster until the result screen shows; the player keeps deploying whatever it can pay
-        // for, and on the way there is a moment with robots of both sides fighting.
-        Time.TimeScale = 3f;
+        // for, and on the way there is a moment with robots of both sides fighting, photographed at normal speed.
         var foughtShot = false;
-        var turn = 0;
-        for (var frame = 0; frame < 60 * 150 && QXResultScreen.Get()?.IsOpened() != true; frame++)
+        var reachedResult = _driver.PlayToResult(local, () =>
         {
-            if (frame % 30 == 0 && _driver.Deploy(local, turn)) turn++;
-            else _host.RunOneFrame();
-            if (!foughtShot && QXRobot.AllRobots.Count(r => r.OwningPlayer == local && r.RobotState == QXRobot.EQXRobotState.Active) >= 2
-                            && QXRobot.AllRobots.Any(r => r.OwningPlayer != local && r.RobotState == QXRobot.EQXRobotState.Active))
-            {
-                foughtShot = true;
-                Time.TimeScale = 1f;
-                Frames(20);
-                Shot("battle-4-fight");
-                Time.TimeScale = 3f;
-            }
-        }
-        Assert.True(QXResultScreen.Get()?.IsOpened() == true, "the match did not reach its result screen");
+            if (foughtShot || QXRobot.AllRobots.Count(r => r.OwningPlayer == local && r.RobotState == QXRobot.EQXRobotState.Active) < 2
+                           || !QXRobot.AllRobots.Any(r => r.OwningPlayer != local && r.RobotState == QXRobot.EQXRobotState.Active)) return;
+            foughtShot = true;
+            var speed = Time.TimeScale;
+            Time.TimeScale = 1f;
+            Frames(20);
+            Shot("battle-4-fight");
+            Time.TimeScale = speed;
+        });
+        Assert.True(reachedResult, "the match did not reach its result screen");
         Assert.True(foughtShot, "robots of both sides never met");
-        Time.TimeScale = 1f;
         Frames(200);
         Shot("battle-5-result");
 

@@ -92,6 +92,39 @@ public sealed class MouseDriver(RaylibHost host, ScriptedInputSource input)
     }
 
     /// <summary>
+    /// The game speed at which a window test plays a match whose timing it does not check: a frame of 1/60 s then
+    /// carries 0.25 s of game time, under the movement's 0.333 s step, so the match plays as at normal speed.
+    /// </summary>
+    public const float FastSpeed = 15f;
+
+    /// <summary>
+    /// Plays the running match at <see cref="FastSpeed"/> until its result screen opens, dragging whatever card the
+    /// player can pay for onto the road every 1.5 s of game time. <paramref name="afterFrame"/> sees every frame (it
+    /// may photograph the moment). Back at normal speed on return; true when the result screen opened.
+    /// </summary>
+    public bool PlayToResult(QXLocalPlayer local, Action? afterFrame = null, float maxGameSeconds = 450f)
+    {
+        var deployEvery = Math.Max(1, (int)(1.5f * 60f / FastSpeed));
+        var turn = 0;
+        Time.TimeScale = FastSpeed;
+        try
+        {
+            var frames = (int)(maxGameSeconds * 60f / FastSpeed);
+            for (var frame = 0; frame < frames && QXResultScreen.Get()?.IsOpened() != true; frame++)
+            {
+                if (frame % deployEvery == 0 && Deploy(local, turn)) turn++;
+                else Frames(1);
+                afterFrame?.Invoke();
+            }
+        }
+        finally
+        {
+            Time.TimeScale = 1f;
+        }
+        return QXResultScreen.Get()?.IsOpened() == true;
+    }
+
+    /// <summary>
     /// Drags the first card the player can pay for onto the road a cell out of one of its factories, as a player
     /// does; false when no card is affordable or no factory is left.
     /// </summary>

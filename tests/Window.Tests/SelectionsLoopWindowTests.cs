@@ -15,7 +15,8 @@ namespace Our.Window.Tests;
 /// <summary>
 /// The whole loop driven by the mouse alone: the title, every selection page by its button and by dragging the
 /// strip, the settings dialog with a toggle, then a battle on the selected map played to its end and the way back to
-/// the selections with the rewards on the overlay. Every screen it passes is photographed.
+/// the selections with the rewards on the overlay. Every screen it passes is photographed. And a returning player's
+/// damaged save opened the same way.
 /// </summary>
 public sealed class SelectionsLoopWindowTests(ITestOutputHelper output) : IDisposable
 {
@@ -64,10 +65,9 @@ public sealed class SelectionsLoopWindowTests(ITestOutputHelper output) : IDispo
 
     private static readonly string[] PageShots = ["shop", "arenas", "play", "deck", "upgrades"];
 
-    [WindowFact]
-    public void From_the_title_through_the_selections_into_a_battle_and_back()
+    // The returning player's save is read from the start: the data folder is set before the window opens.
+    private void StartTheGame()
     {
-        // The returning player's save is read from the start: the data folder is set before the window opens.
         Prefs.Close();
         PersistentData.Override(_data);
         _host = new RaylibHost(new RaylibHostOptions { Width = 540, Height = 960, FixedFrameSeconds = 1f / 60f, CapFrameRate = false, Resizable = false });
@@ -76,6 +76,50 @@ public sealed class SelectionsLoopWindowTests(ITestOutputHelper output) : IDispo
         _driver = new MouseDriver(_host, _input);
         GameContent.InstallAndLoadStartScene();
         Run(30);
+    }
+
+    private void IntoTheSelections()
+    {
+        Click(ButtonNamed(QXStartScreen.Get()!, "start"), 10);
+        Assert.True(RunUntil(() => App.ActiveSceneName == SelectionsScene.SceneName && QXPlayScreen.Get() is { _ScreenOpened: true }, 600),
+            "the start button leads into the selections");
+        Run(40);
+    }
+
+    [WindowFact]
+    public void Out_of_range_part_levels_and_team_colour_show_bounded_in_the_selections()
+    {
+        // Part levels far outside their range and a team colour past the list, stored before the game starts.
+        using (var store = new PreferencesStore(Path.Combine(_data, PreferencesStore.DefaultFileName)))
+        {
+            store.SetString("COMPONENTS", "wpn_blaster_n###1000###False###0###ch_wheels_n###-2147483648###False###0###");
+            store.SetString("PLAYERINFO_", "PLAYER###99###1###1###1###1###1###0");
+        }
+        StartTheGame();
+        IntoTheSelections();
+
+        var overlay = QXSelectionsOverlayScreen.Get()!;
+        Click(overlay._PageSelectionButtons[(int)SelectionsPage.Upgrades], 40);
+        var tiles = QXComponentUpgradeScreen.Get()!._ComponentButtons
+            .Where(t => t.SceneObject.ActiveInHierarchy && t.RobotPartData is not null)
+            .ToDictionary(t => t.RobotPartData!.PartID);
+        Assert.Equal(GameController.GetPlayerData().GameData._MaximumRobotPartLevel.ToString(), tiles["wpn_blaster_n"]._ComponentLevel!.Value);
+        Assert.Equal("1", tiles["ch_wheels_n"]._ComponentLevel!.Value);
+        Shot("damaged-save-01-upgrades");
+
+        Click(overlay._PageSelectionButtons[(int)SelectionsPage.Play], 40);
+        Click(QXPlayScreen.Get()!._SettingsButtonRoot!.SceneObject.GetComponent<UIOurButton>()!, 40);
+        var settings = QXSettingsScreen.Get()!;
+        Assert.True(settings._ScreenOpened, "the settings button opens the dialog");
+        var colour = settings.SceneObject.GetComponentInChildren<QXUIOurToggleTeamColor>()!;
+        Assert.InRange(colour.GetSavedToggleState(), 0, colour._NumStates - 1);
+        Shot("damaged-save-02-settings");
+    }
+
+    [WindowFact]
+    public void From_the_title_through_the_selections_into_a_battle_and_back()
+    {
+        StartTheGame();
 
         // The title.
         var title = QXStartScreen.Get()!;
@@ -84,10 +128,7 @@ public sealed class SelectionsLoopWindowTests(ITestOutputHelper output) : IDispo
         Click(ButtonNamed(title, "credits"), 40);
         Shot("loop-02-title-credits");
         Click(ButtonNamed(title, "close"), 40);
-        Click(ButtonNamed(title, "start"), 10);
-        Assert.True(RunUntil(() => App.ActiveSceneName == SelectionsScene.SceneName && QXPlayScreen.Get() is { _ScreenOpened: true }, 600),
-            "the start button leads into the selections");
-        Run(40);
+        IntoTheSelections();
         Assert.Equal((int)SelectionsPage.Play, Strip.CurrentPageIndex);
         Shot("loop-03-selections-play");
 
@@ -200,21 +241,12 @@ public sealed class SelectionsLoopWindowTests(ITestOutputHelper output) : IDispo
         Shot("loop-18-battle-versus");
         Assert.True(RunUntil(() => QXVersusScreen.Get()?.IsOpened() == false, 600), "the versus countdown ends");
         var local = QXSceneControllerCombat.LocalPlayer!;
-        Time.TimeScale = 4f;
-        var turn = 0;
-        var fightShot = false;
-        for (var frame = 0; frame < 60 * 150 && QXResultScreen.Get()?.IsOpened() != true; frame++)
+        var frames = 0;
+        var reachedResult = _driver.PlayToResult(local, () =>
         {
-            if (frame % 30 == 0 && _driver.Deploy(local, turn)) turn++;
-            else Run(1);
-            if (!fightShot && frame > 600)
-            {
-                fightShot = true;
-                Shot("loop-19-battle");
-            }
-        }
-        Assert.True(QXResultScreen.Get()?.IsOpened() == true, "the match reaches its result screen");
-        Time.TimeScale = 1f;
+            if (++frames == 160) Shot("loop-19-battle");
+        });
+        Assert.True(reachedResult, "the match reaches its result screen");
         Run(200);
         Shot("loop-20-result");
         var result = QXResultScreen.Get()!;

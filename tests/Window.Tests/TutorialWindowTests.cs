@@ -129,16 +129,7 @@ public sealed class TutorialWindowTests(ITestOutputHelper output) : IDisposable
         Assert.False(QXTutorialScreen.Get()!.IsOpened(), "the overlay stays open after the tutorial");
 
         // The match to its result, played as a player does, then on to the selections.
-        Time.TimeScale = 4f;
-        var local = QXSceneControllerCombat.LocalPlayer!;
-        var turn = 0;
-        for (var frame = 0; frame < 60 * 150 && QXResultScreen.Get()?.IsOpened() != true; frame++)
-        {
-            if (frame % 30 == 0 && _driver.Deploy(local, turn)) turn++;
-            else Frames(1);
-        }
-        Assert.True(QXResultScreen.Get()?.IsOpened() == true, "the tutorial match did not end");
-        Time.TimeScale = 1f;
+        Assert.True(_driver.PlayToResult(QXSceneControllerCombat.LocalPlayer!), "the tutorial match did not end");
         Frames(200);
         Shot("tutorial-battle-result");
         var result = QXResultScreen.Get()!;

@@ -1,16 +1,27 @@
+using System.Net;
+using System.Net.Sockets;
 using Our.Content;
 using Our.Content.Scenes;
 using Our.Engine;
+using Our.Engine.EventSystems;
+using Our.Engine.Input;
 using Our.Engine.Raylib;
+using Our.Engine.UI;
 using Xunit.Abstractions;
 
 namespace Our.Window.Tests;
 
-/// <summary>The video player's scene over an empty player: its gallery of the device's videos, then its HUD.</summary>
+/// <summary>
+/// The app started with its video argument, driven by the mouse and the keyboard alone: the start menu, the headset
+/// choice with gaze selection, the HUD waiting for a player with the gaze markers, the gallery, a picked video as
+/// the menu's source, a web address that the check refuses, and the help pages.
+/// </summary>
 public sealed class VideoPlayerWindowTests(ITestOutputHelper output) : IDisposable
 {
     private RaylibHost? _host;
     private UiRenderer? _ui;
+    private readonly ScriptedInputSource _input = new();
+    private MouseDriver _driver = null!;
 
     public void Dispose()
     {
@@ -18,43 +29,95 @@ public sealed class VideoPlayerWindowTests(ITestOutputHelper output) : IDisposab
         _host?.Dispose();
     }
 
-    private void Run(int frames)
-    {
-        for (var i = 0; i < frames; i++) _host!.RunOneFrame();
-    }
+    private void Shot(string name) => output.WriteLine("screenshot: " + Shots.Save(_host!, name));
+
+    private void Click(Component target, int settle = 20) => _driver.Click(target, settle);
+
+    private static bool OnlyOpen<T>() where T : UIScreen =>
+        SceneObject.FindObjectsOfType<UIScreen>().Where(s => s is not TouchScreenSS && s.IsOpened()).Select(s => s.GetType()).SequenceEqual([typeof(T)]);
 
     [WindowFact]
-    public void The_video_scene_shows_the_gallery_and_then_the_hud_waiting_for_a_player()
+    public void The_video_argument_opens_the_player_whose_menus_lead_everywhere_by_mouse_and_keys()
     {
         _host = new RaylibHost(new RaylibHostOptions { Width = 540, Height = 960, FixedFrameSeconds = 1f / 60f, CapFrameRate = false, Resizable = false });
         _ui = UiRenderer.Attach(_host);
-        RaylibInput.Attach(_host);
-        GameContent.InstallAndLoadStartScene();
-        Run(3);
+        _input.Install();
+        _driver = new MouseDriver(_host, _input);
+        GameContent.Install();
+        StartScene.UseArguments([StartScene.VideoPlayerArgument]);
+        SceneManager.LoadScene(GameContent.StartSceneIndex);
+        Assert.True(_driver.RunUntil(() => App.ActiveSceneName == VideoPlayerScene.SceneName && DeviceSelectionScreen.Get() is { _ScreenOpened: true }, 300),
+            "the video argument leads into the video scene");
+        _driver.Frames(30);
 
-        // The desktop client's fake library, as the start menu's address button would fill it.
-        var desktop = PlatformController.Get()!.CurrentClient as DummyPlatformController;
-        Assert.NotNull(desktop);
-        desktop._DebugVideoPath = "/storage/emulated/0/Movies/vr_video_example0.mp4";
-        desktop._DebugNumVideosInLibrary = 10;
-        desktop.TryCacheAllVideoMedia();
+        // The start menu, with a viewing mode chosen.
+        var menu = DeviceSelectionScreen.Get()!;
+        Click(menu._ModeButtons[1]);
+        Assert.True(menu._ModeButtons[1].IsActivated);
+        Shot("video-01-menu");
 
-        SceneManager.LoadScene(SceneManager.BuildIndexOf(VideoPlayerScene.SceneName));
-        Run(40);
-        var gallery = VideoGalleryScreen.Get()!;
-        Assert.True(gallery.IsOpened());
-        // Eleven videos; the picker's last one sorts last, so the gallery opens on the second page, with five cards.
-        Assert.Equal(1, gallery._CurrentPage);
-        Assert.Equal(5, gallery.CurrentPage!.Count(e => e._Card is not null));
-        output.WriteLine("screenshot: " + Shots.Save(_host, "video-gallery"));
+        // The headset choice: the buttonless headset turns gaze selection on.
+        Click(menu.Transform.Find("content/more/headset")!);
+        var headset = VideoSettingsScreen.Get()!;
+        Assert.True(headset._ScreenOpened);
+        Click(headset._ButtonCardboard!);
+        Assert.True(headset._CheckImages[0].SceneObject.ActiveSelf);
+        Shot("video-02-headset");
+        Click(headset._ButtonNext!);
+        Assert.True(OnlyOpen<DeviceSelectionScreen>());
 
-        gallery.CloseScreen();
-        Run(30);
+        // PLAY: the HUD waits for a video, with the gaze ring and the floating gaze dot in the middle of the view.
+        Click(menu._ButtonPlay!, 40);
         var hud = VideoPlayerHUDScreen.Get()!;
-        Assert.True(hud.OpenScreen());
-        Run(30);
-        Assert.True(hud._ScreenOpened);
+        Assert.True(OnlyOpen<VideoPlayerHUDScreen>());
         Assert.Equal(1f, hud._LoadingGroup!.Alpha);
-        output.WriteLine("screenshot: " + Shots.Save(_host, "video-hud"));
+        Assert.True(SceneObject.FindObjectsOfType<UIVRMarkerScreenSpace>().Single()._CenterMarker!.SceneObject.ActiveSelf);
+        Shot("video-03-hud-gaze");
+
+        // BACK: the gallery, on the page of the picker's last video.
+        Click(hud._ButtonBack!, 40);
+        var gallery = VideoGalleryScreen.Get()!;
+        Assert.True(OnlyOpen<VideoGalleryScreen>());
+        Assert.Equal(5, gallery.CurrentPage!.Count(e => e._Card is not null));
+        Shot("video-04-gallery");
+
+        // A card: the menu names the picked video as its source.
+        var card = gallery.CurrentPage![0]._Card!;
+        Click(card.Transform.Find("visual")!, 60);
+        Assert.True(OnlyOpen<DeviceSelectionScreen>());
+        Assert.Equal(DeviceSelectionScreen.SourcePrefix + card.ClipInfo!._FileName, menu._SourceUrl!.Value);
+        Shot("video-05-menu-source");
+
+        // A web address typed on the keyboard, where nothing answers: the check says why it failed.
+        Click(menu._ButtonUrl!);
+        var address = UrlInputScreen.Get()!;
+        Assert.True(address._ScreenOpened);
+        Click(address._InputComp!);
+        _input.Enqueue(new InputFrame().Type($"127.0.0.1:{ClosedPort()}/films/lake.mp4"));
+        _driver.Frames(5);
+        Click(address._ButtonOK!, 5);
+        Assert.True(_driver.RunUntil(() => address._UrlCheckFailed!.SceneObject.ActiveSelf, 600), "the check answers");
+        _driver.Frames(10);
+        Shot("video-06-address-failed");
+        Click(address._ButtonCancel!);
+        Assert.True(OnlyOpen<DeviceSelectionScreen>());
+
+        // HELP over the menu, then its second page.
+        Click(menu._ButtonOptions!, 40);
+        var help = HelpScreen.Get()!;
+        Assert.True(help._ScreenOpened);
+        Click(help._ButtonNext!, 40);
+        Shot("video-07-help");
+        Click(help._ButtonOK!, 40);
+        Assert.True(OnlyOpen<DeviceSelectionScreen>());
+    }
+
+    private static int ClosedPort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
     }
 }

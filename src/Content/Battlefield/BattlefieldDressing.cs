@@ -229,11 +229,18 @@ public static class BattlefieldDressing
         var captureAnchor = capture.AddComponent<HUDWorldSpaceAnchor>();
         captureAnchor._UIPrefab = Resources.Load<SceneObject>(HudTemplates.CaptureBar);
         captureAnchor._StartAsInvisible = true;
-        var label = new SceneObject("owner_name_ui");
-        label.Transform.SetParent(t, false);
-        label.Transform.LocalPosition = new Vector3(0f, s * 1.2f, 0f);
-        var labelAnchor = label.AddComponent<HUDWorldSpaceAnchor>();
-        labelAnchor._UIPrefab = Resources.Load<SceneObject>(HudTemplates.OwnerLabel);
+        // One owner label at each side of the pad: the factory shows those that face a road leaving it, so each
+        // road into the factory says whose it is.
+        var labels = new List<HUDWorldSpaceAnchor>();
+        foreach (var (name, side) in new[] { ("east", Vector3.UnitX), ("west", -Vector3.UnitX), ("north", Vector3.UnitZ), ("south", -Vector3.UnitZ) })
+        {
+            var label = new SceneObject("owner_name_ui_" + name);
+            label.Transform.SetParent(t, false);
+            label.Transform.LocalPosition = side * (s * 0.55f) + new Vector3(0f, s * 0.5f, 0f);
+            var labelAnchor = label.AddComponent<HUDWorldSpaceAnchor>();
+            labelAnchor._UIPrefab = Resources.Load<SceneObject>(HudTemplates.OwnerLabel);
+            labels.Add(labelAnchor);
+        }
 
         RegistryBuilder.For(factory.SceneObject)
             .Add<Transform>(factory._SpawnAnchor_ID, spawn.Transform)
@@ -243,7 +250,7 @@ public static class BattlefieldDressing
             .Add<ParticleSystem>(factory._CaptureParticlesID, sparks)
             .AddOptional<QXWaypoint>(factory._Waypoint_Defs_ID)
             .Add<HUDWorldSpaceAnchor>(factory._CaptureUI_ID, captureAnchor)
-            .Add<HUDWorldSpaceAnchor>(factory._OwnerNameUI_ID, labelAnchor);
+            .Add<HUDWorldSpaceAnchor>(factory._OwnerNameUI_ID, labels.ToArray());
     }
 
     private static Texture? _stripeMask;

@@ -62,10 +62,14 @@ public static class CombatScene
 
         BattleHudBuilder.Build(uiRoot.Transform);
         SpawnBarBuilder.Build(uiRoot.Transform, enabledOnStart: true);
-        FactoryScreenBuilder.Build(uiRoot.Transform);
+        var factoryScreen = FactoryScreenBuilder.Build(uiRoot.Transform);
         var stage = PreviewAnchorsBuilder.Build();
         VersusScreenBuilder.Build(uiRoot.Transform, stage.PlayerOne, stage.PlayerTwo);
         ResultScreenBuilder.Build(uiRoot.Transform, stage.PlayerOne);
+        // The blueprint editor's detailed stats open the info dialog in battle as in the selections.
+        var info = InfoDialogBuilder.Build(uiRoot.Transform);
+        // In battle the back key closes the dialog and the factory screen; there is no quitting from the middle of a match.
+        GenericScreensBuilder.BackKeyFlow([(info, nameof(UIScreen.CloseScreen)), (factoryScreen, nameof(QXFactoryScreen.OnExitClicked))], null);
 
         var flows = new SceneObject("Flows");
         BattleFlows.BuildStart(flows.Transform, StartFactories(ground, "p"), StartFactories(ground, "o"), stage.Manager.SceneObject);

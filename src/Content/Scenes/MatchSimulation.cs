@@ -8,8 +8,10 @@ namespace Our.Content;
 /// <summary>
 /// A match on a shipped map with nobody at the controls: a scene named after the map with the game's managers, the
 /// battlefield of the map file, the object pool, the proximity service and a combat controller; the local player
-/// takes the map's "p" factories, the arena's computer opponent the "o" ones. A scripted local player spawns the
-/// cheapest affordable blueprint of its deck at its own factories (in turn) whenever it can. <see cref="Run"/>
+/// takes the map's "p" factories, the arena's computer opponent the "o" ones. A scripted local player either spawns
+/// the cheapest affordable blueprint of its deck at its own factories (in turn) whenever it can, or saves for the
+/// design of best value (sqrt(damage per second × health) / cost) and drops it by its factory nearest to a factory
+/// it does not own, on the road toward it. <see cref="Run"/>
 /// steps the host's fixed frame until the end condition holds (checked every frame after the first 10 s) or the
 /// time limit passes, then ends the match as the end-game flow does. The match tests and the match benchmark
 /// use it; the host must have the content installed.
@@ -17,6 +19,17 @@ namespace Our.Content;
 public sealed class MatchSimulation
 {
     public const string TAG = "MatchSimulation: ";
+
+    /// <summary>How the scripted local player spends its energy.</summary>
+    public enum EScriptedPlayer
+    {
+        /// <summary>The cheapest design whenever it can pay for it, at its factories in turn.</summary>
+        Cheapest = 0,
+        /// <summary>Saves for the design of best strength per energy and drops it toward the nearest factory to take.</summary>
+        BestValue = 1,
+        /// <summary>Every design of the deck in turn, each dropped toward the nearest factory to take (to compare the parts).</summary>
+        WholeDeck = 2,
+    }
 
     /// <summary>Combat seconds before the end condition is first asked, as the end-game flow waits.</summary>
     public const float MinimumCombatSeconds = 10f;
@@ -53,6 +66,11 @@ public sealed class MatchSimulation
     /// <summary>Robots that moved farther than <see cref="MovedDistance"/> from where they landed.</summary>
     public int RobotsMoved;
 
+    /// <summary>Energy paid for robots carrying each part (by part ID), and the enemy robots those robots killed.</summary>
+    public readonly Dictionary<string, (float Energy, int Kills)> ByPart = new();
+
+    public EScriptedPlayer Script = EScriptedPlayer.Cheapest;
+
     public bool Ended;
     public float SimulatedSeconds;
 
@@ -64,7 +82,9 @@ public sealed class MatchSimulation
 
     private readonly Dictionary<QXRobot, Vector3> _landedAt = new();
     private readonly HashSet<QXRobot> _moved = new();
+    private readonly Dictionary<QXRobot, string[]> _partsOf = new();
     private int _nextFactory;
+    private int _nextDesign;
     private int _spawnTemplate = -1;
     private bool _running;
 
@@ -74,9 +94,9 @@ public sealed class MatchSimulation
     /// Builds and loads the map's scene and adds the players; the opponent (of the difficulty state given, else the
     /// game's current one) is enabled and the match starts.
     /// </summary>
-    public static MatchSimulation Start(HeadlessHost host, string mapName, int? difficulty = null)
+    public static MatchSimulation Start(HeadlessHost host, string mapName, int? difficulty = null, EScriptedPlayer script = EScriptedPlayer.Cheapest)
     {
-        var sim = new MatchSimulation(mapName);
+        var sim = new MatchSimulation(mapName) { Script = script };
         // The simulation's own scene takes the map's place in the build list (its name must be the map's: the combat
         // controller finds the arena and map by the active scene's name).
         SceneManager.Register(mapName, BuildScene);
@@ -125,7 +145,11 @@ public sealed class MatchSimulation
         Combat.EnableAllAIs();
 
         var template = GameData.LoadSpawnEffectTemplate();
-        if (template is not null) _spawnTemplate = SpawnOptimizationManager.Get()!.RegisterTemplate(template);
+        if (template is not null)
+        {
+            _spawnTemplate = SpawnOptimizationManager.Get()!.RegisterTemplate(template);
+            SpawnOptimizationManager.Get()!.Reserve(_spawnTemplate, QXRobotSpawnEffect.PooledPerSpawner);
+        }
         QXRobot._OnAnyRobotSpawned += OnRobotSpawned;
         QXGroundFactory.OnAnyFactoryCaptured += OnFactoryCaptured;
         var log = GameplayEventLogger.GetEventLoggerClientStatic<DamageLog>();
@@ -173,21 +197,72 @@ public sealed class MatchSimulation
 
     // ---- the scripted local player ----
 
-    /// <summary>The cheapest buildable blueprint of the deck, when the player can pay for it, spawned at its next factory.</summary>
+    /// <summary>The scripted player's choice, spawned when the player can pay for it.</summary>
     private void SpawnForLocalPlayer()
     {
         if (_spawnTemplate < 0 || Local.NumOwnedFactories == 0) return;
-        QXRobotBlueprint? cheapest = null;
-        foreach (var bp in Local.RobotBlueprints.Take(PlayerData.PrimaryDesigns))
-            if (bp.IsBuildable() && (cheapest is null || bp.ResourcesToBuild < cheapest.ResourcesToBuild)) cheapest = bp;
-        if (cheapest is null || Local.CurrentEnergy < cheapest.ResourcesToBuild) return;
+        var best = Script switch
+        {
+            EScriptedPlayer.BestValue => BestValueDesign(Local),
+            EScriptedPlayer.WholeDeck => Deck(Local).ElementAtOrDefault(_nextDesign % Math.Max(Deck(Local).Count(), 1)),
+            _ => CheapestDesign(Local),
+        };
+        if (best is null || Local.CurrentEnergy < best.ResourcesToBuild) return;
 
-        var factory = Local.OwnedFactories[_nextFactory++ % Local.NumOwnedFactories];
-        if (!SpawnPointNear(factory, out var position)) return;
-        Local.ConsumeEnergy(cheapest.ResourcesToBuild);
+        Vector3 position;
+        if (Script != EScriptedPlayer.Cheapest)
+        {
+            if (!SpawnPointTowardNearestTarget(Local, out position)) return;
+        }
+        else if (!SpawnPointNear(Local.OwnedFactories[_nextFactory++ % Local.NumOwnedFactories], out position)) return;
+        Local.ConsumeEnergy(best.ResourcesToBuild);
+        _nextDesign++;
         var root = QXRobotSpawnRoot.Get();
         var effect = SpawnOptimizationManager.Get()!.OptimizedInstantiate(_spawnTemplate, position, Quaternion.Identity, root?.Transform);
-        effect?.GetComponent<QXRobotSpawnEffect>()?.SetSpawnBlueprint(cheapest, Local);
+        effect?.GetComponent<QXRobotSpawnEffect>()?.SetSpawnBlueprint(best, Local);
+    }
+
+    private static IEnumerable<QXRobotBlueprint> Deck(QXPlayer player) =>
+        player.RobotBlueprints.Take(PlayerData.PrimaryDesigns).Where(bp => bp.IsBuildable() && bp.ResourcesToBuild > 0);
+
+    private static QXRobotBlueprint? CheapestDesign(QXPlayer player) => Deck(player).MinBy(bp => bp.ResourcesToBuild);
+
+    /// <summary>sqrt(damage per second × health) per energy: what a design is worth for its cost.</summary>
+    public static float Value(QXRobotBlueprint bp) => MathF.Sqrt(MathF.Max(bp.DPS, 0f) * MathF.Max(bp.MaximumHealth, 0f)) / bp.ResourcesToBuild;
+
+    private static QXRobotBlueprint? BestValueDesign(QXPlayer player) => Deck(player).MaxBy(Value);
+
+    /// <summary>
+    /// By the player's factory nearest (in hops) to a factory it does not own, a road point a cell out toward that
+    /// factory, inside the spawn range.
+    /// </summary>
+    private static bool SpawnPointTowardNearestTarget(QXPlayer player, out Vector3 position)
+    {
+        position = default;
+        var ground = QXGround.Get();
+        if (ground is null) return false;
+        var targets = QXGroundFactory.AllFactories.Where(f => f.OwningTeam != player.Team && f.Waypoint is { IsFactoryWP: true }).ToList();
+        QXGroundFactory? from = null;
+        QXWaypoint? toward = null;
+        var bestHops = int.MaxValue;
+        foreach (var own in player.OwnedFactories)
+        {
+            if (own.Waypoint is not { } wp) continue;
+            foreach (var target in targets)
+            {
+                var index = target.Waypoint!.FactoryWPIndex;
+                var hops = wp.GetFactoryDistance(index);
+                if (hops <= 0 || hops >= bestHops) continue;
+                var next = wp.Neighbours.OfType<QXWaypoint>().Where(n => n.GetFactoryDistance(index) < hops).FirstOrDefault();
+                if (next is null) continue;
+                bestHops = hops;
+                from = own;
+                toward = next;
+            }
+        }
+        if (from is null || toward is null) return SpawnPointNear(player.OwnedFactories[0], out position);
+        var desired = toward.Transform.Position;
+        return ground.GetClosestSpawnPos(desired, out position) && from.IsInSpawnRange(position);
     }
 
     /// <summary>A road point a cell out of the factory along its first road, inside its spawn range.</summary>
@@ -209,6 +284,17 @@ public sealed class MatchSimulation
         if (!_running || robot.OwningPlayer is not { } owner) return;
         var bp = owner.RobotBlueprints.FirstOrDefault(b => b.RobotDescriptor == robot.RobotDescriptor);
         EnergySpent[owner] = EnergySpent.GetValueOrDefault(owner) + (bp?.ResourcesToBuild ?? 0);
+        if (bp is not null)
+        {
+            var parts = Enumerable.Range(0, QXRobotDescriptor.PartSlots).Select(bp.GetRobotPart).Where(p => p is not null)
+                .Select(p => p!.PartID).Distinct().ToArray();
+            _partsOf[robot] = parts;
+            foreach (var id in parts)
+            {
+                var (energy, kills) = ByPart.GetValueOrDefault(id);
+                ByPart[id] = (energy + bp.ResourcesToBuild, kills);
+            }
+        }
         RobotsSpawned[owner] = RobotsSpawned.GetValueOrDefault(owner) + 1;
         _landedAt[robot] = robot.Transform.Position;
     }
@@ -230,7 +316,14 @@ public sealed class MatchSimulation
             return;
         }
         DamageDealt[owner] = DamageDealt.GetValueOrDefault(owner) + amount;
-        if (receiver is null) Kills[owner] = Kills.GetValueOrDefault(owner) + 1;
+        if (receiver is not null) return;
+        Kills[owner] = Kills.GetValueOrDefault(owner) + 1;
+        if (!_partsOf.TryGetValue(((QXRobotPart)sender!).Robot!, out var parts)) return;
+        foreach (var id in parts)
+        {
+            var (energy, kills) = ByPart[id];
+            ByPart[id] = (energy, kills + 1);
+        }
     }
 
     /// <summary>The hub client that hands the match's damage reports to the simulation.</summary>

@@ -1,3 +1,4 @@
+using Our.Content.Screens;
 using Our.Content.Screens.Selections;
 using Our.Content.Templates;
 using Our.Content.UI;
@@ -10,8 +11,9 @@ namespace Our.Content.Scenes;
 /// <summary>
 /// The selections scene, between battles: the selections controller with the garage's local player, the event
 /// system, and the UI root with the backdrop, the paged strip of the five pages (shop, arenas, play, deck, upgrades),
-/// the overlay, the effects layer, the editor, the upgrade sub-screen, the settings dialog and the privacy screen, and
-/// the arrival flow that fades in from a battle.
+/// the overlay, the effects layer, the editor, the upgrade sub-screen, the settings dialog, the privacy screen, the info
+/// dialog, the help and the question before quitting; the arrival flow that fades in from a battle, the daily help and
+/// the back key.
 /// </summary>
 public static class SelectionsScene
 {
@@ -48,13 +50,53 @@ public static class SelectionsScene
         DeckPage.Build(pages[(int)SelectionsPage.Deck]);
         UpgradePage.Build(pages[(int)SelectionsPage.Upgrades]);
 
-        EditorScreens.Build(root);
-        UpgradePage.BuildSubScreens(root);
-        SettingsDialog.Build(root);
-        SettingsDialog.Privacy(root);
+        var editor = EditorScreens.Build(root);
+        var upgrade = UpgradePage.BuildSubScreens(root);
+        var settings = SettingsDialog.Build(root);
+        var privacy = SettingsDialog.Privacy(root);
+        var info = InfoDialogBuilder.Build(root);
+        var help = GenericScreensBuilder.Help(root);
+        var quit = GenericScreensBuilder.QuitConfirm(root);
         TutorialFlows.AddToSelectionsScene(root);
         AddArrivalFlow();
+        AddHelpFlow();
+        GenericScreensBuilder.BackKeyFlow(
+        [
+            (info, nameof(UIScreen.CloseScreen)),
+            (help, nameof(HelpScreen.OnOKClicked)),
+            (privacy, nameof(PrivacySettingsScreen.OnOKButtonClicked)),
+            (settings, nameof(UIScreen.CloseScreen)),
+            (editor.Power, nameof(UIScreen.CloseScreen)),
+            (editor.Editor, nameof(QXBlueprintEditorScreen.OnExitClicked)),
+            (upgrade, nameof(QXComponentUpgradeSubScreen.OnBackButtonClicked)),
+        ], quit);
     }
+
+    /// <summary>How long the help on playing a battle stays away once shown, in real hours.</summary>
+    public const float HelpEveryHours = 24f;
+
+    /// <summary>
+    /// The help on playing a battle, at most once a day, once the arrival and the selections tutorial are over. It
+    /// does not hold its flow, so the back key and the other flows work while it is up.
+    /// </summary>
+    private static void AddHelpFlow()
+    {
+        var runner = new SceneObject("HelpFlow").AddComponent<SceneFlowController>();
+        runner._FlowControllerID = HelpFlowID;
+        runner._PreceedingSceneFlows.Add(ArrivalFlowID);
+        runner._PreceedingSceneFlows.Add(TutorialFlows.SelectionsTutorialID);
+        var help = new SceneObject("help");
+        help.Transform.SetParent(runner.Transform, false);
+        var action = help.AddComponent<SceneFlowActionOpenScreen>();
+        action._Operation = SceneFlowActionOpenScreen.EOperation.OpenHelp;
+        action._RealtimeHoursScreenOpenDelay = HelpEveryHours;
+        action._BlockUntilScreenClosed = false;
+        var end = new SceneObject("end");
+        end.Transform.SetParent(runner.Transform, false);
+        end.AddComponent<SceneFlowActionEnd>();
+    }
+
+    public const string HelpFlowID = "selections_help";
 
     /// <summary>The flow at arrival: a battle leaves behind a screen faded to black, which fades away here.</summary>
     private static void AddArrivalFlow()

@@ -16,11 +16,56 @@ public static class StartScene
 {
     public const string SceneName = "StartScene";
     public const string PersistentObjectName = "_App";
+    public const string DesktopSampleVideoPath = "/storage/emulated/0/Movies/vr_video_example0.mp4";
+
+    /// <summary>The app's argument that starts it in the stereo video player instead of the game's title.</summary>
+    public const string VideoPlayerArgument = "--video";
+
+    /// <summary>What the start scene opens after the persistent object is built.</summary>
+    public enum EOpening
+    {
+        /// <summary>The game's title screen.</summary>
+        Title,
+        /// <summary>The stereo video player's scene, at once.</summary>
+        VideoPlayer,
+    }
+
+    /// <summary>What the next build of the start scene opens; the title unless the app was started otherwise.</summary>
+    public static EOpening Opening { get; set; }
+
+    static StartScene()
+    {
+        Runtime.RegisterStaticReset(() => Opening = EOpening.Title);
+    }
+
+    /// <summary>
+    /// Sets <see cref="Opening"/> from the app's command-line arguments; returns the arguments it does not know
+    /// (the caller reports them), which change nothing.
+    /// </summary>
+    public static IReadOnlyList<string> UseArguments(IEnumerable<string> args)
+    {
+        var unknown = new List<string>();
+        foreach (var arg in args)
+        {
+            if (arg == VideoPlayerArgument) Opening = EOpening.VideoPlayer;
+            else unknown.Add(arg);
+        }
+        return unknown;
+    }
 
     public static void Build(Scene scene)
     {
         BuildPersistentObject();
-        AddTitle();
+        if (Opening == EOpening.VideoPlayer) AddVideoPlayerStart();
+        else AddTitle();
+    }
+
+    /// <summary>A flow that runs at the first frame and loads the video player's scene behind the loading screen.</summary>
+    private static void AddVideoPlayerStart()
+    {
+        var runner = new SceneObject("VideoPlayerStartFlow").AddComponent<SceneFlowController>();
+        runner._FlowControllerID = "start_video_player";
+        AddLoadThenEnd(runner, Scenes.VideoPlayerScene.SceneName, "video_player_scene");
     }
 
     /// <summary>
@@ -69,8 +114,9 @@ public static class StartScene
     }
 
     /// <summary>
-    /// The title screen under the scene's UI root, the event system that takes its touches, and the change-scene flow
-    /// that its start button lets go: it loads the selections scene behind the loading screen.
+    /// The title screen under the scene's UI root, the event system that takes its touches, the change-scene flow
+    /// that its start button lets go (it loads the selections scene behind the loading screen), and the back key,
+    /// which closes the privacy screen or asks before quitting.
     /// </summary>
     private static void AddTitle()
     {
@@ -84,20 +130,29 @@ public static class StartScene
         uiRoot.SceneObject.AddComponent<SceneFlowUIRoot>();
         TitleScreenBuilder.Build(uiRoot.Transform);
         Scenes.TutorialFlows.AddFirstRun(uiRoot.Transform);
-        NoticeScreenBuilder.Build(uiRoot.Transform);
+        var notice = NoticeScreenBuilder.Build(uiRoot.Transform);
         NoticeScreenBuilder.AddFlow(null);
+        var quit = GenericScreensBuilder.QuitConfirm(uiRoot.Transform);
+        var privacy = uiRoot.SceneObject.GetComponentInChildren<PrivacySettingsScreen>(includeInactive: true)!;
+        GenericScreensBuilder.BackKeyFlow([(privacy, nameof(PrivacySettingsScreen.OnOKButtonClicked)), (notice, nameof(NougatWarningScreen.OnOKClicked))], quit);
 
         var runner = new SceneObject("StartFlow").AddComponent<SceneFlowControllerChangeScene>();
         runner._FlowControllerID = "start";
-        var next = new SceneObject("next_scene");
+        AddLoadThenEnd(runner, Scenes.SelectionsScene.SceneName, "next_scene")._MinLoadTime = 0.5f;
+    }
+
+    /// <summary>The actions of a flow that loads <paramref name="sceneName"/> behind the loading screen and ends.</summary>
+    private static SceneFlowActionLoadMap AddLoadThenEnd(SceneFlowController runner, string sceneName, string actionName)
+    {
+        var next = new SceneObject(actionName);
         next.Transform.SetParent(runner.Transform, false);
         var load = next.AddComponent<SceneFlowActionLoadMap>();
-        load._CustomMapName = Scenes.SelectionsScene.SceneName;
+        load._CustomMapName = sceneName;
         load._Operation = SceneFlowActionLoadMap.EOperation.LoadFast;
-        load._MinLoadTime = 0.5f;
         var end = new SceneObject("end");
         end.Transform.SetParent(runner.Transform, false);
         end.AddComponent<SceneFlowActionEnd>();
+        return load;
     }
 
     /// <summary>
@@ -118,7 +173,11 @@ public static class StartScene
 
         var desktop = new SceneObject("Desktop");
         desktop.Transform.SetParent(facade.Transform, false);
-        desktop.AddComponent<DummyPlatformController>();
+        // The desktop's stand-in video library for the video player: the sample video, which its picker also
+        // answers with, and ten more.
+        var library = desktop.AddComponent<DummyPlatformController>();
+        library._DebugVideoPath = DesktopSampleVideoPath;
+        library._DebugNumVideosInLibrary = 10;
         desktop.AddComponent<DummyCloudProviderClient>()._UseLocalCloudSave = true;
     }
 

@@ -138,14 +138,19 @@ public static class TutorialFlows
         Screen(main, "dim", Op.EnableBlocker);
         Say(main, catcher, "base", "This is your base. You come back here after every battle.", MessageMiddle);
         Say(main, catcher, "play", "The PLAY button takes you into the next battle.", MessageMiddle);
-        Screen(main, "undim", Op.DisableBlocker);
+        // Only DECK stays bright and live while the lesson asks for it.
+        Screen(main, "dim_but_deck", Op.EnableBlocker, a => a._BlockerHoleObj = deckButton);
         Message(main, "deck", "Your robots wait on the DECK page.\nTap DECK in the bar below.", MessageLow);
         Screen(main, "finger_deck", Op.EnableFinger, a =>
         {
             a._FingerStartRootObj = deckButton is null ? null : Above(deckButton);
             a._FingerEndRootObj = deckButton;
         });
-        Action<QXSceneFlowActionWaitForUserAction>(main, "wait_page", a => a._Action = QXSceneFlowActionWaitForUserAction.EUserAction.SelectionsPageSwapped);
+        Action<QXSceneFlowActionWaitForUserAction>(main, "wait_page", a =>
+        {
+            a._Action = QXSceneFlowActionWaitForUserAction.EUserAction.SelectionsPageSwapped;
+            a._PageIndex = (int)SelectionsPage.Deck;
+        });
         Screen(main, "finger_off", Op.DisableFinger);
         Screen(main, "dim_deck", Op.EnableBlocker);
         Say(main, catcher, "designs", "Each card is one robot design.\nYou take these into battle.", MessageTop);

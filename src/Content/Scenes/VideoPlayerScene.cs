@@ -9,7 +9,8 @@ namespace Our.Content.Scenes;
 /// <summary>
 /// The stereo video player's scene: the stereo camera on a drift-compensated rig looking at an empty view (no
 /// video player is built into the system, so the HUD waits for one), gaze and touch input, the object pool for the
-/// gallery's cards, and the gallery, HUD and touch screens. Nothing in the game's own flow loads it.
+/// gallery's cards, the start menu it opens on, the gallery, HUD, address input, headset choice, help and touch
+/// screens, and the gaze markers. The game's own flow never loads it; the app's "--video" argument starts in it.
 /// </summary>
 public static class VideoPlayerScene
 {
@@ -27,18 +28,26 @@ public static class VideoPlayerScene
 
         var events = new SceneObject("EventSystem");
         events.AddComponent<EventSystem>();
-        events.AddComponent<TouchInputModule>();
+        // The mouse stands in for touch on a desktop, so the module runs without a touch screen.
+        events.AddComponent<TouchInputModule>().forceModuleActive = true;
         Audio.InterfaceSounds.AddClickSound(events);
         var gaze = events.AddComponent<VRInputModule>();
         // Gaze clicks are for a headset; the phone window is used by touch.
         gaze._AllowModuleProcessing = false;
 
+        // The gallery's pages are cut from the device's library before its first frame: read it now.
+        PlatformController.Get()?.TryCacheAllVideoMedia();
+
         var uiRoot = UiKit.OverlayCanvas("UIRoot", sortingOrder: 0);
         uiRoot.SceneObject.AddComponent<SceneFlowUIRoot>();
         VideoPlayerScreens.BuildTouchScreen(uiRoot.Transform);
-        var gallery = VideoPlayerScreens.BuildGallery(uiRoot.Transform);
-        gallery._EnabledOnStart = true;
+        VideoPlayerScreens.BuildGallery(uiRoot.Transform);
         VideoPlayerScreens.BuildHud(uiRoot.Transform);
+        VideoPlayerMenus.BuildStartMenu(uiRoot.Transform);
+        VideoPlayerMenus.BuildUrlInput(uiRoot.Transform);
+        VideoPlayerMenus.BuildVideoSettings(uiRoot.Transform);
+        VideoPlayerMenus.BuildHelp(uiRoot.Transform);
+        VideoPlayerMenus.BuildMarkers(uiRoot.Transform);
     }
 
     /// <summary>

@@ -25,7 +25,8 @@ public static class VideoPlayerScreens
 
     public static void RegisterTemplates() => Resources.RegisterTemplate(CardTemplatePath, BuildCard);
 
-    private static RectTransform Screen<T>(string name, Transform parent, out T screen, out RectTransform content) where T : UIScreen, new()
+    /// <summary>A full-window screen of class <typeparamref name="T"/> with the content node its transitions show and hide.</summary>
+    internal static RectTransform Screen<T>(string name, Transform parent, out T screen, out RectTransform content) where T : UIScreen, new()
     {
         var rt = UiKit.Stretch(name, parent);
         screen = rt.SceneObject.AddComponent<T>();

@@ -27,6 +27,9 @@ public static class SpawnBarBuilder
     public const float Margin = 24f;
     public const float EnergyBarHeight = 60f;
 
+    /// <summary>The energy badge's width: room for the lightning and a two-digit value (the most a player holds is 20).</summary>
+    public const float EnergyBadgeWidth = 140f;
+
     /// <summary>Canvas units a card travels before its drag fade starts (and as many more until it ends).</summary>
     public const float DragFadeUnits = 140f;
 
@@ -48,10 +51,10 @@ public static class SpawnBarBuilder
 
         // Energy bar across the width, its value in a badge at the left end.
         var energyBand = UiKit.BottomBand("energy", content, Margin, EnergyBarHeight, Margin);
-        var barWidth = Screen.ReferenceWidth - 2 * Margin - 110f;
-        var barRt = UiKit.Rect("energy_bar", energyBand, Vector2.Zero, Vector2.One, new Vector2(110f, 10f), new Vector2(0f, -10f));
+        var barWidth = Screen.ReferenceWidth - 2 * Margin - EnergyBadgeWidth - 10f;
+        var barRt = UiKit.Rect("energy_bar", energyBand, Vector2.Zero, Vector2.One, new Vector2(EnergyBadgeWidth + 10f, 10f), new Vector2(0f, -10f));
         var bar = UiKitBattle.ProgressBar(barRt, barWidth, Palette.Energy, 0.5f, EnergyUnits);
-        var badge = UiKit.Place("energy_value", energyBand, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(100f, 60f));
+        var badge = UiKit.Place("energy_value", energyBand, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(EnergyBadgeWidth, 60f));
         UiKit.Panel(badge, Palette.Panel, Palette.Energy, radius: 30f, shadow: false);
         var value = UiKitBattle.IconValue(UiKit.Rect("value", badge, Vector2.Zero, Vector2.One, new Vector2(8, 8), new Vector2(-8, -8)),
             UiIcon.Energy, Palette.Energy, "0", UiKit.Size.Body);

@@ -66,9 +66,9 @@ public static class HudTemplates
         var triangle = UiKit.Place("triangle_color", rt, new Vector2(0.5f, 0f), new Vector2(0, 2), new Vector2(26, 20));
         var tri = UiKit.Image(triangle, UiSprites.Icon(UiIcon.Play), Palette.Neutral);
         triangle.LocalEulerAngles = new Vector3(0, 0, -90);
-        RegistryBuilder.For(root)
-            .Add<Text>("player_name", name)
-            .Add<Image>("triangle_color", tri);
+        // The factory finds the two by tag inside the spawned label.
+        RegistryBuilder.Tag(name, "player_name");
+        RegistryBuilder.Tag(tri, "triangle_color");
     }
 
     /// <summary>An energy bolt with "+1" that pops up and fades when a defense point grants energy.</summary>

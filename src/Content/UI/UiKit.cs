@@ -274,6 +274,40 @@ public static class UiKit
     public static UIOurButton Button(RectTransform rt, string? label, ButtonStyle style = ButtonStyle.Primary, UiIcon? icon = null,
         int textSize = Size.Body) => Button<UIOurButton>(rt, label, style, icon, textSize);
 
+    /// <summary>
+    /// Makes <paramref name="graphic"/>'s object a button without a look of its own (a backdrop, a row of text):
+    /// a click calls <paramref name="handler"/> on the screen above it. Presses leave the graphic's colour alone.
+    /// </summary>
+    public static UIOurButton AreaButton(Graphic graphic, string handler)
+    {
+        graphic.RaycastTarget = true;
+        var o = graphic.SceneObject;
+        var button = o.AddComponent<UIOurButton>();
+        button._OnPressInvokeFunction = handler;
+        RegistryBuilder.For(o)
+            .AddOptional<Graphic>("button_colored_graphic")
+            .AddOptional<TransitionsBase>("button_topressed_transition")
+            .AddOptional<TransitionsBase>("button_start_transition")
+            .AddOptional<TransitionsBase>("button_todisabled_transition")
+            .AddOptional<Transform>("button_enable_on_press");
+        return button;
+    }
+
+    /// <summary>
+    /// A plain toolkit <see cref="Engine.UI.Button"/> in the kit's look, for screens that listen to a click event:
+    /// the style's rounded fill (its target graphic), an optional icon at the left and the label.
+    /// </summary>
+    public static Button ToolkitButton(RectTransform rt, string label, ButtonStyle style, UiIcon? icon = null, int textSize = Size.Heading)
+    {
+        var fill = Panel(rt, ButtonColor(style), style == ButtonStyle.Secondary ? Palette.PanelBorder : Color.Clear);
+        if (icon is { } i) Icon(Place("icon", rt, new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(56f, 56f)), i, Palette.Text);
+        Label(Rect("label", rt, Vector2.Zero, Vector2.One, new Vector2(icon is null ? 0f : 60f, 0f), Vector2.Zero), label, textSize, Palette.Text,
+            bold: true);
+        var button = rt.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = fill;
+        return button;
+    }
+
     // ---- bars ----------------------------------------------------------------------------------------------------
 
     /// <summary>

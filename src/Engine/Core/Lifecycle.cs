@@ -196,8 +196,21 @@ internal sealed class Lifecycle(Runtime runtime)
         foreach (var c in components) DestroyComponent(c, detach: false);
         o._destroyed = true;
         var parent = o.Transform._parent;
-        if (parent is not null) parent._children.Remove(o.Transform);
+        if (parent is not null) Detach(parent._children, o.Transform);
         else o._scene.RemoveRoot(o);
+    }
+
+    /// <summary>Sibling-list entries looked at while taking destroyed objects out of their parents (the teardown's work).</summary>
+    internal long DetachComparisons;
+
+    // A tree is torn down from its last child, so the object leaving is nearly always at the end of its parent's
+    // list: look there first, from the back, which keeps a teardown linear in the number of objects.
+    private void Detach(List<Transform> siblings, Transform t)
+    {
+        var i = siblings.Count - 1;
+        while (i >= 0 && siblings[i] != t) i--;
+        DetachComparisons += siblings.Count - i;
+        if (i >= 0) siblings.RemoveAt(i);
     }
 
     private void DestroyComponent(Component c, bool detach)

@@ -25,6 +25,11 @@ public static class Log
     private static readonly object Gate = new();
     private static readonly List<Action<LogLine>> Sinks = new();
     private static Action<LogLine>[] _snapshot = Array.Empty<Action<LogLine>>();
+    private static readonly List<Action<LogLine>> Captures = new();
+    private static Action<LogLine>[] _captureSnapshot = Array.Empty<Action<LogLine>>();
+
+    /// <summary>Whether a <see cref="LogCapture"/> (a test host) is listening.</summary>
+    public static bool IsCaptured => Volatile.Read(ref _captureSnapshot).Length > 0;
 
     /// <summary>When false (the default in debug builds is true) nothing reaches the console.</summary>
     public static bool EchoToConsole { get; set; } =
@@ -55,6 +60,38 @@ public static class Log
             var writer = level == LogLevel.Log ? Console.Out : Console.Error;
             writer.WriteLine(line.ToString());
         }
+    }
+
+    /// <summary>
+    /// Hands a line to the attached captures only: never to the console, a file or another sink. Release builds of
+    /// the game write their diagnostics this way, so a test can observe them while a shipped build writes no log.
+    /// </summary>
+    public static void WriteToCaptures(LogLevel level, string text)
+    {
+        var line = new LogLine(level, text);
+        Action<LogLine>[] captures;
+        lock (Gate) captures = _captureSnapshot;
+        foreach (var capture in captures) capture(line);
+    }
+
+    internal static void AddCapture(Action<LogLine> capture)
+    {
+        lock (Gate)
+        {
+            Captures.Add(capture);
+            _captureSnapshot = Captures.ToArray();
+        }
+        AddSink(capture);
+    }
+
+    internal static void RemoveCapture(Action<LogLine> capture)
+    {
+        lock (Gate)
+        {
+            Captures.Remove(capture);
+            _captureSnapshot = Captures.ToArray();
+        }
+        RemoveSink(capture);
     }
 
     public static void AddSink(Action<LogLine> sink)
@@ -115,7 +152,7 @@ public sealed class LogCapture : IDisposable
     public LogCapture()
     {
         _sink = line => { lock (_lines) _lines.Add(line); };
-        Log.AddSink(_sink);
+        Log.AddCapture(_sink);
     }
 
     public IReadOnlyList<LogLine> Lines
@@ -135,5 +172,5 @@ public sealed class LogCapture : IDisposable
         lock (_lines) _lines.Clear();
     }
 
-    public void Dispose() => Log.RemoveSink(_sink);
+    public void Dispose() => Log.RemoveCapture(_sink);
 }

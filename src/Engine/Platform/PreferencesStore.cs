@@ -82,8 +82,12 @@ public sealed class PreferencesStore : IDisposable
     public void SetString(string key, string? value)
     {
         var text = AsStored(value ?? "");
-        Write(key, new Entry(Kind.Text, text, 0f, 0), text);
+        Write(key, new Entry(Kind.Text, text, 0f, 0), TextParameter(text));
     }
+
+    // Text (values and keys) goes to SQLite as its UTF-8 bytes, turned back into text by the statement itself: a
+    // string parameter of more than a few hundred bytes is handed over up to its first NUL, which would cut it.
+    private static byte[] TextParameter(string text) => System.Text.Encoding.UTF8.GetBytes(text);
 
     /// <summary>
     /// Opens a scope whose writes reach the file together, in one transaction committed when the outermost scope
@@ -212,7 +216,7 @@ public sealed class PreferencesStore : IDisposable
         {
             ThrowIfDisposed();
             if (!_mirror.Remove(key)) return;
-            Execute(_delete, cmd => cmd.Parameters["$key"].Value = key, "delete '" + key + "'");
+            Execute(_delete, cmd => cmd.Parameters["$key"].Value = TextParameter(key), "delete '" + key + "'");
         }
     }
 
@@ -275,7 +279,7 @@ public sealed class PreferencesStore : IDisposable
             _mirror[key] = entry;
             Execute(_upsert, cmd =>
             {
-                cmd.Parameters["$key"].Value = key;
+                cmd.Parameters["$key"].Value = TextParameter(key);
                 cmd.Parameters["$kind"].Value = (long)entry.Kind;
                 cmd.Parameters["$value"].Value = value;
             }, "write '" + key + "'");
@@ -347,11 +351,11 @@ public sealed class PreferencesStore : IDisposable
             _upsert!.Transaction = transaction;
             foreach (var (key, entry) in _mirror)
             {
-                _upsert.Parameters["$key"].Value = key;
+                _upsert.Parameters["$key"].Value = TextParameter(key);
                 _upsert.Parameters["$kind"].Value = (long)entry.Kind;
                 _upsert.Parameters["$value"].Value = entry.Kind switch
                 {
-                    Kind.Text => entry.Text,
+                    Kind.Text => TextParameter(entry.Text),
                     Kind.Float => float.IsNaN(entry.Float) ? DBNull.Value : (double)entry.Float,
                     _ => (long)entry.Int,
                 };
@@ -433,10 +437,11 @@ public sealed class PreferencesStore : IDisposable
         Scalar("PRAGMA synchronous=NORMAL;");
 
         _upsert = Prepare(
-            "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) " +
+            "INSERT INTO prefs (key, kind, value) " +
+            "VALUES (CAST($key AS TEXT), $kind, CASE WHEN $kind = 0 THEN CAST($value AS TEXT) ELSE $value END) " +
             "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value;",
             "$key", "$kind", "$value");
-        _delete = Prepare("DELETE FROM prefs WHERE key = $key;", "$key");
+        _delete = Prepare("DELETE FROM prefs WHERE key = CAST($key AS TEXT);", "$key");
         _deleteAll = Prepare("DELETE FROM prefs;");
     }
 

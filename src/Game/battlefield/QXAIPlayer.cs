@@ -97,7 +97,11 @@ public partial class QXAIPlayer : QXPlayer
 
         _RobotSpawnTemplate = GameData.LoadSpawnEffectTemplate();
         var pool = SpawnOptimizationManager.Get();
-        if (_RobotSpawnTemplate is not null && pool is not null) _RobotSpawnTemplateIndex = pool.RegisterTemplate(_RobotSpawnTemplate);
+        if (_RobotSpawnTemplate is not null && pool is not null)
+        {
+            _RobotSpawnTemplateIndex = pool.RegisterTemplate(_RobotSpawnTemplate);
+            pool.Reserve(_RobotSpawnTemplateIndex, QXRobotSpawnEffect.PooledPerSpawner);
+        }
 
         var cellWidth = QXGround.Get()?.CellWorldSize.X ?? 0f;
         _CachedSpawnRange = cellWidth * CurrentGameData().SpawnRange;

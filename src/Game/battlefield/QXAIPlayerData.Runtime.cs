@@ -31,7 +31,8 @@ public partial class QXAIPlayerData
     /// The opponent of an arena for one match: the arena's data for the difficulty state d (the entry at
     /// min(count − 1, d)) as a copy, crowns near the local player's (5 without one or below 6, otherwise within about
     /// ±10 %), and a copy of one of the arena's blueprint sets allowed for those crowns, picked at random, with its
-    /// part levels set from the crowns. None, with an error, when the arena lacks data or an allowed set.
+    /// part levels set from the crowns. None, with an error, when the arena lacks data or an allowed set, or the set picked has no designs. The game's
+    /// flow, the match simulation and the tests all add the arena's opponent through this.
     /// </summary>
     public static QXAIPlayerData? PrepareArenaOpponent(QXMissionData.QXArenaInfo arena, int difficulty, QXPlayer? localPlayer)
     {
@@ -51,6 +52,12 @@ public partial class QXAIPlayerData
             return null;
         }
         var set = allowed[Rng.Range(0, allowed.Count)].DeepCopy<QXAIPlayerBlueprintsDefinition>();
+        if (set._Blueprints.Count == 0)
+        {
+            // An opponent without designs could never spawn: refused like a missing set.
+            Debug.LogError(TAG + "AI Blueprints are not set correctly for arena " + arena._ArenaID);
+            return null;
+        }
         data.BlueprintDefinitions = set;
         set.SetBPLevelsFromCrowns(crowns);
         return data;

@@ -333,6 +333,7 @@ public class QXBattlefieldMap
         }
 
         var byName = new Dictionary<string, QXWaypoint>();
+        var built = new List<QXWaypoint>(Waypoints.Count);
         foreach (var w in Waypoints)
         {
             var owner = CellAt(cells, w.Position);
@@ -346,6 +347,7 @@ public class QXBattlefieldMap
             if (factoryCount > 0) wp.EnlargeFactoryDistancesForIndex(factoryCount - 1);
             wp._LateralDistanceOverride = new List<QXWaypoint.WaypointLateralDistance>(w.Lanes);
             byName[w.Name] = wp;
+            built.Add(wp);
             // A factory's own waypoint is its base waypoint: the one robots march to.
             if (owner is QXGroundFactory factory && w.FactoryIndex >= 0)
             {
@@ -376,8 +378,8 @@ public class QXBattlefieldMap
                 {
                     _Cell = cells[x, y],
                     _AnchorWP = anchor,
-                    _ClosestWaypoint = data.ClosestWaypoint is { } c ? byName[c] : Nearest(byName, anchor, roadOnly: false),
-                    _ClosestRoadWaypoint = data.ClosestRoadWaypoint is { } r ? byName[r] : Nearest(byName, anchor, roadOnly: true),
+                    _ClosestWaypoint = data.ClosestWaypoint is { } c ? byName[c] : Nearest(built, anchor, roadOnly: false),
+                    _ClosestRoadWaypoint = data.ClosestRoadWaypoint is { } r ? byName[r] : Nearest(built, anchor, roadOnly: true),
                 });
             }
         ground._GroundCellInfoSerialized = records;
@@ -419,15 +421,16 @@ public class QXBattlefieldMap
         return x >= 0 && x < CellsX && y >= 0 && y < CellsY ? cells[x, y] : null;
     }
 
-    private QXWaypoint? Nearest(Dictionary<string, QXWaypoint> byName, Vector3 anchor, bool roadOnly)
+    // The built waypoints stand in the order of Waypoints, so the data and the component share an index.
+    private QXWaypoint? Nearest(List<QXWaypoint> built, Vector3 anchor, bool roadOnly)
     {
         QXWaypoint? best = null;
         var bestDist = float.MaxValue;
-        foreach (var w in Waypoints)
+        for (var i = 0; i < built.Count; i++)
         {
-            var wp = byName[w.Name];
+            var wp = built[i];
             if (roadOnly && wp._OwningCell?.TerrainType is not (ETerrainType.Road or ETerrainType.Factory)) continue;
-            var d = Vector3.DistanceSquared(w.Position, anchor);
+            var d = Vector3.DistanceSquared(Waypoints[i].Position, anchor);
             if (best is null || d < bestDist)
             {
                 best = wp;

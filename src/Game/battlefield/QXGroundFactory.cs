@@ -396,11 +396,27 @@ public partial class QXGroundFactory : QXGroundCell, IPointerClickHandler, IBegi
     {
         var instigator = _CaptureInstigator;
         if (instigator is null) return;
-        if (!IsAlive(instigator) || instigator.RobotState != QXRobot.EQXRobotState.Active ||
-            instigator.CurrentGroundCell?._Cell != this)
+        if (!IsAlive(instigator) || instigator.RobotState != QXRobot.EQXRobotState.Active)
         {
             CancelCapture();
             return;
+        }
+        if (instigator.CurrentGroundCell?._Cell != this)
+        {
+            // Friends crowding the factory push its capturer to and fro across the cell's edge. The capture goes on
+            // with a friend who stands on the cell, and holds while the capturer is still at the edge; only a
+            // capturer that went away with nobody of its team on the cell loses it.
+            if (FriendOnCell(instigator) is { } friend) _CaptureInstigator = instigator = friend;
+            else if (IsAtEdge(instigator))
+            {
+                _CaptureStartTime += GameTime.deltaTime;
+                return;
+            }
+            else
+            {
+                CancelCapture();
+                return;
+            }
         }
 
         _CaptureProgress = _CaptureTimeCached > 0f
@@ -424,6 +440,30 @@ public partial class QXGroundFactory : QXGroundCell, IPointerClickHandler, IBegi
         _CaptureProgress = 0f;
         _CaptureInstigator = null;
     }
+
+    /// <summary>An active robot of the capturer's team, other than the capturer, that stands on this factory.</summary>
+    private QXRobot? FriendOnCell(QXRobot capturer)
+    {
+        var team = capturer.OwningTeam;
+        foreach (var robot in QXRobot.AllRobots)
+            if (robot != capturer && IsAlive(robot) && robot.RobotState == QXRobot.EQXRobotState.Active &&
+                robot.OwningTeam == team && robot.CurrentGroundCell?._Cell == this)
+                return robot;
+        return null;
+    }
+
+    /// <summary>Within one cell of the factory's centre, i.e. at most half a cell past its edge.</summary>
+    private bool IsAtEdge(QXRobot robot)
+    {
+        var size = QXGround.Get()?.CellWorldSize ?? Vector2.Zero;
+        var reach = MathF.Max(MathF.Max(size.X, size.Y), 0f);
+        if (!(reach > 0f)) reach = DefaultCellReach;
+        var d = robot.Transform.Position - Transform.Position;
+        return d.X * d.X + d.Z * d.Z <= reach * reach;
+    }
+
+    /// <summary>The edge reach without a ground to measure cells by.</summary>
+    public const float DefaultCellReach = 10f;
 
     private void CancelCapture()
     {

@@ -1,12 +1,12 @@
-using System.Diagnostics;
 using Our.Engine;
 
 namespace Our;
 
 /// <summary>
 /// The game's logging facade over the engine's <see cref="Log"/>. Every line starts with the writing class's
-/// <c>TAG</c> (its class name followed by ": "), which the caller puts in front of the message. Calls are compiled
-/// out of release builds, so they write nothing there and their arguments are not even evaluated.
+/// <c>TAG</c> (its class name followed by ": "), which the caller puts in front of the message. Debug builds write
+/// to the log (console and file). Release builds write no log: a line goes only to a listening
+/// <see cref="LogCapture"/> (a test host); without one a call does nothing beyond evaluating its argument.
 /// </summary>
 public static class Debug
 {
@@ -14,20 +14,25 @@ public static class Debug
     /// platform log layer; the engine's log writes texts only.</summary>
     public static bool InfoStackTraces { get; private set; } = true;
 
-    [Conditional("DEBUG")]
-    public static void Log(object? message) => Engine.Log.Info(Text(message));
+    public static void Log(object? message) => Write(LogLevel.Log, message);
 
-    [Conditional("DEBUG")]
-    public static void LogWarning(object? message) => Engine.Log.Warning(Text(message));
+    public static void LogWarning(object? message) => Write(LogLevel.Warning, message);
 
-    [Conditional("DEBUG")]
-    public static void LogError(object? message) => Engine.Log.Error(Text(message));
+    public static void LogError(object? message) => Write(LogLevel.Error, message);
 
-    [Conditional("DEBUG")]
-    public static void LogException(Exception exception) => Engine.Log.Exception(exception);
+    public static void LogException(Exception exception) => Write(LogLevel.Exception, exception);
 
     /// <summary>Script-only traces for information lines, full traces for warnings and errors.</summary>
     public static void SetDefaultStackTraceSettings() => InfoStackTraces = false;
+
+    private static void Write(LogLevel level, object? message)
+    {
+#if DEBUG
+        Engine.Log.Write(level, Text(message));
+#else
+        if (Engine.Log.IsCaptured) Engine.Log.WriteToCaptures(level, Text(message));
+#endif
+    }
 
     private static string Text(object? message) => message?.ToString() ?? "Null";
 }

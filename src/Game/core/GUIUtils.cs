@@ -165,7 +165,15 @@ public static class GUIUtils
     /// positions before it starts a candidate ("http:" + from the "//" up to the "." + "." + extension), nearest
     /// first. Returns candidate number <paramref name="urlIndex"/>, else the first, else empty text.
     /// </summary>
-    public static string FindVideoUrlInTextV2(string? text, int urlIndex)
+    public static string FindVideoUrlInTextV2(string? text, int urlIndex) => FindVideoUrlInTextV2(text, urlIndex, null);
+
+    /// <summary>
+    /// As <see cref="FindVideoUrlInTextV2(string?, int)"/>, but a found address keeps the scheme written in front of
+    /// its "//" ("http:" or "https:"), and one written without a scheme takes <paramref name="pageScheme"/> ("https"
+    /// for a page fetched over TLS), so a secure address is never handed back as plain HTTP. A null page scheme
+    /// gives every address "http:", as the two-argument form does.
+    /// </summary>
+    public static string FindVideoUrlInTextV2(string? text, int urlIndex, string? pageScheme)
     {
         if (string.IsNullOrEmpty(text)) return "";
         string? first = null;
@@ -179,13 +187,27 @@ public static class GUIUtils
             for (var j = dot; j >= stop; j--)
             {
                 if (text[j] != '/' || j + 1 >= text.Length || text[j + 1] != '/') continue;
-                var candidate = "http:" + text.Substring(j, dot - j) + "." + extension;
+                var scheme = pageScheme is null ? "http" : WrittenScheme(text, j) ?? pageScheme;
+                var candidate = scheme + ":" + text.Substring(j, dot - j) + "." + extension;
                 if (count == urlIndex) return candidate;
                 first ??= candidate;
                 count++;
             }
         }
         return first ?? "";
+    }
+
+    // The "http" or "https" written right before the "//" at index slashes, lower-cased; null when there is none.
+    private static string? WrittenScheme(string text, int slashes)
+    {
+        foreach (var scheme in new[] { "https", "http" })
+        {
+            var start = slashes - scheme.Length - 1;
+            if (start >= 0 && text[slashes - 1] == ':' &&
+                string.Compare(text, start, scheme, 0, scheme.Length, StringComparison.OrdinalIgnoreCase) == 0)
+                return scheme;
+        }
+        return null;
     }
 
     public static bool IsVideoExtension(string? extension)

@@ -6,7 +6,9 @@ namespace Our;
 /// <summary>
 /// The per-scene object pool. A registered template gets a pool index; taking reuses the instance returned last
 /// (last in, first out) or makes a new copy when none is parked; returning notifies the object, deactivates it and
-/// parks it under the manager's object. Pooled objects hear both through <see cref="IOptimizedSpawn"/>.
+/// parks it under the manager's object. Pooled objects hear both through <see cref="IOptimizedSpawn"/>. Users that
+/// know how many instances they may hold at once reserve them, and the pool copies them at once, so the copy is
+/// made when the user appears rather than in the middle of a fight.
 /// </summary>
 public class SpawnOptimizationManager : Component
 {
@@ -17,6 +19,8 @@ public class SpawnOptimizationManager : Component
     {
         public SceneObject? _Template;
         public List<SceneObject> _InactiveInstances = new();
+        public int _Reserved;
+        public int _Created;
 
         public SceneObject? Template => _Template;
         public IReadOnlyList<SceneObject> InactiveInstances => _InactiveInstances;
@@ -38,6 +42,11 @@ public class SpawnOptimizationManager : Component
     public static SpawnOptimizationManager? Get() => _Instance;
 
     public IReadOnlyList<SpawnTemplateInfo> Templates => _Templates;
+
+    /// <summary>Copies made because a take found nothing parked.</summary>
+    [NonCopied] public int _OnDemandCopies;
+
+    public int OnDemandCopies => _OnDemandCopies;
 
     /// <summary>Whether <paramref name="target"/> is parked in this pool right now.</summary>
     public bool IsParked(SceneObject? target) => target is not null && _parked.Contains(target);
@@ -96,6 +105,8 @@ public class SpawnOptimizationManager : Component
             }
             Debug.Log(TAG + "FULL SPAWN occured.");
             instance = Instantiate(entry._Template);
+            entry._Created++;
+            _OnDemandCopies++;
         }
         else
         {
@@ -162,6 +173,33 @@ public class SpawnOptimizationManager : Component
         target.Transform.SetParent(Transform, true);
         entry._InactiveInstances.Add(target);
         _parked.Add(target);
+    }
+
+    /// <summary>
+    /// Adds <paramref name="count"/> to the instances entry <paramref name="templateIndex"/> must be able to hand out
+    /// at once, copying the missing ones now (parked, never spawned).
+    /// </summary>
+    public void Reserve(int templateIndex, int count)
+    {
+        var entry = Entry(templateIndex, "reserve in");
+        if (entry is null || count <= 0) return;
+        entry._Reserved += count;
+        while (entry._Created < entry._Reserved && EngineObject.IsAlive(entry._Template))
+        {
+            var copy = Instantiate(entry._Template, Transform, false);
+            entry._Created++;
+            copy.SetActive(false);
+            entry._InactiveInstances.Add(copy);
+            _parked.Add(copy);
+        }
+    }
+
+    /// <summary>Gives a reservation back; the copies stay parked for the next user.</summary>
+    public void Release(int templateIndex, int count)
+    {
+        if (templateIndex < 0 || templateIndex >= _Templates.Count) return;
+        var entry = _Templates[templateIndex];
+        entry._Reserved = Math.Max(0, entry._Reserved - count);
     }
 
     /// <summary>Tells every <see cref="IOptimizedSpawn"/> on the object itself (not its children), in component order.</summary>

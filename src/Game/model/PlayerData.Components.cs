@@ -115,9 +115,26 @@ public partial class PlayerData
             Debug.LogError(TAG + "Robot component save holds records that do not parse; their parts stay at level 1.");
             KeepDamaged(KeyComponents);
         }
+        var levelsBounded = false;
         foreach (var r in records!)
-            if (_OwnedRobotComponents.ContainsKey(r._PartID)) _OwnedRobotComponents[r._PartID] = r;
+        {
+            if (!_OwnedRobotComponents.ContainsKey(r._PartID)) continue;
+            _OwnedRobotComponents[r._PartID] = BoundLevel(r, ref levelsBounded);
+        }
+        if (levelsBounded) KeepDamaged(KeyComponents);
         return _OwnedRobotComponents.Count > 0;
+    }
+
+    // A stored level outside 1..the maximum part level would give the part's statistics any value (negative damage,
+    // billions of health): it is bounded, with a warning.
+    private OwnedRobotComponentInfo BoundLevel(OwnedRobotComponentInfo record, ref bool bounded)
+    {
+        int level = Math.Clamp(record._Level, 1, Math.Max(1, MaximumPartLevel));
+        if (level == record._Level) return record;
+        Debug.LogWarning(TAG + "Level " + record._Level + " of part " + record._PartID + " is out of range; using " + level + ".");
+        bounded = true;
+        record._Level = level;
+        return record;
     }
 
     /// <summary>Writes the owned parts, then every stored record of a part not owned now, in its stored order.</summary>

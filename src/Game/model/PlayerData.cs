@@ -290,6 +290,9 @@ public partial class PlayerData : GameDataBase
     private static string ReadString(string key) => GameSaveController.Get()?.GetString(key, "") ?? "";
 
     // True when the key holds something that reads as no text at all (empty, another kind, or not decryptable).
+    /// <summary>Whether the save holds the key at all: a key never written is a new player's, not a damaged value.</summary>
+    private static bool IsSaved(string key) => GameSaveController.Get()?.HasKey(key) ?? false;
+
     private static bool HoldsUnreadable(string key, string text) => text.Length == 0 && (GameSaveController.Get()?.HasKey(key) ?? false);
 
     // Keeps the raw stored value under a backup key before the next save replaces it.
@@ -408,7 +411,7 @@ public partial class PlayerData : GameDataBase
         var pieces = SplitSaved(text);
         if (pieces.Length < 3)
         {
-            Debug.LogWarning(TAG + "Resource data not found in game save.");
+            if (IsSaved(KeyResources)) Debug.LogWarning(TAG + "Resource data not found in game save.");
             if (text.Length > 0 || HoldsUnreadable(KeyResources, text)) KeepDamaged(KeyResources);
             SetCurrencies(0, 0, 0);
         }
@@ -514,6 +517,12 @@ public partial class PlayerData : GameDataBase
             Debug.LogWarning(TAG + "Crowns can't fall below 0; " + amount + " refused.");
             return;
         }
+        // The load bounds every map's crowns: more than that would be lost at the next start.
+        if (map._NumCrownsWon + amount > CrownsCorruptionBound)
+        {
+            Debug.LogWarning(TAG + "Map crowns can't exceed " + CrownsCorruptionBound + "; " + amount + " refused.");
+            return;
+        }
         map._NumCrownsWon += amount;
         SaveArenaInfos();
         SetCrowns(total);
@@ -577,22 +586,22 @@ public partial class PlayerData : GameDataBase
         var info = SplitSaved(ReadString(KeyPlayerInfo));
         if (info.Length < 7)
         {
-            Debug.LogWarning(TAG + "Player info settings were not found in save.");
+            if (IsSaved(KeyPlayerInfo)) Debug.LogWarning(TAG + "Player info settings were not found in save.");
         }
         else
         {
             _PlayerName = LimitPlayerName(info[0]);
-            if (TryParseInt(info[1], out var colour)) _PlayerTeamColorIndex = colour;
+            if (TryParseInt(info[1], out var colour)) _PlayerTeamColorIndex = BoundIndex("team colour", colour, _PlayerTeamColorIndex, _GameData?._TeamColors.Count ?? 0);
             _AllowHealthbars = ParseFlag(info[2], _AllowHealthbars);
             _AllowAutomaticMapProgression = ParseFlag(info[3], _AllowAutomaticMapProgression);
             _SendProgressionAnalytics = ParseFlag(info[4], _SendProgressionAnalytics);
             _SendMatchAnalytics = ParseFlag(info[5], _SendMatchAnalytics);
-            if (TryParseInt(info[6], out var res)) _GameResolutionSettings = res;
+            if (TryParseInt(info[6], out var res)) _GameResolutionSettings = BoundIndex("resolution setting", res, _GameResolutionSettings, _RenderResolutionCoefficients.Count);
             if (info.Length > 7 && TryParseInt(info[7], out var cloud)) _SignInToCloudSettings = cloud;
         }
         UpdateRenderResolution();
 
-        foreach (var id in SplitSaved(ReadString(KeyTutorials))) _FinishedTutorials.Add(id);
+        LoadFinishedTutorials();
 
         long total = 0;
         var missions = MissionData;
@@ -600,8 +609,9 @@ public partial class PlayerData : GameDataBase
         {
             foreach (var arena in missions.Arenas)
             {
-                var pieces = SplitSaved(ReadString(ArenaCrownsKey(arena._ArenaID)));
-                if (pieces.Length != arena._Maps.Count) Debug.LogWarning(TAG + "Map Crown save might be corrupt!");
+                var key = ArenaCrownsKey(arena._ArenaID);
+                var pieces = SplitSaved(ReadString(key));
+                if (pieces.Length != arena._Maps.Count && IsSaved(key)) Debug.LogWarning(TAG + "Map Crown save might be corrupt!");
                 for (int j = 0; j < pieces.Length && j < arena._Maps.Count; j++)
                     arena._Maps[j]._NumCrownsWon = BoundMapCrowns(arena._ArenaID, j, Security.DecodeInt(pieces[j]));
                 foreach (var map in arena._Maps) total += map._NumCrownsWon;
@@ -624,7 +634,7 @@ public partial class PlayerData : GameDataBase
         }
         else
         {
-            Debug.LogWarning(TAG + "Selected Map save is corrupt, resetting.");
+            if (IsSaved(KeySelectedMap)) Debug.LogWarning(TAG + "Selected Map save is corrupt, resetting.");
             selection._SelectedArenaID = _OwnedArenas.Count > 0 ? _OwnedArenas[0] : selection._SelectedArenaID;
             selection._SelectedMapIndex = 0;
         }
@@ -648,6 +658,30 @@ public partial class PlayerData : GameDataBase
         if (bounded != crowns)
             Debug.LogWarning(TAG + "Map crowns of " + arenaID + " map " + mapIndex + " out of range (" + crowns + "); using " + bounded + ".");
         return bounded;
+    }
+
+    // A stored index into an authored list must lie inside it; one outside keeps the current setting (moved into
+    // the list), with a warning. An empty list bounds nothing.
+    private static int BoundIndex(string name, int stored, int current, int count)
+    {
+        if (count == 0 || (stored >= 0 && stored < count)) return stored;
+        int used = Math.Clamp(current, 0, count - 1);
+        Debug.LogWarning(TAG + "Stored " + name + " " + stored + " is out of range; using " + used + ".");
+        return used;
+    }
+
+    // Adds the stored finished tutorials that are not listed yet, so loading again in one run lists none twice. An
+    // entry that begins or ends with '#' (a damaged record) is read apart from its neighbours and the record kept.
+    private void LoadFinishedTutorials()
+    {
+        var ids = GameSaveController.SplitRecord(ReadString(KeyTutorials), out var irregular);
+        if (irregular)
+        {
+            Debug.LogWarning(TAG + "Finished tutorials record holds an entry that begins or ends with '#'; the entries around it are read apart.");
+            KeepDamaged(KeyTutorials);
+        }
+        foreach (var id in ids)
+            if (!_FinishedTutorials.Contains(id)) _FinishedTutorials.Add(id);
     }
 
     // A stored name longer than the limit is cut to it (never inside a surrogate pair).
@@ -755,10 +789,27 @@ public partial class PlayerData : GameDataBase
             Debug.LogError(TAG + "Tutorial ID " + tutorialID + " holds the separator; not saved.");
             return false;
         }
+        // The store keeps text as UTF-8, where an unpaired surrogate cannot stand: the ID would come back as another.
+        if (!IsWellFormedText(tutorialID))
+        {
+            Debug.LogError(TAG + "Tutorial ID " + tutorialID + " holds an unpaired surrogate; not saved.");
+            return false;
+        }
         using var commit = BeginCommit();
         var text = string.Concat(_FinishedTutorials.Select(t => t + Sep)) + tutorialID;
         WriteString(KeyTutorials, text);
         _FinishedTutorials.Add(tutorialID);
+        return true;
+    }
+
+    private static bool IsWellFormedText(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (!char.IsSurrogate(text[i])) continue;
+            if (!char.IsHighSurrogate(text[i]) || i + 1 == text.Length || !char.IsLowSurrogate(text[i + 1])) return false;
+            i++;
+        }
         return true;
     }
 

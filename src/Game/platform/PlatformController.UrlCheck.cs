@@ -5,9 +5,11 @@ using Our.Engine.Platform;
 namespace Our;
 
 /// <summary>
-/// The remote video-address check: an address whose file name ends in a video extension and that answers 200 or
-/// 301 is accepted as typed (the first request does not follow redirects, so a 301 is seen as such); any other address that answers is fetched as a page and the first video address in
-/// its text is returned instead. The check runs as frame-stepped routines and reports once through its callback.
+/// The remote video-address check: an address (requested with the scheme it was typed with, plain HTTP when it has
+/// none) whose file name ends in a video extension and that answers 200 or 301 is accepted as typed (the first
+/// request does not follow redirects, so a 301 is seen as such); any other address that answers is fetched as a page
+/// and the first video address in its text is returned instead, with the scheme written before it or else the
+/// page's. The check runs as frame-stepped routines and reports once through its callback.
 /// </summary>
 public partial class PlatformController
 {
@@ -77,11 +79,11 @@ public partial class PlatformController
         Invoke(nameof(CheckUrl), UrlCheckStartDelay);
     }
 
-    /// <summary>The first request: the address over plain HTTP, whatever scheme it was typed with.</summary>
+    /// <summary>The first request: the address with the scheme it was typed with, plain HTTP when it has none.</summary>
     public void CheckUrl()
     {
         if (_UrlCheckResult is null) return;
-        var address = "http://" + _CurrentUrlInCheck.Replace("http://", "").Replace("https://", "");
+        var address = WithScheme(_CurrentUrlInCheck);
         HttpRequest? request;
         try
         {
@@ -137,9 +139,10 @@ public partial class PlatformController
     public IEnumerator GetUrlFromHttp(int generation)
     {
         HttpRequest? request;
+        var page = WithScheme(_CurrentUrlInCheck);
         try
         {
-            request = CreateUrlRequest(WithScheme(_CurrentUrlInCheck));
+            request = CreateUrlRequest(page);
             request?.Send();
         }
         catch (Exception e) when (e is not OutOfMemoryException and not StackOverflowException)
@@ -162,7 +165,7 @@ public partial class PlatformController
                 ReportUrlCheck(_CurrentUrlInCheck, UrlCheckInvalid);
                 yield break;
             }
-            var found = GUIUtils.FindVideoUrlInTextV2(request.Text, GUIUtils.GetUrlIndexOverrideFromUrl(_CurrentUrlInCheck));
+            var found = GUIUtils.FindVideoUrlInTextV2(request.Text, GUIUtils.GetUrlIndexOverrideFromUrl(_CurrentUrlInCheck), SchemeOf(page));
             _CurrentUrlInCheck = found;
             ReportUrlCheck(found, found.Length == 0 ? UrlCheckInvalid : UrlCheckValid);
         }
@@ -177,11 +180,13 @@ public partial class PlatformController
     private static HttpRequest? CreateUrlRequest(string address) =>
         _UrlRequestFactory is { } factory ? factory(address) : HttpRequest.Get(address);
 
-    // The page is fetched as typed; an address typed without a scheme is fetched over plain HTTP.
+    // An address is requested with the scheme it was typed with; one typed without a scheme over plain HTTP.
     private static string WithScheme(string url) =>
         url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase)
             ? url
             : "http://" + url;
+
+    private static string SchemeOf(string address) => address.StartsWith("https://", StringComparison.OrdinalIgnoreCase) ? "https" : "http";
 
     // Clears the pending check before calling back, so the callback may start the next check.
     private void ReportUrlCheck(string url, int result)

@@ -33,7 +33,8 @@ public partial class QXRobot
 /// Gives every robot, once per frame, its friends and enemies within <see cref="QXRobot.MaximumRobotRangeSq"/> on the
 /// ground plane, nearest first. The main thread snapshots the live robots (position, team, alive flag); one
 /// thread-pool job compares every pair of the snapshot and fills this service's result lists; the first frame after
-/// the job finished hands them to the robots and queues the next job. Robots so see their neighbours one frame late.
+/// the job finished hands them to the robots (the lists trade places) and queues the next job. Robots so see their
+/// neighbours one frame late.
 /// The job reads the snapshot only and never a robot; the completion flag (a release store by the job, an acquire
 /// load by the main thread) is the only synchronisation.
 /// </summary>
@@ -106,27 +107,26 @@ public class QXOncePerFrame : Component
         Jobs.Run(_Job ??= new DistanceJob(this));
     }
 
-    /// <summary>Hands the finished job's lists to the robots of its snapshot (main thread).</summary>
+    /// <summary>
+    /// Hands the finished job's lists to the robots of its snapshot (main thread): each robot's lists and the job's
+    /// trade places, so nothing is copied; the robot's old lists are emptied and filled by the next job.
+    /// </summary>
     public void AsyncUpdateRobotDistancesGameThread()
     {
         var results = _AsyncRobotDistancesLists;
         var robots = _AsyncRobotReferenceList;
         for (var k = 0; k < robots.Count && 2 * k + 1 < results.Count; k++)
         {
-            var friends = results[2 * k];
-            var enemies = results[2 * k + 1];
             var robot = robots[k];
             if (IsAlive(robot))
             {
-                robot._FriendlyRobotsInRange.Clear();
-                robot._FriendlyRobotsInRange.AddRange(friends);
+                (robot._FriendlyRobotsInRange, results[2 * k]) = (results[2 * k], robot._FriendlyRobotsInRange);
                 robot._ClosestFriendlyRobotIndex = 0;
-                robot._EnemyRobotsInRange.Clear();
-                robot._EnemyRobotsInRange.AddRange(enemies);
+                (robot._EnemyRobotsInRange, results[2 * k + 1]) = (results[2 * k + 1], robot._EnemyRobotsInRange);
                 robot._ClosestEnemyRobotIndex = 0;
             }
-            friends.Clear();
-            enemies.Clear();
+            results[2 * k].Clear();
+            results[2 * k + 1].Clear();
         }
     }
 

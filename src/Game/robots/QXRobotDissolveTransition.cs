@@ -32,7 +32,15 @@ public class QXRobotDissolveTransition : MaterialParameterTransition
     {
         var pool = SpawnOptimizationManager.Get();
         _DissolveParticlesSpawnID = pool is not null ? pool.RegisterTemplate(_DissolveParticlesTemplate) : -1;
+        // Every robot dissolves once: its sparks are copied with the robot, not at its death.
+        if (_DissolveParticlesSpawnID >= 0) pool!.Reserve(_DissolveParticlesSpawnID, 1);
         base.OnCreate();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_DissolveParticlesSpawnID >= 0) SpawnOptimizationManager.Get()?.Release(_DissolveParticlesSpawnID, 1);
+        base.OnDestroyed();
     }
 
     public void AddShadowRenderers(List<SpriteRenderer> renderers) => _SpriteRenderers.AddRange(renderers);

@@ -18,11 +18,21 @@ public partial class QXRobotPartMovement
         var index = factory?.Waypoint?.FactoryWPIndex ?? -1;
         if (factory is null || !IsAlive(start) || index < 0)
         {
-            Debug.LogWarning(TAG + "Factory not found for robot " + (IsAlive(robot) ? robot!.SceneObject.Name : SceneObject.Name));
+            var text = TAG + "Factory not found for robot " + (IsAlive(robot) ? robot!.SceneObject.Name : SceneObject.Name);
+            // A side that holds every factory has nothing left to take, which is how a won match ends: no fault.
+            if (record is not null && factory is null && !AnyFactoryNotOwnedBy(team)) Debug.Log(text);
+            else Debug.LogWarning(text);
             return null;
         }
         SetNewPath(QXWaypoint.GetDFPathTo(start!, index));
         return factory;
+    }
+
+    private static bool AnyFactoryNotOwnedBy(ETeam team)
+    {
+        foreach (var f in QXGroundFactory._AllFactories)
+            if (IsAlive(f) && f.OwningTeam != team) return true;
+        return false;
     }
 
     /// <summary>Installs a path from the waypoint under the chassis to the target; false without a target or a path.</summary>

@@ -6,8 +6,8 @@ namespace Our;
 /// <summary>
 /// The chassis: moves the whole robot. It chases a look-ahead point sliding along its waypoint path, eases its
 /// speed toward the road speed of its kind (lower on broken roads), turns toward its heading at a capped rate, is
-/// pushed away from nearby robots (and to the right of friends coming the other way), back into its lane when it
-/// drifts out, and kept inside the ground's bounds. A defending robot holds its point's waypoint and faces the road.
+/// pushed away from nearby robots (to the right of friends coming the other way, which never push it back), back
+/// into its lane when it drifts out, and kept inside the ground's bounds. A defending robot holds its point's waypoint and faces the road.
 /// Which path it follows is the pathing's choice (<see cref="QXRobot.UpdateRobotPathing"/>).
 /// </summary>
 public partial class QXRobotPartMovement : QXRobotPart
@@ -349,8 +349,14 @@ public partial class QXRobotPartMovement : QXRobotPart
                 if (!IsAlive(other)) continue;
                 var k = 1f - other!.GetDissolveState();
                 var q = friend._DistanceSq;
-                sum += -friend._ToRobotVec.Normalized() * (-MathF.Min(q - _OutOfCollisionDistance, 0f) / _OutOfCollisionDistance) * k;
+                var away = -friend._ToRobotVec.Normalized() * (-MathF.Min(q - _OutOfCollisionDistance, 0f) / _OutOfCollisionDistance);
                 var otherForward = IsAlive(other.RobotMovement) ? other.RobotMovement!._CurrentPathForward : Vector3.Zero;
+                // A friend ahead coming the other way pushes only sideways: pushed back as well, two friends meeting
+                // in a lane would hold each other still.
+                var back = Vector3.Dot(away, _CurrentPathForward);
+                if (back < 0f && Vector3.Dot(otherForward, _CurrentPathForward) < 0f && Vector3.Dot(friend._ToRobotVec, _CurrentPathForward) > 0f)
+                    away -= _CurrentPathForward * back;
+                sum += away * k;
                 var o = MathF.Min(MathF.Min(Vector3.Dot(otherForward, _CurrentPathForward), 0f)
                                   * (MathF.Min(q - _OutOfCollisionDistanceOppositePath, 0f) / _OutOfCollisionDistanceOppositePath),
                     _OutOfCollisionOppositePathStrength);

@@ -22,8 +22,16 @@ public class QXRobotSpawnEffect : DelayedParticleDestroy
     public int _NumTransitionsFinished;
     [NonCopied] public QXRobotBlueprint? _RobotBlueprint;
     [NonCopied] public QXPlayer? _Owner;
+    // The defence point the falling robot holds; freed when the drop is abandoned.
+    [NonCopied] private QXGroundDefense? _HeldDefense;
 
     public QXRobot? SpawnedRobot => _SpawnedRobot;
+
+    /// <summary>
+    /// Effects one spawner can have out of the pool at once, which each spawner reserves: a full energy bar pays
+    /// four of the cheapest designs, dropped within one effect's life.
+    /// </summary>
+    public const int PooledPerSpawner = 4;
 
     protected override void OnCreate()
     {
@@ -71,7 +79,7 @@ public class QXRobotSpawnEffect : DelayedParticleDestroy
             if (record?._Cell is QXGroundDefense defense && IsAlive(defense) && defense.TerrainType == ETerrainType.Defense)
             {
                 Debug.LogWarning(TAG + "DEF POINT PRE-OCCUPIED");
-                defense.OccupyDefensePoint(_SpawnedRobot);
+                if (defense.OccupyDefensePoint(_SpawnedRobot)) _HeldDefense = defense;
             }
         }
 
@@ -88,21 +96,38 @@ public class QXRobotSpawnEffect : DelayedParticleDestroy
         var robot = _SpawnedRobot!;
         robot.Transform.SetParent(Transform.Parent, true);
         robot.InitializeRobot(_RobotBlueprint, _Owner);
+        _HeldDefense = null;
         _SpawnedRobot = null;
         _RobotBlueprint = null;
         _Owner = null;
     }
 
-    /// <summary>Forgets the drop before going back to the pool: a robot still falling never becomes live.</summary>
+    /// <summary>
+    /// Abandons the drop before going back to the pool: a robot still falling never becomes live; it is removed
+    /// with the defence point it held set free.
+    /// </summary>
     public override void OptimizedDestroy()
     {
+        AbandonFallingRobot();
         _RobotBlueprint = null;
-        _SpawnedRobot = null;
+        _Owner = null;
         base.OptimizedDestroy();
+    }
+
+    private void AbandonFallingRobot()
+    {
+        var robot = _SpawnedRobot;
+        var defense = _HeldDefense;
+        _SpawnedRobot = null;
+        _HeldDefense = null;
+        if (!IsAlive(robot)) return;
+        if (IsAlive(defense) && defense!.Occupant == robot) defense.OnOccupantDestroyed(robot);
+        SceneObject.Destroy(robot.SceneObject);
     }
 }
 
-/// <summary>A scene marker registered as the one instance of its kind; a second one logs and stays unregistered.</summary>
+/// <summary>A scene marker registered as the one instance of its kind; a second one logs and stays unregistered,
+/// and destroying it leaves the registered one in place.</summary>
 public abstract class QXSceneMarker<T> : Component where T : QXSceneMarker<T>
 {
     public static T? _Instance;
@@ -126,7 +151,10 @@ public abstract class QXSceneMarker<T> : Component where T : QXSceneMarker<T>
         _Instance = (T)this;
     }
 
-    protected override void OnDestroyed() => _Instance = null;
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(_Instance, this)) _Instance = null;
+    }
 }
 
 /// <summary>The scene's parent node of robot spawn effects.</summary>

@@ -4,13 +4,15 @@ using Our.Engine.UI;
 namespace Our;
 
 /// <summary>
-/// The video player's start menu: viewing-mode buttons (exactly one selected), play, help, the device's video
-/// picker, address input, quit, and two scene loaders for authored bindings.
+/// The video player's start menu: viewing-mode buttons (exactly one selected), the source (the video last picked
+/// in the gallery, the picker or the address input), play, help, the device's video picker, address input, quit,
+/// and two scene loaders for authored bindings. Play takes no second press until a video is picked again.
 /// </summary>
 public class DeviceSelectionScreen : UIScreen
 {
     public new const string TAG = "DeviceSelectionScreen: ";
-    public const string NoSourceText = "SOURCE: NONE";
+    public const string SourcePrefix = "SOURCE: ";
+    public const string NoSourceText = SourcePrefix + "NONE";
     public const string VR3DSceneName = "main";
     public const string Static3DSceneName = "main_room";
 
@@ -106,15 +108,20 @@ public class DeviceSelectionScreen : UIScreen
 
     public void OnQuitClicked() => App.Get()?.Quit();
 
-    /// <summary>The picker's answer: the clip is looked up; the menu does not act on it yet.</summary>
+    /// <summary>The picker's answer: a video of the library becomes the source.</summary>
     public void OnVideoSelected(string path)
     {
         if (string.IsNullOrEmpty(path)) return;
-        PlatformController.Get()?.GetVideoClipInfoFromLibrary(path);
+        if (PlatformController.Get()?.GetVideoClipInfoFromLibrary(path) is { } clip) OnVideoSelected(clip);
     }
 
+    /// <summary>A video picked in the gallery, the picker or as a web address: the menu names it and can play it.</summary>
     public void OnVideoSelected(VideoClipInfo clip)
     {
+        if (clip is null) return;
+        var name = string.IsNullOrEmpty(clip._FileName) ? GUIUtils.GetFilenameFromUrl(clip._Url) : clip._FileName;
+        if (_SourceUrl is not null) _SourceUrl.Value = SourcePrefix + name;
+        if (_ButtonPlay is not null) _ButtonPlay.Interactable = true;
     }
 
     public void LoadVR3DScene() => LoadSceneBehindLoadingScreen(VR3DSceneName);

@@ -3,10 +3,11 @@ using Our.Engine.UI;
 
 namespace Our;
 
-/// <summary>The address input of the video player: sends a typed web address to the remote check.</summary>
+/// <summary>The address input of the video player: sends a typed web address to the remote check and shows its answer.</summary>
 public class UrlInputScreen : UIScreen
 {
     public new const string TAG = "UrlInputScreen: ";
+    public const string CheckingText = "Checking the address…";
 
     private static UrlInputScreen? _Instance;
 
@@ -71,10 +72,35 @@ public class UrlInputScreen : UIScreen
         platform.IsRemoteURLValid(_InputComp?.Text ?? "", OnUrlCheckCompleted);
     }
 
-    /// <summary>The check's answer; the screen does not act on it yet.</summary>
+    /// <summary>
+    /// The check's answer: the checking note goes; a found video becomes the start menu's source and, while the
+    /// screen is still open, it closes for the menu; any other answer shows why in the failure note.
+    /// </summary>
     public void OnUrlCheckCompleted(string url, int result)
     {
+        if (!IsAlive(this)) return;
+        _UrlCheck?.SceneObject.SetActive(false);
+        if (result == PlatformController.UrlCheckValid)
+        {
+            var menu = DeviceSelectionScreen.Get();
+            menu?.OnVideoSelected(new VideoClipInfo { _Url = url, _FileName = GUIUtils.GetFilenameFromUrl(url) });
+            if (!IsOpened()) return;
+            CloseScreen();
+            menu?.OpenScreen();
+            return;
+        }
+        if (_UrlCheckFailed is null) return;
+        _UrlCheckFailed.SceneObject.SetActive(true);
+        if (_UrlCheckFailed.SceneObject.GetComponentInChildren<Text>(includeInactive: true) is { } note) note.Value = FailureText(result);
     }
+
+    /// <summary>What the failure note says for a result code of the address check.</summary>
+    public static string FailureText(int result) => result switch
+    {
+        PlatformController.UrlCheckInvalid => "No video found at this address.",
+        PlatformController.UrlCheckNoInternet => "No internet connection.",
+        _ => "The address could not be requested.",
+    };
 
     public void OnCancelClicked() => CloseScreen();
 }

@@ -204,6 +204,8 @@ public class VideoGalleryScreen : UIScreen
 
     public override bool OpenScreen()
     {
+        // Opened again while its page is up: the cards on show go back to the pool before the page is spawned anew.
+        DestroyCardsInCurrentPage(useFadeout: false);
         if (VRVideoPlayerControllerBase.ActivePlayer is { } player)
         {
             player.Pause();

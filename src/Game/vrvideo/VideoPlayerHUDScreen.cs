@@ -496,9 +496,14 @@ public class VideoPlayerHUDScreen : UIScreen
         }
         if (SceneController.Get()?.ActiveCamera is not { } cam) return;
         player.Recenter(cam.Transform.Forward, cam.Transform.Up);
-        UpdateWorldTransform(Transform, cam.Transform);
-        if (VideoGalleryScreen.Get() is { } gallery) UpdateWorldTransform(gallery.Transform, cam.Transform);
+        // Screens drawn over the view (overlay or camera canvases) are already in front of it; moving their
+        // nodes would throw them off screen.
+        if (IsInWorldSpace(this)) UpdateWorldTransform(Transform, cam.Transform);
+        if (VideoGalleryScreen.Get() is { } gallery && IsInWorldSpace(gallery)) UpdateWorldTransform(gallery.Transform, cam.Transform);
     }
+
+    private static bool IsInWorldSpace(Component screen) =>
+        screen.GetComponentInParent<Canvas>(includeInactive: true) is { } canvas && canvas.RenderMode == RenderMode.WorldSpace;
 
     public void ResetDriftRotation() => ActiveDriftCompensation()?.ResetDriftRotation();
 

@@ -93,6 +93,33 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void TearingDownATreeLooksAtEachSiblingEntryOnce()
+    {
+        // One parent with many children, each with two of its own: the shape of a big map's waypoints in one cell.
+        const int children = 3000;
+        var root = new SceneObject("root");
+        for (var i = 0; i < children; i++)
+        {
+            var child = new SceneObject("c" + i);
+            child.Transform.SetParent(root.Transform);
+            for (var g = 0; g < 2; g++) new SceneObject("g").Transform.SetParent(child.Transform);
+        }
+        // A child taken out of the middle on its own still leaves its siblings in order.
+        var middle = root.Transform.GetChild(children / 2).SceneObject;
+        var after = root.Transform.GetChild(children / 2 + 1).SceneObject;
+        SceneObject.DestroyImmediate(middle);
+        Assert.Same(after, root.Transform.GetChild(children / 2).SceneObject);
+
+        var runtime = _host.Runtime;
+        runtime.Lifecycle.DetachComparisons = 0;
+        SceneObject.DestroyImmediate(root);
+
+        Assert.False(EngineObject.IsAlive(after));
+        // Every object leaves its parent's list once; a search from the front would look at children²/2 entries.
+        Assert.InRange(runtime.Lifecycle.DetachComparisons, 0, 3L * children);
+    }
+
+    [Fact]
     public void DeactivatingFromInsideOwnOnActivatedLeavesConsistentHooks()
     {
         var o = new SceneObject("a");

@@ -46,6 +46,11 @@ public sealed class PreferencesStoreTests : IDisposable
         { ValueKind.Text, "héllo ✓ 日本語 🤖 \u0000 after-nul\r\n\ttabs" },
         { ValueKind.Text, "it's \"quoted\"; DROP TABLE prefs; --" },
         { ValueKind.Text, new string('ü', 200_000) },
+        // A NUL in long text: at the start, in the middle, at the end, and mixed with multi-byte characters.
+        { ValueKind.Text, "\0" + new string('y', 2000) },
+        { ValueKind.Text, new string('y', 300) + "\0" + new string('y', 301) },
+        { ValueKind.Text, new string('y', 5000) + "\0" },
+        { ValueKind.Text, string.Concat(Enumerable.Repeat("ü\0🤖", 400)) },
         { ValueKind.Float, 0f },
         { ValueKind.Float, -0f },
         { ValueKind.Float, 0.1f },
@@ -440,5 +445,38 @@ public sealed class PreferencesStoreTests : IDisposable
         }
         using var reopened = new PreferencesStore(_file);
         for (var i = 0; i < cases.Length; i++) Assert.Equal(cases[i].Read, reopened.GetString("k" + i));
+    }
+
+    [Fact]
+    public void Long_text_with_a_nul_is_stored_as_text_a_plain_reader_gets_whole()
+    {
+        var value = "\0" + new string('y', 2000);
+        using (var store = new PreferencesStore(_file)) store.SetString("K", value);
+
+        // What any reader of the file sees: a text value holding every byte.
+        using var connection = new SqliteConnection($"Data Source={_file};Pooling=false");
+        connection.Open();
+        using var query = connection.CreateCommand();
+        query.CommandText = "SELECT typeof(value), value FROM prefs WHERE key = 'K';";
+        using var reader = query.ExecuteReader();
+        Assert.True(reader.Read());
+        Assert.Equal("text", reader.GetString(0));
+        Assert.Equal(value, reader.GetString(1));
+    }
+
+    [Fact]
+    public void Long_keys_that_differ_only_after_a_nul_stay_apart_after_reopen()
+    {
+        var head = "\0" + new string('k', 1000);
+        using (var store = new PreferencesStore(_file))
+        {
+            store.SetString(head + "a", "first");
+            store.SetString(head + "b", "second");
+            store.SetInt(head + "c", 3);
+            store.DeleteKey(head + "c");
+        }
+        using var reopened = new PreferencesStore(_file);
+        Assert.Equal(["first", "second"], new[] { reopened.GetString(head + "a"), reopened.GetString(head + "b") });
+        Assert.Equal(2, reopened.Keys.Count);
     }
 }

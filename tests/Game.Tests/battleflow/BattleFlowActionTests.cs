@@ -189,11 +189,31 @@ public sealed class AddPlayerActionTests : IDisposable
         var arena = _rig.Model.Missions._Arenas[0];
         var combat = Combat();
         Run(Add.AddAI, ETeam.Team2, Factory(50));
-        Assert.True(_rig.Logged(LogLevel.Error, "QXSceneFlowActionAddPlayer: AIData is not set correctly for arena arena_a"));
+        Assert.True(_rig.Logged(LogLevel.Error, "QXAIPlayerData: AIData is not set correctly for arena arena_a"));
         arena._AIPlayerData = [BattleRig.AIData("EASY")];
         arena._AIBlueprintsData = [Set(1000)];
         Run(Add.AddAI, ETeam.Team2, Factory(60));
-        Assert.True(_rig.Logged(LogLevel.Error, "QXSceneFlowActionAddPlayer: AI Blueprints are not set correctly for arena arena_a"));
+        Assert.True(_rig.Logged(LogLevel.Error, "QXAIPlayerData: AI Blueprints are not set correctly for arena arena_a"));
+        Assert.True(_rig.Logged(LogLevel.Error, "QXSceneFlowActionAddPlayer: Failed to add AI player to game!"));
+        Assert.Empty(combat.AIPlayers);
+    }
+
+    [Fact]
+    public void A_chosen_set_without_designs_is_refused_the_same_way_by_the_flow_and_by_a_direct_set_up()
+    {
+        var arena = _rig.Model.Missions._Arenas[0];
+        arena._AIPlayerData = [BattleRig.AIData("EASY")];
+        var empty = Set(0);
+        empty._Blueprints.Clear();
+        arena._AIBlueprintsData = [empty];
+        var combat = Combat();
+        int Refusals() => _rig.Host.LogLines.Count(l => l.Level == LogLevel.Error && l.Text == "QXAIPlayerData: AI Blueprints are not set correctly for arena arena_a");
+
+        Run(Add.AddAI, ETeam.Team2, Factory(50));
+        Assert.Equal(1, Refusals());
+        Assert.False(combat.AddArenaAIPlayer(out var direct, ETeam.Team2, [Factory(60)]));
+        Assert.Null(direct);
+        Assert.Equal(2, Refusals());
         Assert.Empty(combat.AIPlayers);
     }
 

@@ -126,6 +126,15 @@ public sealed class GUIUtilsTests : IDisposable
     public void FindsVideoAddressesInText(string text, int index, string expected) =>
         Assert.Equal(expected, GUIUtils.FindVideoUrlInTextV2(text, index));
 
+    [Theory]
+    [InlineData("<a href='https://cdn.example/a.mp4'>", "http", "https://cdn.example/a.mp4")]
+    [InlineData("<a href='Http://cdn.example/a.mp4'>", "https", "http://cdn.example/a.mp4")]
+    [InlineData("<video src='//cdn.example/a.mkv'>", "https", "https://cdn.example/a.mkv")]
+    [InlineData("<video src='//cdn.example/a.mkv'>", "http", "http://cdn.example/a.mkv")]
+    [InlineData("x://cdn.example/a.avi", "https", "https://cdn.example/a.avi")]
+    public void A_found_address_keeps_its_written_scheme_or_takes_the_pages(string text, string pageScheme, string expected) =>
+        Assert.Equal(expected, GUIUtils.FindVideoUrlInTextV2(text, 0, pageScheme));
+
     [Fact]
     public void AddressSearchLooksBackAtMost200Positions()
     {

@@ -88,6 +88,35 @@ public sealed class PoolTests : IDisposable
     }
 
     [Fact]
+    public void ReservationsCopyTheMissingInstancesAtOnce_SoTakesUpToThePeakCopyNothing()
+    {
+        var i = _pool.RegisterTemplate(Template("fx/a"));
+        var first = _pool.OptimizedInstantiate(i)!;
+        Assert.Equal(1, _pool.OnDemandCopies);
+        _pool.Reserve(i, 2);
+        _pool.Reserve(i, 1);
+        // Three reserved, one already made: two parked copies, made without being spawned.
+        Assert.Equal(2, _pool.Templates[i].InactiveInstances.Count);
+        Assert.All(_pool.Templates[i].InactiveInstances, o => Assert.True(_pool.IsParked(o) && !o.ActiveSelf));
+        Assert.All(_pool.Templates[i].InactiveInstances, o => Assert.Empty(o.GetComponent<PoolProbe>()!.Spawns));
+
+        var taken = new[] { _pool.OptimizedInstantiate(i)!, _pool.OptimizedInstantiate(i)! };
+        Assert.Equal(1, _pool.OnDemandCopies);
+        Assert.All(taken, o => Assert.True(o.ActiveSelf));
+        Assert.All(taken, o => Assert.Equal(new[] { i }, o.GetComponent<PoolProbe>()!.Spawns));
+        Assert.Equal(3, new[] { first, taken[0], taken[1] }.Distinct().Count());
+
+        // A released reservation keeps its copies; reserving again within what exists copies nothing.
+        _pool.Release(i, 3);
+        foreach (var o in taken) _pool.OptimizedDestroy(i, o);
+        _pool.Reserve(i, 2);
+        Assert.Equal(2, _pool.Templates[i].InactiveInstances.Count);
+        _pool.OptimizedInstantiate(i);
+        _pool.OptimizedInstantiate(i);
+        Assert.Equal(1, _pool.OnDemandCopies);
+    }
+
+    [Fact]
     public void SpawnNoticeComesBeforePlacement()
     {
         var i = _pool.RegisterTemplate(Template("fx/a"));

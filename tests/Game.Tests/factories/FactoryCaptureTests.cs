@@ -85,7 +85,10 @@ public sealed class FactoryCaptureTests : IDisposable
 
         switch (how)
         {
-            case "steps off": capturer._CurrentGroundCell = new QXGround.GroundCellInfo { _Cell = road }; break;
+            case "steps off":
+                capturer._CurrentGroundCell = new QXGround.GroundCellInfo { _Cell = road };
+                capturer.Transform.Position = road.Transform.Position;
+                break;
             case "dies": capturer._RobotState = QXRobot.EQXRobotState.Destroyed; break;
             default: SceneObject.DestroyImmediate(capturer.SceneObject); break;
         }
@@ -103,6 +106,44 @@ public sealed class FactoryCaptureTests : IDisposable
         Assert.True(factory.RequestBaseCapture(next));
         rig.Host.RunFor(0.5f);
         Assert.InRange(factory.CaptureProgress, 0.2f, 0.3f);
+    }
+
+    [Fact]
+    public void Friends_jostling_the_capturer_off_the_cell_do_not_undo_the_capture()
+    {
+        var rig = Rig(captureTime: 2);
+        var factory = rig.Factory(Vector3.Zero);
+        var road = rig.Factory(new Vector3(50f, 0f, 0f));
+        rig.Host.Step();
+        var red = FactoryRig.Player(ETeam.Team1, Color.Red);
+        var capturer = FactoryRig.Robot(red, factory);
+        var friend = FactoryRig.Robot(red, factory);
+        QXRobot._AllRobots.AddRange([capturer, friend]);
+        void StepOff(QXRobot r, float x)
+        {
+            r._CurrentGroundCell = new QXGround.GroundCellInfo { _Cell = road };
+            r.Transform.Position = new Vector3(x, 0f, 0f);
+        }
+        Assert.True(factory.RequestBaseCapture(capturer));
+        rig.Host.RunFor(0.8f);
+
+        // Pushed just past the edge with a friend on the cell: the friend carries the capture on.
+        StepOff(capturer, 6f);
+        rig.Host.RunFor(0.4f);
+        Assert.Same(friend, factory._CaptureInstigator);
+        Assert.InRange(factory.CaptureProgress, 0.55f, 0.65f);
+
+        // Both at the edge, nobody on the cell: the capture holds where it stands.
+        StepOff(friend, -7f);
+        rig.Host.RunFor(0.5f);
+        Assert.Same(friend, factory._CaptureInstigator);
+        Assert.InRange(factory.CaptureProgress, 0.55f, 0.65f);
+
+        // Back on the cell, it finishes from there; one start for the whole capture.
+        capturer._CurrentGroundCell = new QXGround.GroundCellInfo { _Cell = factory };
+        rig.Host.RunFor(0.9f);
+        Assert.Same(red, factory.OwningPlayer);
+        Assert.Equal([factory], _started);
     }
 
     [Fact]

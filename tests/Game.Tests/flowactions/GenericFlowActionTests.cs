@@ -98,7 +98,7 @@ public sealed class TimedFlowActionTests : IDisposable
 public sealed class ProgressLoaderActionTests
 {
     [Fact]
-    public void The_progress_loader_loads_after_the_shorter_delay_and_again_after_it_on_a_second_run()
+    public void The_progress_loader_loads_after_the_shorter_delay_and_at_once_on_a_second_run()
     {
         var journal = new List<string>();
         using var model = new ModelFixture(new HeadlessHostOptions { FrameSeconds = 0.1f });
@@ -115,8 +115,7 @@ public sealed class ProgressLoaderActionTests
         Assert.Equal(1, model.Controller._DataLoadCounter);
         Assert.True(model.Player.IsInitialized());
 
-        model.Host.RunFor(1.3f);
-        Assert.Equal(1, model.Controller._DataLoadCounter);
+        // The countdown is not taken afresh: the jump back finds it run out and loads in the loader's first tick.
         model.Host.RunFor(0.3f);
         Assert.Equal(2, model.Controller._DataLoadCounter);
         Assert.Equal(2, journal.Count);

@@ -54,6 +54,8 @@ public sealed class HeadlessMatchTests : IDisposable
                        $"kills {sim.Kills.GetValueOrDefault(sim.Local)}/{sim.Kills.GetValueOrDefault(sim.Opponent)}, factories {sim.Local.NumOwnedFactories}/{sim.Opponent.NumOwnedFactories}");
 
         Assert.True(sim.Ended, mapName + " did not end");
+        // The pools were warmed as the spawners started and the robots were built: nothing is copied mid-fight.
+        Assert.Equal(0, SpawnOptimizationManager.Get()!.OnDemandCopies);
         Assert.True(c.EndGameSignaled);
         Assert.True(sim.RobotsSpawned.GetValueOrDefault(sim.Local) > 0, "the local player spawned nothing");
         Assert.True(sim.RobotsSpawned.GetValueOrDefault(sim.Opponent) > 0, "the opponent spawned nothing");

@@ -12,19 +12,33 @@ public sealed class PlayerDataTests : IDisposable
     private static string Enc(params int[] values) => string.Join("###", values.Select(Security.EncodeInt));
 
     [Fact]
-    public void FreshStoreLoadsDefaultsWithItsWarningsAndWritesTheVersion()
+    public void FreshStoreLoadsDefaultsWithoutWarningsAndWritesTheVersion()
     {
         var p = _f.Player;
         Assert.True(p.LoadData());
-        Assert.True(_f.Logged(LogLevel.Warning, "PlayerData: Resource data not found in game save."));
-        Assert.True(_f.Logged(LogLevel.Warning, "PlayerData: Player info settings were not found in save."));
-        Assert.True(_f.Logged(LogLevel.Warning, "PlayerData: Selected Map save is corrupt, resetting."));
+        // Keys never written are a new player's, not damage: nothing is reported.
+        Assert.False(_f.Logged(LogLevel.Warning, "PlayerData: Resource data not found in game save."));
+        Assert.False(_f.Logged(LogLevel.Warning, "PlayerData: Player info settings were not found in save."));
+        Assert.False(_f.Logged(LogLevel.Warning, "PlayerData: Selected Map save is corrupt, resetting."));
+        Assert.False(_f.Logged(LogLevel.Warning, "PlayerData: Map Crown save might be corrupt!"));
         Assert.Equal((0, 0, 0), (p.Crowns, p.Resources, p.RareResources));
         Assert.Equal(("arena_a", 0), (p.GetSelectedArenaID(), p.GetSelectedMapIndex()));
         Assert.Equal(["arena_a"], p.OwnedArenas);
         Assert.Equal(1, _f.Save.GetInt("VER", 0));
         Assert.True(p.IsInitialized());
         Assert.Equal(["FIRST", "SECOND"], p.RobotDescriptors.Take(2).Select(d => d.RobotName));
+    }
+
+    [Theory]
+    [InlineData("RESOURCES", "5###6", "PlayerData: Resource data not found in game save.")]
+    [InlineData("PLAYERINFO_", "NAME###1", "PlayerData: Player info settings were not found in save.")]
+    [InlineData("SELECTEDMAP", "arena_a", "PlayerData: Selected Map save is corrupt, resetting.")]
+    [InlineData("ARENACROWNS_ARENA_A", "", "PlayerData: Map Crown save might be corrupt!")]
+    public void AStoredButDamagedValueIsReported(string key, string stored, string warning)
+    {
+        _f.Save.SetString(key, stored);
+        Assert.True(_f.Player.LoadData());
+        Assert.True(_f.Logged(LogLevel.Warning, warning));
     }
 
     [Fact]
@@ -157,6 +171,20 @@ public sealed class PlayerDataTests : IDisposable
     }
 
     [Fact]
+    public void MapCrownsNeverGrowPastWhatTheNextStartKeeps()
+    {
+        _f.Save.SetString("ARENACROWNS_ARENA_A", Enc(999_999, 5));
+        var p = _f.Loaded();
+        p.AddCrowns("arena_a", 0, 1);
+        p.AddCrowns("arena_a", 0, 1);
+        Assert.True(_f.Logged(LogLevel.Warning, "PlayerData: Map crowns can't exceed 1000000; 1 refused."));
+        Assert.Equal(1_000_005, p.Crowns);
+        var again = new ModelFixtureReload(_f).Player;
+        Assert.Equal(1_000_005, again.Crowns);
+        Assert.Equal(1_000_000, _f.Missions._Arenas[0]._Maps[0]._NumCrownsWon);
+    }
+
+    [Fact]
     public void SpendingNeverTakesACurrencyBelowZero()
     {
         var p = _f.Loaded();
@@ -195,6 +223,49 @@ public sealed class PlayerDataTests : IDisposable
     {
         _f.Loaded().AddRareResources(amount);
         Assert.Equal(saves, _f.Cloud.Calls.Contains("save"));
+    }
+
+    [Fact]
+    public void LoadingTwiceInOneRunListsEachFinishedTutorialOnce()
+    {
+        var p = _f.Loaded();
+        p.SaveTutorialFinished("t1");
+        p.SaveTutorialFinished("t2");
+        p.LoadData();
+        p.LoadData();
+        Assert.Equal(["t1", "t2"], p._FinishedTutorials);
+        p.SaveTutorialFinished("t3");
+        Assert.Equal("t1###t2###t3", _f.Stored("TUTORPROGRESS"));
+        // A record that already lists one twice loads it once.
+        _f.Save.SetString("TUTORPROGRESS", "t1###t1###t2");
+        Assert.Equal(["t1", "t2"], new ModelFixtureReload(_f).Player._FinishedTutorials);
+    }
+
+    [Theory]
+    [InlineData("t1####t2###t3", "t1,t2,t3")]
+    [InlineData("t1#######t2", "t1,t2")]
+    [InlineData("#t1###t2#", "#t1,t2#")]
+    public void AStoredTutorialEndingInAHashNeverSwallowsTheNext(string stored, string loaded)
+    {
+        _f.Save.SetString("TUTORPROGRESS", stored);
+        var p = _f.Loaded();
+        Assert.Equal(loaded, string.Join(",", p._FinishedTutorials));
+        var irregular = stored.Contains("####");
+        Assert.Equal(irregular, _f.Logged(LogLevel.Warning, "PlayerData: Finished tutorials record holds an entry that begins or ends with '#'"));
+        if (irregular) Assert.Equal(stored, _f.Stored("DAMAGED_TUTORPROGRESS"));
+    }
+
+    [Fact]
+    public void ATutorialIDWithAnUnpairedSurrogateIsRefused()
+    {
+        var p = _f.Loaded();
+        var broken = "tut" + (char)0xD800;
+        Assert.False(p.SaveTutorialFinished(broken));
+        Assert.True(_f.Logged(LogLevel.Error, "PlayerData: Tutorial ID " + broken + " holds an unpaired surrogate; not saved."));
+        Assert.False(p.IsTutorialFinished(broken));
+        Assert.True(p.SaveTutorialFinished("tut\uD83D\uDE00"));
+        Assert.True(new ModelFixtureReload(_f).Player.IsTutorialFinished("tut\uD83D\uDE00"));
+        Assert.False(_f.Save.HasKey("DAMAGED_TUTORPROGRESS"));
     }
 
     [Fact]

@@ -74,6 +74,40 @@ public sealed class ShippedContentTests : IDisposable
         Assert.Equal(3, deck); // the deck shows all three chassis kinds
     }
 
+    [Theory]
+    [InlineData(1000)]
+    [InlineData(-7)]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MinValue)]
+    public void StoredPartLevelsOutOfRangeGiveTheDeckBoundedStatistics(int stored)
+    {
+        // Every part of the shipped starting deck stored at the level, then the game's own start loads it.
+        var defaults = Defaults;
+        var parts = defaults._DefaultRobotDescriptors.Take(PlayerData.PrimaryDesigns)
+            .SelectMany(d => d._RobotParts).Select(p => p._PartID).Where(id => id.Length > 0).Distinct().ToList();
+        Prefs.SetString("COMPONENTS", string.Concat(parts.Select(id => id + "###" + stored + "###False###0###")));
+        var managers = new SceneObject("managers");
+        managers.AddComponent<GameSaveController>();
+        var controller = managers.AddComponent<GameController>();
+        _host.Step();
+        var player = controller.PlayerData;
+
+        var bound = stored < 1 ? 1 : Game._MaximumRobotPartLevel;
+        var levels = new Levels();
+        foreach (var id in parts)
+        {
+            Assert.Equal(bound, player.GetOwnedRobotComponentLevel(id));
+            levels.Table[id] = player.GetOwnedRobotComponentLevel(id);
+        }
+        Assert.True(_host.LogCapture.Contains(LogLevel.Warning, "PlayerData: Level " + stored + " of part " + parts[0] + " is out of range; using " + bound + "."));
+        // The designs taken into battle have the statistics of a real level.
+        for (int i = 0; i < PlayerData.PrimaryDesigns; i++)
+        {
+            var bp = new QXRobotBlueprint(0, player.RobotDescriptors[i], levels);
+            Assert.True(bp.DPS > 0 && float.IsFinite(bp.DPS) && bp.MaximumHealth > 0 && float.IsFinite(bp.MaximumHealth), player.RobotDescriptors[i].RobotName);
+        }
+    }
+
     [Fact]
     public void ShippedOpponentDataReadsBack()
     {

@@ -111,6 +111,8 @@ public sealed class MovementTests : IDisposable
     [InlineData(true, 0f, 0f, 0f, -1f, 0.125f, 0f)]       // same spot, coming the other way: only the keep-right push
     [InlineData(true, 10f, 0f, 0f, -1f, 0f, 0f)]          // exactly at the threshold: nothing
     [InlineData(true, 0f, 0f, 5f, 1f, 0f, -0.75f)]        // a friend ahead going the same way: pushed back, no keep-right
+    [InlineData(true, 0f, 0f, 5f, -1f, 0.125f, 0f)]       // a friend ahead coming the other way: no push back, only keep right
+    [InlineData(true, 3f, 0f, 4f, -1f, -0.325f, 0f)]      // the same a little to the right: pushed aside, not back
     [InlineData(false, 0f, 0f, -10f, 1f, 0f, 0.5f)]       // an enemy behind within its wider threshold
     [InlineData(false, 15f, 0f, 0f, 1f, 0f, 0f)]          // an enemy beyond it
     public void Avoidance_pushes_away_from_close_robots_and_to_the_right_of_friends_coming_the_other_way(
@@ -142,6 +144,71 @@ public sealed class MovementTests : IDisposable
         _host.Step();
         Assert.Equal(_ground.WorldBoundsMax.X, m.Robot.Transform.Position.X);
         Assert.Equal(2f, m.Robot.Transform.Position.Y, 3);
+    }
+
+    // One step on a broken cell (the bottom row is broken below) and one on plain road: the speed cap eases toward the
+    // cell's speed by the step's seconds, and a step never counts more than 0.333 s (a game speed of 30 would make it
+    // 0.5 s of a 1/60 s frame).
+    [Theory]
+    [InlineData(1f, true, 1f / 60f)]
+    [InlineData(1f, false, 1f / 60f)]
+    [InlineData(12f, true, 0.2f)]
+    [InlineData(30f, true, 0.333f)]
+    [InlineData(30f, false, 0.333f)]
+    public void The_speed_cap_eases_toward_the_broken_road_speed_by_the_capped_step(float gameSpeed, bool onBroken, float step)
+    {
+        var m = Robot(new Vector3(0f, 0f, onBroken ? -20f : 0f), setup: s => s._Acceleration = 0f);
+        foreach (var cell in SceneObject.FindObjectsOfType<QXGroundCell>())
+            if (cell.Transform.Position.Z < -15f) cell._IsBrokenRoad = true;
+        _host.Step();
+        m.SetNewPath(Path("c", "d", "e"));
+        m.GoToPathTarget();
+        m._MaximumSpeed = 4f;
+        m._CachedBrokenRoadSpeed = 1f;
+        m._CurrentMaximumSpeed = onBroken ? 4f : 1f;
+        GameTime.SetTimeScale(gameSpeed);
+        _host.Step();
+        var expected = onBroken ? 4f + (1f - 4f) * step : 1f + (4f - 1f) * step;
+        Assert.Equal(expected, m._CurrentMaximumSpeed, 3);
+    }
+
+    [Fact]
+    public void A_right_angle_drops_the_lane_smoothing_to_nothing_and_it_recovers_by_a_quarter_a_second()
+    {
+        var m = Robot(new Vector3(0f, 0f, -5f));
+        _host.Step();
+        m.SetNewPath(Path("c", "side"));
+        Assert.Equal(["b", "c", "side"], Names(m.Path));
+        m._PathChangeInterp = 1f;
+        m._CurrentPathIndex = 2;
+        m.UpdateCurrentPathForwardVec(1f);
+        Assert.Equal(0f, m._PathChangeInterp, 5);
+        Assert.Equal(Vector3.UnitX, m._CurrentPathForward);
+        m.UpdateCurrentPathForwardVec(1f);
+        Assert.Equal(0.25f, m._PathChangeInterp, 5);
+        m.UpdateCurrentPathForwardVec(2f);
+        Assert.Equal(0.75f, m._PathChangeInterp, 5);
+        m.UpdateCurrentPathForwardVec(2f);
+        Assert.Equal(1f, m._PathChangeInterp, 5);
+    }
+
+    // The robot 2 units before b on the road a-b, path b-c-side (c-side turns to +x): the look-ahead point.
+    [Theory]
+    [InlineData(1f, 0f, -11f)]   // short of the waypoint: on the segment line before it
+    [InlineData(4f, 0f, -8f)]    // past b, along b-c
+    [InlineData(15f, 3f, 0f)]    // past c, around the corner along c-side
+    [InlineData(30f, 10f, 0f)]   // beyond the path's end: its last waypoint
+    public void The_look_ahead_point_runs_on_across_the_segments_and_stops_at_the_last_waypoint(float distance, float x, float z)
+    {
+        var m = Robot(new Vector3(0f, 0f, -12f));
+        _host.Step();
+        m.SetNewPath(Path("b", "c", "side"));
+        Assert.Equal(["a", "b", "c", "side"], Names(m.Path));
+        Assert.Same(Wp("b"), m.CurrentPathTarget);
+        var p = m.GetPathPoint(distance);
+        Assert.Equal(x, p.X, 3);
+        Assert.Equal(z, p.Z, 3);
+        Assert.Equal(2f, m._CurrentToWPDist, 3);
     }
 
     [Fact]

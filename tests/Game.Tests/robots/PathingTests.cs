@@ -91,6 +91,20 @@ public sealed class PathingTests : IDisposable
         return robot;
     }
 
+    [Fact]
+    public void A_defender_off_the_ground_faces_its_own_forward_and_warns_that_it_has_no_path()
+    {
+        var robot = LiveRobot(new Vector3(0f, 0f, -25f));
+        robot.Transform.Position = new Vector3(500f, 0f, 500f);
+        robot.Transform.Rotation = Mathx.Euler(0f, 90f, 0f);
+        robot._CurrentGroundCell = null;
+        robot._IsDefending = true;
+        robot.UpdateDefenseDirection();
+        Assert.Equal(robot.Transform.Forward, robot._ToRoadDirection);
+        Assert.True(_rig.Logged(LogLevel.Warning, "QXRobot: Path not found for robot " + robot.SceneObject.Name));
+        Assert.Empty(robot.RobotMovement!.Path);
+    }
+
     // The robot marches on t (5 hops away); then a factory changes hands. The target afterwards.
     [Theory]
     [InlineData("h x y k", "t", "x", "Enemy", "x")]     // lost 3 hops away: 5 - 2 is not below 3, re-plan
@@ -117,13 +131,15 @@ public sealed class PathingTests : IDisposable
     }
 
     [Fact]
-    public void A_robot_whose_side_owns_every_factory_idles_with_a_warning_and_no_target()
+    public void A_robot_whose_side_owns_every_factory_idles_with_no_target_and_no_warning()
     {
         Give(_own, "h", "x", "y", "t", "k");
         var robot = LiveRobot(Wp("r1").Transform.Position);
         Assert.Null(robot.CurrentPathingTarget);
         Assert.Equal(QXRobotPartMovement.ERobotMovementState.Idling, robot.RobotMovement!.MovementState);
-        Assert.True(_rig.Logged(LogLevel.Warning, "QXRobotPartMovement: Factory not found for robot " + robot.SceneObject.Name));
+        // Nothing left to take is how a won match ends: a note, not a warning.
+        Assert.False(_rig.Logged(LogLevel.Warning, "QXRobotPartMovement: Factory not found for robot " + robot.SceneObject.Name));
+        Assert.True(_rig.Logged(LogLevel.Log, "QXRobotPartMovement: Factory not found for robot " + robot.SceneObject.Name));
 
         // Losing one makes it an enemy again: the robot sets off.
         Give(_enemy, "y");
@@ -217,5 +233,58 @@ public sealed class FactoryChoiceTests : IDisposable
         Assert.Same(Wp("w"), record._ClosestWaypoint);
         var chosen = QXRobotPartMovement.GetClosestEnemyFactory(record, position, ETeam.Team1);
         Assert.Same(Wp(expected), chosen!.Waypoint);
+    }
+}
+
+public sealed class FactoryZTieTests : IDisposable
+{
+    // Two enemy factories 2 hops from w: a (index 0) one row below w, b (index 1) in w's row; the robot leans toward
+    // the dead end "down", which leads to neither.
+    private const string Rows = """
+        grid 5 3 4 4
+        row G G G G G
+        row F G R G G
+        row G R R R F
+        wp a -8 0
+        wp l -4 4
+        wp w 0 4
+        wp r 4 4
+        wp b 8 4
+        wp down 0 0
+        link a l
+        link l w
+        link w r
+        link r b
+        link w down
+        factory a 0
+        factory b 1
+        hops a 0 4
+        hops l 1 3
+        hops w 2 2
+        hops r 3 1
+        hops b 4 0
+        hops down 3 3
+        """;
+
+    private readonly FactoryRig _rig = new();
+
+    public FactoryZTieTests()
+    {
+        SceneObject.DestroyImmediate(_rig.Ground.SceneObject);
+        Build(Rows);
+        _rig.Host.Step();
+    }
+
+    public void Dispose() => _rig.Dispose();
+
+    [Fact]
+    public void Equal_hop_counts_with_no_neighbour_leading_nearer_go_to_the_factory_nearer_in_z()
+    {
+        var position = new Vector3(0f, 0f, 2.5f);
+        var record = QXGround.Get()!.GetGroundCellInfoByWPos(position)!;
+        Assert.Same(Wp("w"), record._ClosestWaypoint);
+        Assert.Same(Wp("a"), QXGroundFactory.AllFactories[0].Waypoint);
+        var chosen = QXRobotPartMovement.GetClosestEnemyFactory(record, position, ETeam.Team1);
+        Assert.Same(Wp("b"), chosen!.Waypoint);
     }
 }

@@ -87,6 +87,31 @@ public sealed class ProximityTests : ProximityRig
     }
 
     [Fact]
+    public void The_next_job_fills_other_lists_than_the_ones_the_robots_hold_and_a_hand_over_gives_them_its_results()
+    {
+        var service = Service<QXOncePerFrame>();
+        var a = Robot(_team1, Vector3.Zero);
+        var friend = Robot(_team1, new Vector3(5f, 0f, 0f));
+        var enemy = Robot(_team2, new Vector3(0f, 0f, 5f));
+        _host.Step(2);
+        var held = a.FriendlyRobotsInRange;
+        Assert.Equal([friend], Others(held));
+
+        // The job runs again on a snapshot in which nobody is near: what a holds does not change until the hand-over.
+        friend.Transform.Position = new Vector3(500f, 0f, 0f);
+        enemy.Transform.Position = new Vector3(0f, 0f, 500f);
+        _host.Step();
+        Assert.Equal([friend], Others(a.FriendlyRobotsInRange));
+        service.AsyncUpdateRobotDistances();
+        Assert.Equal([friend], Others(a.FriendlyRobotsInRange));
+        Assert.Equal([enemy], Others(a.EnemyRobotsInRange));
+
+        service.AsyncUpdateRobotDistancesGameThread();
+        Assert.Empty(a.FriendlyRobotsInRange);
+        Assert.Empty(a.EnemyRobotsInRange);
+    }
+
+    [Fact]
     public void Entry_zero_is_the_nearest_friend_and_the_nearest_living_enemy()
     {
         Service<QXOncePerFrame>();

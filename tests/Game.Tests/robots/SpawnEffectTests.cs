@@ -152,6 +152,70 @@ public sealed class SpawnEffectTests : IDisposable
         _rig.Host.RunFor(RobotTemplates.FallSeconds + 0.5f);
         Assert.Equal(QXRobot.EQXRobotState.NotReady, robot.RobotState);
         Assert.Empty(QXRobot.AllRobots);
+        Assert.False(EngineObject.IsAlive(robot), "the falling robot stayed under the parked effect");
         _ = _opponent;
+    }
+
+    [Fact]
+    public void An_effect_returned_mid_fall_frees_the_defence_point_and_its_next_drop_there_lands_alone()
+    {
+        var point = SceneObject.FindObjectsOfType<QXGroundDefense>().First(d => d.TerrainType == ETerrainType.Defense);
+        var effect = _rig.Drop(Wheels(), _player, point.Transform.Position);
+        var first = effect.SpawnedRobot!;
+        Assert.Same(first, point._Occupant);
+        _rig.Host.RunFor(RobotTemplates.FallSeconds / 3f);
+        effect.OptimizedDestroy();
+        _rig.Host.Step();
+        Assert.False(point.IsOccupied);
+        Assert.Null(point.Occupant);
+        Assert.False(EngineObject.IsAlive(first));
+
+        // The pooled effect comes back for the next drop on the same point: one robot under its root, landing live.
+        var again = _rig.Drop(Wheels(), _player, point.Transform.Position);
+        Assert.Same(effect, again);
+        var second = again.SpawnedRobot!;
+        Assert.Same(second, point._Occupant);
+        Assert.Single(again._SpawnRoot!.SceneObject.GetComponentsInChildren<QXRobot>(true));
+        Assert.True(_rig.Host.RunUntil(() => second.RobotState == QXRobot.EQXRobotState.Active, RobotTemplates.FallSeconds + 1f));
+        Assert.True(second.IsAlive());
+        Assert.True(second.IsDefending);
+        Assert.Same(second, point._Occupant);
+    }
+
+    // The shipped chassis of each kind: its road speed is the authored speed times the kind's coefficient, and its
+    // broken-road speed that times the kind's broken-road coefficient.
+    [Theory]
+    [InlineData("ch_wheels_n", 1.3f, 0.6f)]
+    [InlineData("ch_tracks_n", 1.0f, 0.9f)]
+    [InlineData("ch_hover_n", 1.15f, 1.15f)]
+    public void A_landed_chassis_takes_the_speeds_of_its_kind(string chassis, float road, float broken)
+    {
+        var effect = _rig.Drop(_rig.Blueprint(_player, chassis, "psu_basic_n", "", "", "wpn_blaster_n"), _player, At("p1"));
+        var robot = effect.SpawnedRobot!;
+        var movement = robot.GetComponentInChildren<QXRobotPartMovement>()!;
+        var authored = movement._MaximumSpeed;
+        Assert.True(_rig.Host.RunUntil(() => robot.RobotState == QXRobot.EQXRobotState.Active, RobotTemplates.FallSeconds + 1f));
+        Assert.Equal(authored * road, movement._MaximumSpeed, 4);
+        Assert.Equal(authored * road * broken, movement._CachedBrokenRoadSpeed, 4);
+    }
+
+    [Fact]
+    public void Destroying_a_duplicate_scene_marker_keeps_the_registered_one()
+    {
+        var spawnRoot = QXRobotSpawnRoot.Get()!;
+        var duplicate = new SceneObject("spawn_root_copy").AddComponent<QXRobotSpawnRoot>();
+        var robotsRoot = new SceneObject("robots_root").AddComponent<QXRobotsRoot>();
+        var robotsDuplicate = new SceneObject("robots_root_copy").AddComponent<QXRobotsRoot>();
+        _rig.Host.Step();
+        Assert.Same(spawnRoot, QXRobotSpawnRoot.Get());
+        Assert.Same(robotsRoot, QXRobotsRoot.Get());
+
+        SceneObject.DestroyImmediate(duplicate.SceneObject);
+        SceneObject.DestroyImmediate(robotsDuplicate.SceneObject);
+        Assert.Same(spawnRoot, QXRobotSpawnRoot.Get());
+        Assert.Same(robotsRoot, QXRobotsRoot.Get());
+
+        SceneObject.DestroyImmediate(robotsRoot.SceneObject);
+        Assert.Null(QXRobotsRoot.Get());
     }
 }

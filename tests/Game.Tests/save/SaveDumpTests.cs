@@ -85,19 +85,20 @@ public class SaveDumpTests : IDisposable
         Assert.Equal(1, data.GetProperty("NESTED").GetProperty("x").GetInt32());
     }
 
-    public static TheoryData<string, string, string?> RefusedDumps => new()
+    public static TheoryData<string, string, string> RefusedDumps => new()
     {
         { "version 2", """{ "_Data": { "NAME": "other" }, "_MetaData": { "SerializerVersion": 2 } }""",
             "GameSaveJSONSerializer: Failed to deserialize from string. Version mismatch." },
         { "not JSON", "{ \"_Data\": { \"NAME\": ", "GameSaveJSONSerializer: Failed to deserialize from string. Exception thrown: " },
         { "not an object", "[1, 2]", "GameSaveJSONSerializer: Failed to deserialize from string. Exception thrown: " },
         { "lone surrogate in a text", """{ "_Data": { "NAME": "\ud800" } }""", "GameSaveJSONSerializer: Failed to deserialize from string. Exception thrown: " },
-        { "empty file", "", null },
+        { "empty file", "", "GameSaveJSONSerializer: Failed to deserialize from string. The text is empty." },
+        { "only a byte-order mark", "\uFEFF", "GameSaveJSONSerializer: Failed to deserialize from string. The text is empty." },
     };
 
     [Theory]
     [MemberData(nameof(RefusedDumps))]
-    public void ARefusedDumpChangesNothing(string _, string json, string? logLine)
+    public void ARefusedDumpChangesNothing(string _, string json, string logLine)
     {
         _h.Save.SetString("NAME", "mine");
         WriteDump("savedump.json", json);
@@ -109,7 +110,7 @@ public class SaveDumpTests : IDisposable
         Assert.False(reported);
         Assert.True(_h.Save.IsGameSaveReady);
         Assert.Equal(before, Prefs.Keys.ToDictionary(k => k, k => Prefs.GetString(k)));
-        if (logLine is not null) Assert.True(_h.Host.LogCapture.Contains(LogLevel.Error, logLine));
+        Assert.True(_h.Host.LogCapture.Contains(LogLevel.Error, logLine), string.Join("\n", _h.Host.LogLines));
     }
 
     [Fact]

@@ -60,6 +60,14 @@ public class SaveMetadataTests : IDisposable
         { "1.2###99###7###CMETA###K", true, "1.2", "99", 7, "CMETA,K" },
         { "1.2###99###0", true, "1.2", "99", 0, "" },
         { "###1.2######99###7###CMETA######CMETA###K###", true, "1.2", "99", 7, "CMETA,K" },
+        // A key that begins or ends with '#' (only a damaged or foreign record holds one) never swallows its neighbour.
+        { "1.2###99###7###A#######B###C", true, "1.2", "99", 7, "A,B,C" },
+        { "1.2###99###7###A####B", true, "1.2", "99", 7, "A,B" },
+        { "1.2###99###7###A##B", true, "1.2", "99", 7, "A##B" },
+        { "1.2###99###-3###A", true, "1.2", "99", 0, "A" },
+        // Keys the store would refuse are left out: one ending in '#' and an overlong one.
+        { "1.2###99###7###A###B#", true, "1.2", "99", 7, "A" },
+        { "1.2###99###7###A###" + new string('v', 300) + "###B", true, "1.2", "99", 7, "A,B" },
         { "1.2###99", false, "", "", 0, "" },
         { "1.2###99###many###CMETA", false, "", "", 0, "" },
         { "", false, "", "", 0, "" },

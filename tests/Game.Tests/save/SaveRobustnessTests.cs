@@ -42,6 +42,70 @@ public sealed class SaveRobustnessTests : IDisposable
         Assert.DoesNotContain("DAMAGED_CMETA", _h.Save.GetSaveData().Keys);
     }
 
+    [Theory]
+    [InlineData("7<B###3=GNWX_hgmw###6###7<BHO###3>CLUXbclpz###<###7<B", "7<B", "3=GNWX_hgmw", 6)]
+    [InlineData("1.0###123###9###CMETA###K3", "1.0", "123", 9)]
+    public void A_history_that_parses_but_lost_stored_keys_gets_them_back(string damaged, string version, string stamp, long count)
+    {
+        var keys = Enumerable.Range(0, 30).Select(i => "K" + i).ToList();
+        foreach (var key in keys) _h.Save.SetString(key, "v" + key);
+        _h.Save.SetFloat("VOL", 0.5f);
+        _h.Save.SetInt("RUNC", 3);
+        Prefs.SetString("PREINITDATA", "1");
+        Prefs.SetString("DAMAGED_RESOURCES", "old");
+        Prefs.SetString("CMETA", damaged);
+
+        _h.Save.LoadSaveMetadata();
+
+        Assert.True(_h.Host.LogCapture.Contains(LogLevel.Warning, "GameSaveController: Save metadata's key history lacks"));
+        var export = _h.Save.GetSaveData();
+        foreach (var key in keys.Append("CMETA").Append("VOL").Append("RUNC")) Assert.Contains(key, export.Keys);
+        Assert.Equal("vK7", export["K7"]);
+        // Keys kept beside the save, and backups of damaged values, stay out of it.
+        Assert.DoesNotContain("PREINITDATA", export.Keys);
+        Assert.DoesNotContain("DAMAGED_RESOURCES", export.Keys);
+        // What parsed stays; the repaired record is on disk at once and reads back whole.
+        var meta = _h.Save.CurrentSaveMetadata;
+        Assert.Equal((version, stamp, count + 1), (meta._SaveVersion, meta._SaveSessionID, meta._SaveCount));
+        _h.Save.GetSaveMetadata(OnDisk()["CMETA"], out var stored);
+        Assert.Equal(meta._KeyHistory, stored._KeyHistory);
+
+        // The next start finds nothing to repair.
+        _h.Host.LogCapture.Clear();
+        _h.Save.LoadSaveMetadata();
+        Assert.False(_h.Host.LogCapture.Contains(LogLevel.Warning, "GameSaveController: Save metadata's key history lacks"));
+        Assert.Equal(count + 1, _h.Save.CurrentSaveMetadata._SaveCount);
+    }
+
+    [Fact]
+    public void A_negative_stored_count_counts_from_zero()
+    {
+        Prefs.SetString("CMETA", "1.0###123###-5###CMETA");
+        _h.Save.LoadSaveMetadata();
+        Assert.True(_h.Host.LogCapture.Contains(LogLevel.Error, "GameSaveController: Save metadata count -5 is negative; counting from 0."));
+        Assert.Equal(("123", 0L), (_h.Save.CurrentSaveMetadata._SaveSessionID, _h.Save.CurrentSaveMetadata._SaveCount));
+        _h.Save.SetInt("A", 1);
+        Assert.Equal("1.0###123###1###CMETA###A", OnDisk()["CMETA"]);
+    }
+
+    [Fact]
+    public void A_key_longer_than_the_bound_is_refused_and_the_history_stays_small()
+    {
+        var video = new string('v', 1 << 20) + ".mp4";
+        var longest = new string('k', 256);
+        _h.Save.SetString(video, "1 2 3");
+        _h.Save.SetInt(video, 1);
+        _h.Save.SetFloat(video, 1f);
+        _h.Save.SetDouble(video, 1.0);
+        _h.Save.SetString(longest, "kept");
+
+        Assert.False(Prefs.HasKey(video));
+        Assert.True(_h.Host.LogCapture.Contains(LogLevel.Error, "GameSaveController: Key " + new string('v', 40) + "... (1048580 characters) is longer than 256 characters; the value is not saved."));
+        Assert.Equal("kept", _h.Save.GetString(longest, ""));
+        Assert.Equal(["CMETA", longest], _h.Save.CurrentSaveMetadata._KeyHistory);
+        Assert.InRange(OnDisk()["CMETA"].Length, 0, 400);
+    }
+
     [Fact]
     public void Missing_metadata_starts_a_fresh_history_without_a_backup()
     {

@@ -40,6 +40,13 @@ internal sealed class SelectionsRig : IDisposable
 
     public IEnumerable<string> Errors => Host.LogLines.Where(l => l.Level >= LogLevel.Error).Select(l => l.Text);
 
+    /// <summary>The line the desktop cloud stand-in logs while nobody is signed in: the cloud sign-in's to remove.</summary>
+    public const string NotSignedInLine = "DummyCloudProviderClient: User is not signed in to Cloud!";
+
+    /// <summary>Every warning and error but the cloud stand-in's.</summary>
+    public IEnumerable<string> Faults => Host.LogLines
+        .Where(l => l.Level >= LogLevel.Warning && !l.Text.Contains(NotSignedInLine, StringComparison.Ordinal)).Select(l => l.Text);
+
     public int Count(string text) => Host.LogLines.Count(l => l.Text.Contains(text, StringComparison.Ordinal));
 
     private static int _counter;

@@ -150,4 +150,27 @@ public sealed class TutorialTests : IDisposable
         screen.SetFingerEnabled(false);
         Assert.True(_host.RunUntil(() => !screen.IsOpened(), 2f), "the overlay stays open without its finger");
     }
+
+    [Fact]
+    public void A_finger_enabled_on_a_closed_overlay_glides_and_repeats()
+    {
+        Resources.RegisterTemplate("Tests/tutorial_overlay_closed", root => TutorialOverlayBuilder.Build(UiKit.OverlayCanvas("UIRoot", parent: root.Transform).Transform));
+        SceneObject.Instantiate(Resources.Load<SceneObject>("Tests/tutorial_overlay_closed")!);
+        _host.Step(2);
+        var screen = QXTutorialScreen.Get()!;
+        var finger = screen.Finger!;
+        Assert.False(screen.IsOpened());
+        var from = new Vector2(100, 200);
+        var to = new Vector2(700, 1500);
+        Vector2 At() => new(finger.Transform.Position.X, finger.Transform.Position.Y);
+
+        // What EnableFinger does, with nothing else of the overlay shown.
+        screen.SetFingerEnabled(true);
+        finger.StartTransition(from, to, touchAnim: false);
+        _host.RunFor(TutorialOverlayBuilder.FingerRunSeconds + 0.2f);
+        Assert.Equal(to, At());
+        _host.RunFor(QXTutorialFinger.RestartDelaySeconds + 0.3f);
+        Assert.True(finger.IsInTransition, "the finger does not repeat its gesture");
+        Assert.NotEqual(to, At());
+    }
 }

@@ -104,6 +104,7 @@ public sealed class UrlCheckTests : IDisposable
         _server.Pages["/relative-page"] = (200, "<video src='//media.example.org/a/b.mkv'></video> and a.mp4");
         _server.Pages["/far-page"] = (200, "see //media.example.org/" + new string('x', 200) + ".mp4 there");
         _server.Pages["/near-page"] = (200, "see //media.example.org/" + new string('x', 175) + ".mp4 there");
+        _server.Pages["/http-page"] = (200, "<a href=\"HTTP://cdn.example.org/Old.avi\">old</a>");
         _server.Pages["/plain-page"] = (200, "<html>just words. nothing.else</html>");
     }
 
@@ -154,8 +155,9 @@ public sealed class UrlCheckTests : IDisposable
         { "status other than 200 and 301", "{h}/gone.mp4", 1, "{h}/gone.mp4" },
         { "video address answering 301", "{h}/moved.mp4", 0, "{h}/moved.mp4" },
         { "unknown page", "{h}/nowhere", 1, "{h}/nowhere" },
-        { "page with an https video address", "{h}/https-page", 0, "http://cdn.example.org/v/Movie.MP4" },
+        { "page with an https video address", "{h}/https-page", 0, "https://cdn.example.org/v/Movie.MP4" },
         { "page with a scheme-less video address", "http://{h}/relative-page", 0, "http://media.example.org/a/b.mkv" },
+        { "page with an http video address", "{h}/http-page", 0, "http://cdn.example.org/Old.avi" },
         { "video address within reach of its //", "{h}/near-page", 0, "http://media.example.org/" + new string('x', 175) + ".mp4" },
         { "video address too far from its //", "{h}/far-page", 1, "" },
         { "page without video address", "{h}/plain-page", 1, "" },
@@ -172,21 +174,61 @@ public sealed class UrlCheckTests : IDisposable
         Assert.Equal("", _facade.CurrentUrlInCheck);
     }
 
-    [Fact]
-    public void An_address_typed_with_https_is_first_requested_over_plain_http()
+    /// <summary>
+    /// Serves https addresses from the plain loopback server while recording every address the check asks for, so
+    /// the scheme of each request can be seen without a TLS server.
+    /// </summary>
+    private List<string> RecordRequestsServingHttpsFromTheLoopback()
     {
-        var typed = $"https://{_server.Host}/clip.mp4";
-        Assert.Equal((typed, 0), Outcome(typed));
-        Assert.Equal(["/clip.mp4"], _server.Paths);
+        var asked = new List<string>();
+        PlatformController.SetUrlRequestFactory(address =>
+        {
+            asked.Add(address);
+            return HttpRequest.Get(address.Replace("https://", "http://", StringComparison.OrdinalIgnoreCase));
+        });
+        return asked;
+    }
+
+    public static TheoryData<string, string[]> SchemeCases => new()
+    {
+        // typed, addresses requested ("{h}" is the server)
+        { "https://{h}/clip.mp4", ["https://{h}/clip.mp4"] },
+        { "http://{h}/clip.mp4", ["http://{h}/clip.mp4"] },
+        { "{h}/clip.mp4", ["http://{h}/clip.mp4"] },
+        { "HTTPS://{h}/relative-page", ["HTTPS://{h}/relative-page", "HTTPS://{h}/relative-page"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(SchemeCases))]
+    public void Every_request_keeps_the_scheme_the_player_typed_and_plain_http_without_one(string typed, string[] requested)
+    {
+        var asked = RecordRequestsServingHttpsFromTheLoopback();
+        var url = typed.Replace("{h}", _server.Host);
+        Assert.Equal(0, Outcome(url).Code);
+        Assert.Equal(requested.Select(r => r.Replace("{h}", _server.Host)), asked);
+    }
+
+    [Fact]
+    public void A_scheme_less_video_address_on_an_https_page_comes_back_with_https()
+    {
+        RecordRequestsServingHttpsFromTheLoopback();
+        Assert.Equal(("https://media.example.org/a/b.mkv", 0), Outcome($"https://{_server.Host}/relative-page"));
     }
 
     [Fact]
     public void A_network_error_on_the_page_fetch_is_logged_and_gives_code_1()
     {
-        // The first request goes over plain HTTP and finds a page; the page itself is fetched as typed, with
-        // TLS, which the plain server cannot answer.
-        var typed = $"https://{_server.Host}/plain-page";
+        // The first request finds a page; the page fetch then goes to a port where nothing listens.
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var closedPort = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        var requests = 0;
+        PlatformController.SetUrlRequestFactory(address =>
+            HttpRequest.Get(++requests == 1 ? address : $"http://127.0.0.1:{closedPort}/plain-page"));
+        var typed = $"http://{_server.Host}/plain-page";
         Assert.Equal((typed, 1), Outcome(typed));
+        Assert.Equal(2, requests);
         Assert.Contains(_host.LogLines, l => l.Level == LogLevel.Error && l.Text.StartsWith("PlatformController: ", StringComparison.Ordinal) && l.Text.Length > 20);
     }
 

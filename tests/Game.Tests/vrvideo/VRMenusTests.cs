@@ -120,29 +120,32 @@ public sealed class VRMenusTests : IDisposable
     }
 
     [Fact]
-    public void After_OK_the_checking_node_stays_shown_also_when_the_screen_is_closed_and_opened_again()
+    public void A_failed_check_shows_its_reason_until_the_next_OK_also_across_a_close_and_reopen()
     {
         Network.ReachabilityOverride = NetworkReachability.None;
         try
         {
             Load(UrlInput);
             var screen = UrlInputScreen.Get()!;
+            var note = screen._UrlCheckFailed!.SceneObject.AddComponent<Text>();
             Assert.False(screen._UrlCheck!.SceneObject.ActiveSelf);
-            Assert.False(screen._UrlCheckFailed!.SceneObject.ActiveSelf);
+            Assert.False(screen._UrlCheckFailed.SceneObject.ActiveSelf);
             screen.OpenScreen();
             _rig!.Host.Step(2);
             screen._InputComp!.Text = "https://example.org/v.mp4";
 
+            // Without a connection the answer comes at once.
             screen.OnOKClicked();
-            _rig.Host.RunFor(3f);
-            Assert.True(screen._UrlCheck.SceneObject.ActiveSelf);
+            Assert.False(screen._UrlCheck.SceneObject.ActiveSelf);
+            Assert.True(screen._UrlCheckFailed.SceneObject.ActiveSelf);
+            Assert.Equal("No internet connection.", note.Value);
 
             screen.OnCancelClicked();
             _rig.Host.Step(2);
             screen.OpenScreen();
             _rig.Host.Step(2);
-            Assert.True(screen._UrlCheck.SceneObject.ActiveSelf);
-            Assert.False(screen._UrlCheckFailed.SceneObject.ActiveSelf);
+            Assert.False(screen._UrlCheck.SceneObject.ActiveSelf);
+            Assert.True(screen._UrlCheckFailed.SceneObject.ActiveSelf);
         }
         finally
         {

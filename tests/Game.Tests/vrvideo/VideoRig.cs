@@ -128,7 +128,16 @@ internal sealed class VideoRig : IDisposable
     }
 
     /// <summary>A test player created now, eligible on the running platform unless told otherwise.</summary>
-    public TestPlayer AddPlayer(string name = "player", bool eligible = true, int materials = 9)
+    public TestPlayer AddPlayer(string name = "player", bool eligible = true, int materials = 9) => TestPlayerFactory.Create(name, eligible, materials);
+
+    public bool Logged(LogLevel level, string text) => Host.LogCapture.Contains(level, text);
+
+    public void Dispose() => Model.Dispose();
+}
+
+internal static class TestPlayerFactory
+{
+    public static TestPlayer Create(string name = "player", bool eligible = true, int materials = 9)
     {
         var o = new SceneObject(name);
         o.SetActive(false);
@@ -146,8 +155,4 @@ internal sealed class VideoRig : IDisposable
         o.SetActive(true);
         return p;
     }
-
-    public bool Logged(LogLevel level, string text) => Host.LogCapture.Contains(level, text);
-
-    public void Dispose() => Model.Dispose();
 }

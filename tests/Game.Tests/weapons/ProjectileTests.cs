@@ -61,16 +61,37 @@ public sealed class ProjectileTests : IDisposable
     }
 
     [Fact]
-    public void A_killing_blow_is_reported_without_a_receiver_and_a_dead_target_takes_no_shot()
+    public void A_killing_blow_is_reported_without_a_receiver_and_a_later_shot_hits_the_dead_target_without_a_second_death()
     {
         var target = WeaponRig.Robot(new Vector3(0f, 0f, 10f), health: 10f);
+        var deaths = 0;
+        target.AddOnDestroyedCallback(_ => deaths++);
         _rig.Fire<QXProjectileBlaster>(WeaponRig.BlasterPath, WeaponRig.Muzzle(Vector3.Zero), target.Transform.Position, null, target, WeaponRig.Gun(damage: 15f));
         Assert.Equal(QXRobot.EQXRobotState.Destroyed, target.RobotState);
         Assert.Equal([((IDamageReceiver?)null, 15f)], _rig.Hub.Reports.Select(r => (r.Receiver, r.Amount)));
 
         var late = _rig.Fire<QXProjectileBlaster>(WeaponRig.BlasterPath, WeaponRig.Muzzle(Vector3.Zero), target.Transform.Position, null, target, WeaponRig.Gun());
-        Assert.Null(late.Target);
-        Assert.Single(_rig.Hub.Reports);
+        Assert.Same(target, late.Target);
+        Assert.Equal([((IDamageReceiver?)null, 15f), (target, 10f)], _rig.Hub.Reports.Select(r => (r.Receiver, r.Amount)));
+        Assert.Equal(0f, target.CurrentHealth);
+        Assert.Equal(1, deaths);
+        Assert.Equal(QXRobot.EQXRobotState.Destroyed, target.RobotState);
+    }
+
+    [Fact]
+    public void A_shot_at_a_robot_whose_object_is_gone_holds_nothing_and_a_held_one_removed_in_flight_is_not_hit()
+    {
+        var gone = WeaponRig.Robot(new Vector3(0f, 0f, 10f), health: 0f, maxHealth: 100f);
+        SceneObject.DestroyImmediate(gone.SceneObject);
+        var shot = _rig.Fire<QXProjectileBlaster>(WeaponRig.BlasterPath, WeaponRig.Muzzle(Vector3.Zero), new Vector3(0f, 0f, 10f), null, gone, WeaponRig.Gun());
+        Assert.Null(shot.Target);
+
+        var dead = WeaponRig.Robot(new Vector3(0f, 0f, 10f), health: 0f, maxHealth: 100f);
+        var shell = _rig.Fire<QXProjectileMortar>(WeaponRig.MortarPath, WeaponRig.Muzzle(Vector3.Zero), dead.Transform.Position, null, dead, WeaponRig.Gun());
+        Assert.Same(dead, shell.Target);
+        SceneObject.DestroyImmediate(dead.SceneObject);
+        _rig.Host.RunFor(2f);
+        Assert.Empty(_rig.Hub.Reports);
     }
 
     [Fact]
@@ -202,7 +223,8 @@ public sealed class ProjectileTests : IDisposable
         Assert.Equal(80f, target.CurrentHealth);
     }
 
-    // Friends of the target at squared flat distances 1 and 9 with a splash radius of 2; the direct hit kills or not.
+    // Friends of the target at squared flat distances 1 and 9 and a dead one at 0.25, with a splash radius of 2; the
+    // direct hit kills or not. A surviving target splashes every friend in the radius, the dead one included.
     [Theory]
     [InlineData(100f, 80f, new[] { 90f, 100f })]
     [InlineData(15f, 0f, new[] { 100f, 100f })]
@@ -212,6 +234,9 @@ public sealed class ProjectileTests : IDisposable
         var near = WeaponRig.Robot(new Vector3(9f, 0f, 0f));
         var far = WeaponRig.Robot(new Vector3(11f, 0f, 0f));
         var dead = WeaponRig.Robot(new Vector3(8.5f, 0f, 0f), health: 0f, maxHealth: 100f);
+        var deadState = dead.RobotState;
+        var deathsOfDead = 0;
+        dead.AddOnDestroyedCallback(_ => deathsOfDead++);
         target._FriendlyRobotsInRange.Add(new QXRobot.QXDistantRobotInfo(near, Vector3.UnitX, 1f));
         target._FriendlyRobotsInRange.Add(new QXRobot.QXDistantRobotInfo(far, Vector3.UnitX * 3f, 9f));
         target._FriendlyRobotsInRange.Add(new QXRobot.QXDistantRobotInfo(dead, Vector3.UnitX * 0.5f, 0.25f));
@@ -222,10 +247,13 @@ public sealed class ProjectileTests : IDisposable
         Assert.Equal(healthAfter, target.CurrentHealth);
         Assert.Equal(friendsAfter, new[] { near.CurrentHealth, far.CurrentHealth });
         var expected = targetHealth > 20f
-            ? new List<(IDamageReceiver?, float)> { (target, 20f), (near, 10f) }
+            ? new List<(IDamageReceiver?, float)> { (target, 20f), (near, 10f), (dead, 10f) }
             : new List<(IDamageReceiver?, float)> { (null, 20f) };
         Assert.Equal(expected, _rig.Hub.Reports.Select(r => (r.Receiver, r.Amount)).ToList());
         Assert.All(_rig.Hub.Reports, r => Assert.Same(sender, r.Sender));
+        Assert.Equal(0f, dead.CurrentHealth);
+        Assert.Equal(0, deathsOfDead);
+        Assert.Equal(deadState, dead.RobotState);
     }
 
     [Fact]

@@ -217,6 +217,26 @@ public sealed class WeaponModuleTests : IDisposable
         Assert.Equal([2, 1, 0], host.Shots.Select(s => s.Muzzle));
     }
 
+    [Fact]
+    public void Rockets_of_a_volley_fired_after_the_target_died_still_hit_it_and_are_reported_without_a_second_death()
+    {
+        var target = WeaponRig.Robot(new Vector3(0f, 0f, 2.5f));
+        var deaths = 0;
+        target.AddOnDestroyedCallback(_ => deaths++);
+        using var host = new VolleyRecorder(_rig, target, 3);
+        Assert.True(_rig.Host.RunUntil(() => host.Shots.Count == 1, 1f));
+        target.ReceiveDamage(null, new DamageInfo { _Amount = 1000f });
+
+        Assert.True(_rig.Host.RunUntil(() => !host.Launcher.IsVolleying, 3f));
+        Assert.All(host.Shots, s => Assert.Same(target, s.Target));
+        _rig.Host.RunFor(2f);
+        // The first rocket let go of the target when it died; the two fired after its death deliver their damage.
+        var perRocket = host.Launcher._CurrentGunInfo._Damage / 3f;
+        Assert.Equal([((IDamageReceiver?)target, perRocket), (target, perRocket)], _rig.Hub.Reports.Select(r => (r.Receiver, r.Amount)));
+        Assert.Equal(1, deaths);
+        Assert.Equal(0f, target.CurrentHealth);
+    }
+
     /// <summary>A launcher aimed at the target whose rockets are recorded as they leave.</summary>
     private sealed class VolleyRecorder : IDisposable
     {

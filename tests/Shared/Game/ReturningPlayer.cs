@@ -7,7 +7,8 @@ namespace Our.Fixtures;
 /// <summary>
 /// The data folder of a player who has accepted the terms and finished every tutorial, written through the game's
 /// own save path (the persistent managers of the start scene, without its flows) by a short headless run, so a game
-/// started on it goes from the title into the selections as a returning player's does.
+/// started on it goes from the title into the selections as a returning player's does. The player has seen the daily
+/// help a moment ago, so it does not cover the selections.
 /// </summary>
 internal static class ReturningPlayer
 {
@@ -15,7 +16,7 @@ internal static class ReturningPlayer
         [TutorialFlows.BattleTutorialID, TutorialFlows.SelectionsTutorialID, TutorialFlows.EditorTutorialID];
 
     /// <summary>The folder; <paramref name="unfinished"/> names a tutorial left to play.</summary>
-    public static string CreateFolder(string? unfinished = null)
+    public static string CreateFolder(string? unfinished = null, bool helpSeen = true)
     {
         var folder = Path.Combine(Path.GetTempPath(), "our-returning-" + Guid.NewGuid().ToString("N"));
         using var host = new HeadlessHost(new HeadlessHostOptions { DataFolder = folder });
@@ -25,6 +26,9 @@ internal static class ReturningPlayer
         host.Step(2);
         GameSaveController.Get()!.SetString(TermsOfServiceScreen.TOS_SaveString, TermsOfServiceScreen.AcceptedValue);
         foreach (var id in TutorialIDs.Where(id => id != unfinished)) GameController.GetPlayerData().SaveTutorialFinished(id);
+        if (helpSeen)
+            GameSaveController.Get()!.SetString(SceneFlowActionOpenScreen.HelpSaveKey,
+                DateTime.UtcNow.ToBinary().ToString(System.Globalization.CultureInfo.InvariantCulture));
         host.Step(2);
         return folder;
     }

@@ -153,7 +153,7 @@ public static class EditorScreens
         var root = rt.SceneObject;
         var editor = root.AddComponent<QXBlueprintEditorScreen>();
         editor._DefaultRobotPartIDs = [.. DefaultPartIDs];
-        editor._StatsInfoScreenSize = new Vector2(960f, 1000f);
+        editor._StatsInfoScreenSize = new Vector2(960f, 800f);
         editor._ComponentSwappedAudioID = Audio.SoundNames.UISwap;
         editor._ComponentTypeSwappedAudioID = Audio.SoundNames.ClickCommon;
         root.AddComponent<UIScreenPriority>()._Priority = EditorPriority;
@@ -189,7 +189,8 @@ public static class EditorScreens
         stats._OnPressInvokeFunction = nameof(QXBlueprintEditorScreen.OnRobotStatsButtonPressed);
         reg.Add("robot_stats_button", (UIOurButton)stats);
         var totals = UiKit.BottomBand("totals", previewRt, 18, 84, 20);
-        reg.Add("robot_resources", Total(totals, "cost", 0, UiIcon.Resources, Palette.Resources));
+        // The design's cost is battle energy, shown with the energy icon as on the arena page and the battle cards.
+        reg.Add("robot_resources", Total(totals, "cost", 0, UiIcon.Energy, Palette.Energy));
         reg.Add("robot_dps", Total(totals, "dps", 1, UiIcon.Attack, Palette.Bad));
         reg.Add("robot_health", Total(totals, "health", 2, UiIcon.Health, Palette.Good));
 
@@ -373,7 +374,7 @@ public static class EditorScreens
         UiKit.Label(UiKit.TopBand("title", rt, 74, 40, 6), SlotNames[index], UiKit.Size.Small, Palette.TextSecondary, bold: true);
 
         // Cost, energy produced, reload time: each line is shown only when it applies to the slot's part.
-        var cost = StatLine(rt, "cost_group", 0, UiIcon.Resources, Palette.Resources);
+        var cost = StatLine(rt, "cost_group", 0, UiIcon.Energy, Palette.Energy);
         var energyRoot = UiKit.BottomBand("component_energy_root", rt, 60, 44, 10);
         var energy = StatLine(energyRoot, UiIcon.Energy, Palette.Energy);
         var reloadRoot = UiKit.BottomBand("component_reload_time_root", rt, 60, 44, 10);
@@ -446,9 +447,9 @@ public static class EditorScreens
         var ready = Look(rt, "ready");
         var icon = UiKit.Image(UiKit.Place("component_icon", ready, new Vector2(0, 1), new Vector2(10, -10), new Vector2(66, 66)), null, Color.White);
         var costRt = UiKit.Place("cost", ready, new Vector2(0, 1), new Vector2(84, -24), new Vector2(80, 40));
-        UiKit.Icon(UiKit.Place("icon", costRt, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(30, 30)), UiIcon.Resources, Palette.Resources);
+        UiKit.Icon(UiKit.Place("icon", costRt, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(30, 30)), UiIcon.Energy, Palette.Energy);
         var cost = UiKit.Label(UiKit.Rect("value", costRt, Vector2.Zero, Vector2.One, new Vector2(36, 0), Vector2.Zero), "",
-            UiKit.Size.Small, Palette.Resources, bold: true, align: TextAnchor.MiddleLeft);
+            UiKit.Size.Small, Palette.Energy, bold: true, align: TextAnchor.MiddleLeft);
         var name = UiKit.Label(UiKit.Rect("name", ready, Vector2.Zero, new Vector2(1, 0), new Vector2(10, 6), new Vector2(-8, 72)), "",
             UiKit.Size.Small, Palette.Text, bold: true, align: TextAnchor.MiddleLeft);
         // Not found yet: a lock.

@@ -131,6 +131,8 @@ public static class ShellScreens
         // The world rank, or a note that there is none while not signed in.
         var rankRow = UiKit.TopBand("rank_row", top, 138, 52, 30);
         var cloud = UiKit.Stretch("rank_root_cloud", rankRow);
+        // The rank is the way to the world ladder.
+        UiKit.AreaButton(UiKit.Image(UiKit.Stretch("world_ladder", cloud), null, Color.Clear), nameof(QXSelectionsOverlayScreen.OnWorldLadderClicked));
         UiKit.Icon(UiKit.Place("icon", cloud, new Vector2(1, 0.5f), new Vector2(-250, 0), new Vector2(40, 40)), UiIcon.Star, Palette.Resources);
         UiKit.Label(UiKit.Rect("caption", cloud, new Vector2(0, 0), new Vector2(1, 1), Vector2.Zero, new Vector2(-300, 0)), "WORLD RANK",
             UiKit.Size.Small, Palette.TextSecondary, bold: true, align: TextAnchor.MiddleRight);

@@ -8,7 +8,8 @@ namespace Our.Content.Screens.Selections;
 
 /// <summary>
 /// The shop (<see cref="QXShopScreen"/>), page 0 of the strip: a scrolling list of three sections, chips, materials
-/// (the buttons that exchange chips for resources) and skins, each reached at its offset by the overlay's shortcuts.
+/// (the buttons that exchange chips for resources) and skins, each reached at its offset by the overlay's shortcuts
+/// and by the shortcuts on the shop's own title row.
 /// </summary>
 public static class ShopPage
 {
@@ -41,12 +42,34 @@ public static class ShopPage
         screen._MaterialsShopOffset = (int)(ChipsHeight + 30f);
         screen._SkinsShopOffset = (int)(ChipsHeight + MaterialsHeight + 60f);
 
+        Shortcuts(content);
         Chips(Section(list, "chips", 0f, ChipsHeight, "CHIPS", UiIcon.Chips, Palette.Chips));
         Materials(Section(list, "materials", screen._MaterialsShopOffset, MaterialsHeight, "MATERIALS", UiIcon.Resources, Palette.Resources));
         Skins(Section(list, "skins", screen._SkinsShopOffset, SkinsHeight, "SKINS", UiIcon.Robot, Palette.Player));
 
         RegistryBuilder.For(screen.SceneObject).Add<UIDragVerticalScroll>(screen._ScrollComponentID, scroll);
         return screen;
+    }
+
+    /// <summary>The sections' shortcuts on the title row, right of the title: each scrolls the list to its section.</summary>
+    public static readonly (string Name, string Label, string Handler)[] ShortcutButtons =
+    [
+        ("to_chips", "CHIPS", nameof(QXShopScreen.GoToChipsShop)),
+        ("to_materials", "MATERIALS", nameof(QXShopScreen.GoToMaterialsShop)),
+        ("to_skins", "SKINS", nameof(QXShopScreen.GoToSkinsShop)),
+    ];
+
+    private static void Shortcuts(RectTransform content)
+    {
+        const float width = 190f, gap = 12f;
+        var row = UiKit.TopBand("shortcuts", content, PageKit.OverlayHeight + 19f, 72f, 40f);
+        for (var i = 0; i < ShortcutButtons.Length; i++)
+        {
+            var (name, label, handler) = ShortcutButtons[i];
+            var x = -(ShortcutButtons.Length - 1 - i) * (width + gap);
+            var rt = UiKit.Place(name, row, new Vector2(1f, 0.5f), new Vector2(x, 0f), new Vector2(width, 72f));
+            UiKit.Button(rt, label, ButtonStyle.Secondary, textSize: UiKit.Size.Small)._OnPressInvokeFunction = handler;
+        }
     }
 
     /// <summary>A section panel with its heading; returns the body under the heading.</summary>

@@ -33,6 +33,9 @@ public class GameSaveController : Component
 
     private static readonly string[] _Separator = { "###" };
 
+    /// <summary>The longest key the store records: a key is a name, and every key stands in "CMETA" for good.</summary>
+    public const int MaxKeyLength = 256;
+
     /// <summary>Prefix of the keys that keep the raw text of a value that could not be read, for recovery by hand.</summary>
     public const string DamagedKeyPrefix = "DAMAGED_";
 
@@ -163,7 +166,8 @@ public class GameSaveController : Component
     /// <summary>
     /// Reads "CMETA"; when it does not parse, the fresh record is written at once. A record that exists but cannot
     /// be read is kept under a backup key first, and the fresh record's key history is rebuilt from the keys the
-    /// store holds, so the export still holds the whole save.
+    /// store holds, so the export still holds the whole save. A record that parses but whose history lacks keys the
+    /// store holds (a damaged or foreign record) gets them added, with a warning, and is written again.
     /// </summary>
     public void LoadSaveMetadata()
     {
@@ -171,17 +175,52 @@ public class GameSaveController : Component
         var text = client?.GetString(_SaveMetaKey, "") ?? "";
         var parsed = GetSaveMetadata(text, out var metadata);
         _SaveMetadata = metadata;
-        if (parsed) return;
+        if (parsed)
+        {
+            var added = client is null ? 0 : AddMissingStoredKeys(metadata, client);
+            if (added == 0) return;
+            Debug.LogWarning(TAG + "Save metadata's key history lacks " + added + " of the stored keys; rebuilding it from the stored keys.");
+            UpdateSaveMetadata(_SaveMetaKey);
+            return;
+        }
         if (client is not null && client.HasKey(_SaveMetaKey))
         {
             Debug.LogError(TAG + "Save metadata is unreadable; rebuilding the key history from the stored keys.");
             KeepDamagedValue(_SaveMetaKey);
-            metadata._KeyHistory.Add(_SaveMetaKey);
-            foreach (var key in client.GetStoredKeys())
-                if (key != _SaveMetaKey && !key.StartsWith(DamagedKeyPrefix, StringComparison.Ordinal) && IsSeparatorSafe(key))
-                    metadata._KeyHistory.Add(key);
+            AddMissingStoredKeys(metadata, client);
         }
         UpdateSaveMetadata(_SaveMetaKey);
+    }
+
+    /// <summary>
+    /// Keys the preferences hold beside the save but never as part of it: the cloud sign-in setting, which is read
+    /// before the save is loaded.
+    /// </summary>
+    public static readonly IReadOnlySet<string> KeysBesideTheSave = new HashSet<string>(StringComparer.Ordinal) { "PREINITDATA" };
+
+    // A stored key that belongs in the history: one the typed setters would record, not a backup of a damaged value
+    // and not one of the keys kept beside the save.
+    private static bool IsSaveKey(string key) =>
+        IsSeparatorSafe(key) && key.Length <= MaxKeyLength && !key.StartsWith(DamagedKeyPrefix, StringComparison.Ordinal) &&
+        !KeysBesideTheSave.Contains(key);
+
+    // Puts "CMETA" first when it is missing and appends every stored save key the history lacks; the count of keys added.
+    private static int AddMissingStoredKeys(SaveMetadata metadata, IGameSave client)
+    {
+        var listed = new HashSet<string>(metadata._KeyHistory, StringComparer.Ordinal);
+        var added = 0;
+        if (listed.Add(_SaveMetaKey) && client.HasKey(_SaveMetaKey))
+        {
+            metadata._KeyHistory.Insert(0, _SaveMetaKey);
+            added++;
+        }
+        foreach (var key in client.GetStoredKeys())
+        {
+            if (!IsSaveKey(key) || !listed.Add(key)) continue;
+            metadata._KeyHistory.Add(key);
+            added++;
+        }
+        return added;
     }
 
     /// <summary>
@@ -235,14 +274,20 @@ public class GameSaveController : Component
 
     /// <summary>
     /// Parses a stored metadata text. Anything with fewer than three parts, or whose count is not a whole number,
-    /// gives a fresh record (created now) and false.
+    /// gives a fresh record (created now) and false. A negative count counts from 0, with an error line.
     /// </summary>
     public bool GetSaveMetadata(string? metadataSaveString, out SaveMetadata metadata)
     {
-        var parts = (metadataSaveString ?? "").Split(_Separator, StringSplitOptions.RemoveEmptyEntries);
+        var parts = SplitRecord(metadataSaveString, out var irregular);
         if (parts.Length >= 3 &&
             long.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var count))
         {
+            if (count < 0)
+            {
+                Debug.LogError(TAG + "Save metadata count " + count + " is negative; counting from 0.");
+                count = 0;
+            }
+            if (irregular) Debug.LogWarning(TAG + "Save metadata holds a key that begins or ends with '#'; the keys around it are read apart.");
             metadata = new SaveMetadata
             {
                 _SaveVersion = parts[0],
@@ -251,12 +296,51 @@ public class GameSaveController : Component
             };
             metadata._KeyHistory.Capacity = parts.Length - 3;
             var seen = new HashSet<string>(parts.Length, StringComparer.Ordinal);
+            var refused = 0;
             for (var i = 3; i < parts.Length; i++)
-                if (seen.Add(parts[i])) metadata._KeyHistory.Add(parts[i]);
+            {
+                // A key no typed setter would record (an overlong one from an older save, one ending in '#') is left out.
+                if (!IsSeparatorSafe(parts[i]) || parts[i].Length > MaxKeyLength) refused++;
+                else if (seen.Add(parts[i])) metadata._KeyHistory.Add(parts[i]);
+            }
+            if (refused > 0) Debug.LogWarning(TAG + "Save metadata lists " + refused + " keys the store does not record; they are left out.");
             return true;
         }
         metadata = SaveMetadata.CreateFresh();
         return false;
+    }
+
+    /// <summary>
+    /// The entries of a stored record joined by "###", empty ones dropped. Entries never begin or end with '#', so a
+    /// run of '#' that is no whole number of separators comes from an entry that did (a damaged or foreign record):
+    /// the whole run counts as one separator, so that entry cannot swallow its neighbour, and
+    /// <paramref name="irregular"/> says it happened. For any record this system writes, the result is that of
+    /// splitting at "###".
+    /// </summary>
+    public static string[] SplitRecord(string? text, out bool irregular)
+    {
+        irregular = false;
+        if (string.IsNullOrEmpty(text)) return [];
+        var entries = new List<string>();
+        var start = 0;
+        var i = 0;
+        while (i < text.Length)
+        {
+            if (text[i] != '#')
+            {
+                i++;
+                continue;
+            }
+            var run = i;
+            while (i < text.Length && text[i] == '#') i++;
+            var length = i - run;
+            if (length < 3) continue;
+            if (length % 3 != 0) irregular = true;
+            if (run > start) entries.Add(text[start..run]);
+            start = i;
+        }
+        if (start < text.Length) entries.Add(text[start..]);
+        return entries.ToArray();
     }
 
     /// <summary>
@@ -270,6 +354,11 @@ public class GameSaveController : Component
         if (!IsSeparatorSafe(newKey))
         {
             Debug.LogError(TAG + "Key " + newKey + " holds the separator; it is not recorded.");
+            return;
+        }
+        if (newKey.Length > MaxKeyLength)
+        {
+            Debug.LogError(TAG + "Key " + Shortened(newKey) + " is longer than " + MaxKeyLength + " characters; it is not recorded.");
             return;
         }
         if (_SaveMetadata._SaveCount < long.MaxValue) _SaveMetadata._SaveCount++;
@@ -287,10 +376,19 @@ public class GameSaveController : Component
     // A key that could not be recorded would never be exported: refuse the write itself.
     private bool RefuseKey(string key)
     {
-        if (string.IsNullOrEmpty(key) || IsSeparatorSafe(key)) return false;
-        Debug.LogError(TAG + "Key " + key + " holds the separator \"###\" or begins or ends with '#'; the value is not saved.");
+        if (string.IsNullOrEmpty(key)) return false;
+        if (!IsSeparatorSafe(key))
+        {
+            Debug.LogError(TAG + "Key " + key + " holds the separator \"###\" or begins or ends with '#'; the value is not saved.");
+            return true;
+        }
+        if (key.Length <= MaxKeyLength) return false;
+        Debug.LogError(TAG + "Key " + Shortened(key) + " is longer than " + MaxKeyLength + " characters; the value is not saved.");
         return true;
     }
+
+    // The head of an overlong key, enough to recognise it in the log.
+    private static string Shortened(string key) => key.Length <= 40 ? key : key[..40] + "... (" + key.Length + " characters)";
 
     // ---- typed writes ----
 

@@ -64,7 +64,12 @@ public class GameSaveJSONSerializer
     /// <summary>Replaces this document by the one in <paramref name="json"/>; false (and nothing changes) when it does not read or is of another version.</summary>
     public bool FromJson(string? json)
     {
-        if (string.IsNullOrEmpty(json)) return false;
+        if (string.IsNullOrEmpty(json))
+        {
+            // An empty file, or one holding only a byte-order mark, which the reader drops.
+            Debug.LogError(TAG + "Failed to deserialize from string. The text is empty.");
+            return false;
+        }
         try
         {
             var read = new GameSaveJSONSerializer();

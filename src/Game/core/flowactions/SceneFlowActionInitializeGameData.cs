@@ -4,7 +4,8 @@ namespace Our;
 
 /// <summary>
 /// Loads the player's progress (<see cref="GameController.LoadGameData"/>) once the shorter of its two delays has
-/// passed in real time, then lets the flow go on. The delays are counted afresh at every activation.
+/// passed in real time, then lets the flow go on. The delays are counted down once per scene: a later activation finds
+/// them run out and loads in its first tick.
 /// </summary>
 public class SceneFlowActionInitializeGameData : SceneFlowActionBase
 {
@@ -16,9 +17,9 @@ public class SceneFlowActionInitializeGameData : SceneFlowActionBase
     [NonCopied] public float _RemainingMinimumDelay;
     [NonCopied] public float _RemainingMaximumDelay;
 
-    protected override void OnActivated()
+    protected override void OnCreate()
     {
-        base.OnActivated();
+        base.OnCreate();
         _RemainingMinimumDelay = _MinimumWaitDelay;
         _RemainingMaximumDelay = _MaximumWaitDelay;
     }

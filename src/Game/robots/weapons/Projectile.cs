@@ -6,8 +6,9 @@ namespace Our;
 /// <summary>
 /// The pooled projectile base. A weapon module takes the object from the scene's pool and initialises it with the
 /// muzzle, the aim point, the weapon part as instigator, the target and the module's gun info. The projectile holds
-/// the target only while it lives (its destroyed event makes the projectile forget it), deals the module's damage
-/// shared among its muzzles, reports every blow to the gameplay event hub and returns itself to the pool.
+/// the target until it dies (its destroyed event makes the projectile forget it); a shot fired at a robot that is
+/// already dead holds it and hits it, which deals nothing more but is reported. It deals the module's damage shared
+/// among its muzzles, reports every blow to the gameplay event hub and returns itself to the pool.
 /// </summary>
 public class Projectile : Component, IOptimizedSpawn
 {
@@ -41,6 +42,10 @@ public class Projectile : Component, IOptimizedSpawn
     public static bool IsLiveTarget(IDamageReceiver? receiver) =>
         receiver is not null && (receiver is not EngineObject o || IsAlive(o)) && receiver.IsTargettable();
 
+    /// <summary>Whether a receiver's object still exists (a robot's object outlives its death by its dissolve).</summary>
+    public static bool IsPresentTarget(IDamageReceiver? receiver) =>
+        receiver is not null && (receiver is not EngineObject o || IsAlive(o));
+
     /// <summary>Whether a sender's object still exists.</summary>
     public static bool IsLiveSender(IDamageSender? sender) =>
         sender is not null && (sender is not EngineObject o || IsAlive(o));
@@ -64,7 +69,8 @@ public class Projectile : Component, IOptimizedSpawn
 
     /// <summary>
     /// Sets the shot up and enables the component. Damage per projectile is the module's damage over its muzzle
-    /// count. A target that is already dead (or gone) is not held: the shot flies to its aim point and deals nothing.
+    /// count. A target that is already dead is held (its death is not repeated by the hit); one whose object is gone
+    /// is not: the shot flies to its aim point and deals nothing.
     /// </summary>
     public virtual void Initialize(Transform? origin, Vector3 worldAimTarget, IDamageSender? instigator, IDamageReceiver? target, GunInfo info)
     {
@@ -78,7 +84,7 @@ public class Projectile : Component, IOptimizedSpawn
             Debug.LogError(TAG + SceneObject.Name + " fired with a muzzle count of " + info._MuzzleCount + "; dealing the whole damage.");
             _Damage = info._Damage;
         }
-        if (IsLiveTarget(target))
+        if (IsPresentTarget(target))
         {
             _Target = target;
             target!.AddOnDestroyedCallback(TargetDestroyedHandler);
@@ -98,10 +104,18 @@ public class Projectile : Component, IOptimizedSpawn
     public virtual void OnTargetReached(Vector3 hitWorldPos, Vector3 hitWorldNormal) =>
         DeliverHit(new DamageInfo { _Amount = _Damage, _HitWorldPos = hitWorldPos, _HitWorldNorm = hitWorldNormal });
 
-    /// <summary>Damages the held target and reports it; a killing blow is reported without a receiver.</summary>
+    /// <summary>
+    /// Damages the held target and reports it; a killing blow is reported without a receiver. A target removed from
+    /// the scene while the shot flew is let go without a hit.
+    /// </summary>
     protected void DeliverHit(DamageInfo info)
     {
         if (_Target is null) return;
+        if (!IsPresentTarget(_Target))
+        {
+            _Target = null;
+            return;
+        }
         _Target.ReceiveDamage(_Instigator, info);
         GameplayEventLogger.Get()?.SendOnDamageDealt(_Instigator, _Target, info._Amount);
     }

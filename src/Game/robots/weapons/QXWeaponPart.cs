@@ -35,6 +35,13 @@ public class QXWeaponPart : Component
     [RequiredComponentID(typeof(Transform))]
     public string _MuzzleID = "muzzle";
     [NonCopied] public List<Transform> _Muzzles = new();
+
+    /// <summary>
+    /// Shots of one muzzle that can be out of the pool at once: the one flying or fading and the next one fired
+    /// before it is back. The module reserves that many per muzzle when it starts, so the pool copies them then.
+    /// </summary>
+    public const int ShotsInFlightPerMuzzle = 2;
+    [NonCopied] private int _ReservedShots;
     [RequiredComponentID(typeof(TransitionsBase))]
     public string _ShootVisualID = "shoot_transition";
     [NonCopied] public List<TransitionsBase> _ShootVisuals = new();
@@ -83,9 +90,17 @@ public class QXWeaponPart : Component
             return;
         }
         _ProjectileTemplateIndex = pool.RegisterTemplate(_ProjectileTemplate);
+        if (_ProjectileTemplateIndex < 0) return;
+        _ReservedShots = ShotsInFlightPerMuzzle * _Muzzles.Count;
+        pool.Reserve(_ProjectileTemplateIndex, _ReservedShots);
     }
 
-    protected override void OnDestroyed() => ReleaseTarget();
+    protected override void OnDestroyed()
+    {
+        ReleaseTarget();
+        if (_ReservedShots > 0) SpawnOptimizationManager.Get()?.Release(_ProjectileTemplateIndex, _ReservedShots);
+        _ReservedShots = 0;
+    }
 
     // ---- set-up ----
 

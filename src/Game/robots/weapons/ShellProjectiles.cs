@@ -247,7 +247,8 @@ public class QXProjectileMortar : QXFlyingProjectile
                 for (var i = 0; i < friends.Count; i++)
                 {
                     var entry = friends[i];
-                    if (entry._DistanceSq >= areaSq || !IsLiveTarget(entry._OtherRobot)) continue;
+                    // A dead friend is hit as well (its death is not repeated); only a removed one is skipped.
+                    if (entry._DistanceSq >= areaSq || !IsPresentTarget(entry._OtherRobot)) continue;
                     entry._OtherRobot!.ReceiveDamage(_Instigator, info);
                     GameplayEventLogger.Get()?.SendOnDamageDealt(_Instigator, entry._OtherRobot, info._Amount);
                 }

@@ -65,7 +65,10 @@ public class QXSpawnScreen : UIScreen
         if (!ClaimSingleInstance(ref _Instance, TAG)) return;
         base.OnCreate();
         if (_RobotSpawnPrefab is not null && SpawnOptimizationManager.Get() is { } pool)
+        {
             _RobotSpawnPrefabIndex = pool.RegisterTemplate(_RobotSpawnPrefab);
+            pool.Reserve(_RobotSpawnPrefabIndex, QXRobotSpawnEffect.PooledPerSpawner);
+        }
 
         _PageButtonText = RequiredComponentsWithID.GetRegisteredComponents<Text>(this, _PageButtonTextID);
         _SwapButtonsTransition = RequiredComponentsWithID.GetRegisteredComponent<TransitionsBase>(this, _SwapButtonsTransitionID);

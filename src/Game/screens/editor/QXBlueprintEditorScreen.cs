@@ -447,6 +447,8 @@ public class QXBlueprintEditorScreen : QXRobotComponentScreen
             spawned.Transform.LocalPosition = Vector3.Zero;
             spawned.Transform.LocalRotation = Quaternion.Identity;
             spawned.Transform.LocalScale = Vector3.One;
+            // The design is the player's: its parts wear the player's team colour, as the robot will in battle.
+            if (GameController.Get()?._PlayerData is { } player) spawned.SetTeamColor(player.PlayerTeamColor);
         }
         RobotPreview?.SetAllAnchorsActive(true);
         RTCameraController.Get(_RobotRTPreviewCameraID)?.RequestRTUpdate();

@@ -4,9 +4,10 @@ namespace Our;
 
 /// <summary>
 /// Adds the local player or a computer opponent to the battle, or pauses or resumes every opponent. An opponent
-/// taken from the arena gets the data for the current difficulty, crowns near the local player's, a blueprint set
-/// allowed for those crowns chosen at random, and part levels from the crowns. Errors are logged and the flow goes
-/// on; only a scene without a combat controller holds it.
+/// taken from the arena is set up as in every match (<see cref="QXAIPlayerData.PrepareArenaOpponent"/>): the data
+/// for the current difficulty, crowns near the local player's, a blueprint set allowed for those crowns chosen at
+/// random, and part levels from the crowns. Errors are logged and the flow goes on; only a scene without a combat
+/// controller holds it.
 /// </summary>
 public class QXSceneFlowActionAddPlayer : SceneFlowActionBase
 {
@@ -79,42 +80,17 @@ public class QXSceneFlowActionAddPlayer : SceneFlowActionBase
                 if (!combat.AddAIPlayer(out _, _Team, factories, _AIData)) Debug.LogError(TAG + "Failed to add AI player to game!");
                 return;
             case EPlayerTypeAddAction.AddAI:
-                AddArenaAI(combat, factories);
+                AddArenaAI(combat, _Team, factories);
                 return;
         }
     }
 
-    private void AddArenaAI(QXSceneControllerCombat combat, List<QXGroundFactory> factories)
+    /// <summary>The arena's opponent, set up as every match sets it up (see <see cref="QXSceneControllerCombat.AddArenaAIPlayer"/>).</summary>
+    private static void AddArenaAI(QXSceneControllerCombat combat, ETeam team, List<QXGroundFactory> factories)
     {
-        var arena = combat.GetCurrentArenaInfo();
-        var arenaID = arena?._ArenaID ?? combat.CurrentArenaID;
-        var entries = arena?.AIPlayerData;
-        var authored = entries is { Count: > 0 } ? entries[Math.Min(entries.Count - 1, Math.Max(combat.CurrentAIDifficulty, 0))] : null;
-        if (authored is null)
-        {
-            Debug.LogError(TAG + "AIData is not set correctly for arena " + arenaID);
-            return;
-        }
-        var data = authored.DeepCopy<QXAIPlayerData>();
-
-        var crowns = GetAICrowns(QXSceneControllerCombat.IsAnyLocalPlayerActive ? combat.GetLocalPlayer() : null);
-        var eligible = arena!.AIBlueprintsData.Where(set => set is not null && set._MinimumCrows <= crowns).ToList();
-        var chosen = eligible.Count > 0 ? eligible[Rng.Range(0, eligible.Count)].DeepCopy<QXAIPlayerBlueprintsDefinition>() : null;
-        if (chosen is null || chosen._Blueprints.Count == 0)
-        {
-            Debug.LogError(TAG + "AI Blueprints are not set correctly for arena " + arenaID);
-            return;
-        }
-        data._BlueprintDefinitions = chosen;
-        chosen.SetBPLevelsFromCrowns(crowns);
-        if (!combat.AddAIPlayer(out _, _Team, factories, data)) Debug.LogError(TAG + "Failed to add AI player to game!");
+        if (!combat.AddArenaAIPlayer(out _, team, factories)) Debug.LogError(TAG + "Failed to add AI player to game!");
     }
 
     /// <summary>5 for a missing or new player, otherwise the player's crowns give or take up to 10 %.</summary>
-    public static int GetAICrowns(QXLocalPlayer? local)
-    {
-        if (local is null || local.PlayerCrowns < MinimumCrownsForSpread) return BaseAICrowns;
-        var p = local.PlayerCrowns;
-        return p + (int)MathF.Floor((Rng.Value * 0.2f - 0.1f) * p);
-    }
+    public static int GetAICrowns(QXLocalPlayer? local) => QXAIPlayerData.GetOpponentCrowns(local is null ? null : local.PlayerCrowns);
 }

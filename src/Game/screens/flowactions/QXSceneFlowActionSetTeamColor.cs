@@ -56,10 +56,12 @@ public class QXSceneFlowActionSetTeamColor : SceneFlowActionBase
         var anchors = QXPreviewAnchorsAccessor.Get();
         if (anchors is null) return;
         var designs = GameController.GetPlayerData().RobotDescriptors;
+        var owner = QXSceneControllerCombat.Get()?._LocalPlayers.FirstOrDefault();
         for (var i = 0; i < designs.Length && i < anchors.PreviewRootAnchors.Count; i++)
         {
             if (designs[i] is not { } design || anchors.GetAnchor(i) is not { } anchor) continue;
-            new QXRobotBlueprint(i, design, null).SpawnRobot(anchor, enabled: false);
+            // The player's own designs at the player's own part levels, when the battle has its local player already.
+            new QXRobotBlueprint(i, design, owner).SpawnRobot(anchor, enabled: false);
         }
         anchors.SetAllAnchorsActive(true);
     }

@@ -5,7 +5,7 @@ namespace Our;
 /// <summary>
 /// Holds the flow until the local player or an opponent spawns a robot, spawns one onto a defense point or
 /// captures a factory (optionally a given cell), or, in the selections scene, until the main page strip changes
-/// page. The tutorial flows use it. It listens while it is active, also after it reported.
+/// page (or arrives at a given page). The tutorial flows use it. It listens while it is active, also after it reported.
 /// </summary>
 public class QXSceneFlowActionWaitForUserAction : SceneFlowActionBase
 {
@@ -28,6 +28,9 @@ public class QXSceneFlowActionWaitForUserAction : SceneFlowActionBase
     public EUserAction _Action = EUserAction.RobotSpawn;
     public EUserType _Player = EUserType.LocalPlayer;
     public QXGroundCell? _ActionSpecificObject;
+
+    /// <summary>With SelectionsPageSwapped: the page the strip must arrive at; below 0 any page change will do.</summary>
+    public int _PageIndex = -1;
 
     [NonCopied] private bool _listensToBattle;
     [NonCopied] private UIDragPagedHorizontalScroll? _scroll;
@@ -87,7 +90,8 @@ public class QXSceneFlowActionWaitForUserAction : SceneFlowActionBase
 
     public void OnSelectionsPageChanged(UIDragPagedHorizontalScroll scroll, int pageIndex)
     {
-        if (CurrentState == ActionState.Started && _Action == EUserAction.SelectionsPageSwapped) SetState(ActionState.Succeeded);
+        if (CurrentState != ActionState.Started || _Action != EUserAction.SelectionsPageSwapped) return;
+        if (_PageIndex < 0 || pageIndex == _PageIndex) SetState(ActionState.Succeeded);
     }
 
     private bool IsOwnerWanted(QXPlayer? owner) =>

@@ -42,12 +42,16 @@ public class QXShopScreen : UIScreen
 
     public virtual void OnResourcesPurchased() => QXSelectionsEffectsScreen.Get()?.StartThankYouEffect();
 
-    /// <summary>Scrolls the shop's list so that <paramref name="pixelsNum"/> units of it are above the top.</summary>
+    /// <summary>
+    /// Scrolls the shop's list so that <paramref name="pixelsNum"/> units of it are above the top, but never past its
+    /// end: a section near the end of the list is reached with the list at its end, not with empty space below it.
+    /// </summary>
     public void GoToScrollPositon(int pixelsNum)
     {
         if (_ScrollComponent?.Transform is not RectTransform rt) return;
         var p = rt.AnchoredPosition3D;
-        rt.AnchoredPosition3D = new Vector3(p.X, pixelsNum, p.Z);
+        var y = Math.Clamp(pixelsNum, 0f, _ScrollComponent.ComputeMaximumYScrollPosition());
+        rt.AnchoredPosition3D = new Vector3(p.X, y, p.Z);
     }
 
     public void GoToChipsShop() => GoToSection(_ChipsShopOffset);

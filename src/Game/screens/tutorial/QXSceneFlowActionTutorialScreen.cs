@@ -1,5 +1,6 @@
 using System.Numerics;
 using Our.Engine;
+using Our.Engine.UI;
 
 namespace Our;
 
@@ -25,6 +26,9 @@ public class QXSceneFlowActionTutorialScreen : SceneFlowActionBase
     public Transform? _FingerEndRootObj;
     public bool _FingerDrag;
 
+    /// <summary>With EnableBlocker: the one control left bright and live through the blocker (none: it covers all).</summary>
+    public RectTransform? _BlockerHoleObj;
+
     /// <summary>The message box: anchored x, anchored y, width, height.</summary>
     public Vector4 _MessagePosScale;
 
@@ -49,6 +53,7 @@ public class QXSceneFlowActionTutorialScreen : SceneFlowActionBase
         {
             case ETutorialScreenOperationType.EnableBlocker:
                 screen.SetBlockerColor(_BlockerColor);
+                screen.SetBlockerHole(IsAlive(_BlockerHoleObj) ? _BlockerHoleObj : null);
                 screen.SetBlockerEnabled(true);
                 break;
             case ETutorialScreenOperationType.EnableFinger:

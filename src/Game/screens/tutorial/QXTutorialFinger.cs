@@ -32,11 +32,23 @@ public class QXTutorialFinger : TransitionsBase
     [NonCopied] public Transform? _EndObj;
     [NonCopied] public bool _TouchAnim;
 
+    /// <summary>A gesture asked for while the finger was not live yet; it runs once the finger is.</summary>
+    [NonCopied] public bool _StartWhenLive;
+
     protected override void OnCreate()
     {
         base.OnCreate();
         _FingerTouchTransition = RequiredComponentsWithID.GetRegisteredComponent<TransitionsBase>(this, _FingerTouchTransitionID);
         _FingerIcon = RequiredComponentsWithID.GetRegisteredComponent<Image>(this, _FingerIconID);
+    }
+
+    protected override void OnActivated()
+    {
+        base.OnActivated();
+        if (!_StartWhenLive) return;
+        // Asked for before the finger was live (its creation would have reset the run): run it now, from its nodes.
+        _StartWhenLive = false;
+        RestartFingerTransition();
     }
 
     protected override void OnDestroyed()
@@ -61,6 +73,13 @@ public class QXTutorialFinger : TransitionsBase
         _StartPos = startPos;
         _EndPos = endPos;
         _TouchAnim = touchAnim;
+        if (!SceneObject.ActiveInHierarchy)
+        {
+            // Not shown yet: a run now would be reset by the finger's creation or left standing; it starts when shown.
+            _StartWhenLive = true;
+            Enabled = true;
+            return;
+        }
         if (touchAnim)
         {
             _BusyWaitingForDelay = true;

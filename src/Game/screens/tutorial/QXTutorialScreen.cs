@@ -119,6 +119,15 @@ public class QXTutorialScreen : UIScreen
         else _TouchBlockerTransition.StartTransition(0f);
     }
 
+    /// <summary>
+    /// Leaves <paramref name="target"/> bright and live through the blocker (none: the blocker covers everything),
+    /// so a step that asks for one tap takes only that one.
+    /// </summary>
+    public void SetBlockerHole(RectTransform? target)
+    {
+        if (IsAlive(_TouchBlocker)) _TouchBlocker.SetHole(target);
+    }
+
     // ---- the message ----
 
     public void SetFingerMessageEnabled(bool enabled)

@@ -116,7 +116,7 @@ public class UIDragVerticalScroll : UIDragScrollHandler, IPointerDownHandler
     /// The content's overhang beyond its window plus the extra offset; the window is the set one or the nearest
     /// canvas above the content. With neither, half the content's height.
     /// </summary>
-    private float ComputeMaximumYScrollPosition()
+    public float ComputeMaximumYScrollPosition()
     {
         var contentHeight = Content?.Rect.height ?? 0f;
         var window = _ParentScrollWindow;
