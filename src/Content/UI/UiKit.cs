@@ -283,6 +283,7 @@ public static class UiKit
         graphic.RaycastTarget = true;
         var o = graphic.SceneObject;
         var button = o.AddComponent<UIOurButton>();
+        ClickSound(o);
         button._OnPressInvokeFunction = handler;
         RegistryBuilder.For(o)
             .AddOptional<Graphic>("button_colored_graphic")
