@@ -37,19 +37,24 @@ public sealed class EffectsWindowTests(ITestOutputHelper output) : IDisposable
         ReturningPlayer.DeleteFolder(_data);
     }
 
-    /// <summary>The returning player's folder with the citadel bought and its Keep selected, written by a short headless run.</summary>
-    private void SelectTheKeep()
+    /// <summary>Changes the returning player's progress through the game's own save path, in a short headless run.</summary>
+    private void WithProgress(Action<PlayerData> change)
     {
         using var host = new HeadlessHost(new HeadlessHostOptions { DataFolder = _data });
         GameContent.Install();
-        SceneManager.Register("keep_managers", _ => StartScene.BuildPersistentObject());
-        SceneManager.LoadScene("keep_managers");
+        SceneManager.Register("progress_managers", _ => StartScene.BuildPersistentObject());
+        SceneManager.LoadScene("progress_managers");
         host.Step(2);
-        var player = GameController.GetPlayerData();
-        player.AddOwnedArena("arena_citadel");
-        player.SetSelectedArenaID("arena_citadel", 1);
+        change(GameController.GetPlayerData());
         host.Step(2);
     }
+
+    /// <summary>The citadel bought and its Keep selected.</summary>
+    private void SelectTheKeep() => WithProgress(player =>
+    {
+        player.AddOwnedArena("arena_citadel");
+        player.SetSelectedArenaID("arena_citadel", 1);
+    });
 
     private void Open()
     {
@@ -127,16 +132,7 @@ public sealed class EffectsWindowTests(ITestOutputHelper output) : IDisposable
     [WindowFact]
     public void Resources_bought_in_the_shop_with_a_click_fly_as_coins_into_the_overlays_counter()
     {
-        using (var host = new HeadlessHost(new HeadlessHostOptions { DataFolder = _data }))
-        {
-            // Chips to spend, written through the game's own save path.
-            GameContent.Install();
-            SceneManager.Register("chips_managers", _ => StartScene.BuildPersistentObject());
-            SceneManager.LoadScene("chips_managers");
-            host.Step(2);
-            GameController.GetPlayerData().AddRareResources(500);
-            host.Step(2);
-        }
+        WithProgress(player => player.AddRareResources(500));
         Open();
         Assert.True(_driver.RunUntil(() => QXStartScreen.Get() is { _ScreenOpened: true }, 300), "no title");
         _driver.Frames(10);

@@ -1,5 +1,4 @@
 using Our.Engine.Particles;
-using Our.Engine.Rendering;
 
 namespace Our.Engine.UI;
 
@@ -9,25 +8,11 @@ namespace Our.Engine.UI;
 /// one). Particles in local simulation space are placed in the object's rect space; world-space particles are
 /// brought into it. Takes no touches.
 /// </summary>
-public class UIParticles : MaskableGraphic
+public class UIParticles : RawImage
 {
-    private Texture? _texture;
     [NonCopied] private ParticleSystem? _system;
 
     public UIParticles() => RaycastTarget = false;
-
-    public Texture? Texture
-    {
-        get => _texture;
-        set
-        {
-            if (_texture == value) return;
-            _texture = value;
-            SetVerticesDirty();
-        }
-    }
-
-    public override Texture? MainTexture => _texture;
 
     /// <summary>The system drawn: the particle system on this object.</summary>
     public ParticleSystem? System => _system is not null && IsAlive(_system) ? _system : _system = GetComponent<ParticleSystem>();
