@@ -150,6 +150,13 @@ public sealed class TutorialWindowTests(ITestOutputHelper output) : IDisposable
         Frames(30);
         Shot("tutorial-selections-done");
 
+        // The help on playing a battle may come up once the selections tutorial is over: OK closes it.
+        if (HelpScreen.Get() is { } help && help.IsOpened())
+        {
+            _driver.Click(help._ButtonOK!, 40);
+            Assert.False(help.IsOpened(), "OK did not close the help");
+        }
+
         // A card, then EDIT, as the last message says: the editor's tutorial.
         var deck = QXBPSelectionScreen.Get()!;
         _driver.Click(deck._BlueprintButtons[0], 30);
