@@ -15,7 +15,7 @@ namespace Our.Bench;
 /// two lock faults (a factory whose capture one side started 10 times without taking it; two friends coming opposite
 /// ways that held each other still for 10 s) and the kills per 100 energy of the robots carrying each part.
 ///
-/// `opponent [--seeds N] [--workers W] [--maps a,b] [--states 0,1]`: N seeds per map, state and player (default 2),
+/// `opponent [--seeds N] [--workers W] [--maps a,b] [--states 0,1]`: N seeds per map, state and player (default 4),
 /// run in W worker processes (default 3). The same seed gives the same match.
 /// </summary>
 public static class OpponentBench
@@ -33,7 +33,7 @@ public static class OpponentBench
 
     public static int Run(string[] args)
     {
-        var seeds = IntOption(args, "--seeds", 2);
+        var seeds = IntOption(args, "--seeds", 4);
         var workers = IntOption(args, "--workers", 3);
         var jobFile = StringOption(args, "--jobs");
         if (jobFile is not null) return RunJobs(File.ReadAllLines(jobFile));

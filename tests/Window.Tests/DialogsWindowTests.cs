@@ -144,10 +144,13 @@ public sealed class DialogsWindowTests(ITestOutputHelper output) : IDisposable
         // A battle: the owner labels on the factories' roads and the energy in its badge.
         _driver.Click(overlay._PageSelectionButtons[(int)SelectionsPage.Play], 20);
         _driver.Click(MouseDriver.ButtonNamed(QXPlayScreen.Get()!, "play_button"), 10);
+        // The versus countdown at the match speed window tests play at.
+        Time.TimeScale = MouseDriver.FastSpeed;
         Assert.True(_driver.RunUntil(() => QXSceneControllerCombat.Get() is { } c && c._AIPlayers.Count > 0 && c._AIPlayers[0]._AIEnabled, 900),
             "the battle begins");
+        Time.TimeScale = 1f;
         _driver.RunUntil(() => QXSceneControllerCombat.LocalPlayer!.CurrentEnergy >= 10f, 900);
-        _driver.Frames(30);
+        _driver.Frames(20);
         Shot("dialogs-10-battle-labels-energy");
     }
 }

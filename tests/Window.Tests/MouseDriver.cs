@@ -125,13 +125,13 @@ public sealed class MouseDriver(RaylibHost host, ScriptedInputSource input)
     }
 
     /// <summary>
-    /// Drags the first card the player can pay for onto the road a cell out of one of its factories, as a player
-    /// does; false when no card is affordable or no factory is left.
+    /// Drags the chosen card (none: the first card the player can pay for) onto the road a cell out of one of its
+    /// factories, as a player does; false when no card is affordable or no factory is left.
     /// </summary>
-    public bool Deploy(QXLocalPlayer local, int factoryTurn)
+    public bool Deploy(QXLocalPlayer local, int factoryTurn, QXRobotBlueprintButton? chosen = null)
     {
         var bar = QXSpawnScreen._Instance;
-        var card = bar?._BlueprintButtons.FirstOrDefault(b => b.SceneObject.ActiveInHierarchy && b.RobotBlueprint is { } bp
+        var card = chosen ?? bar?._BlueprintButtons.FirstOrDefault(b => b.SceneObject.ActiveInHierarchy && b.RobotBlueprint is { } bp
                                                              && bp.IsBuildable() && bp.ResourcesToBuild <= local.CurrentEnergy);
         if (card is null || local.NumOwnedFactories == 0) return false;
         var factory = local.OwnedFactories[factoryTurn % local.NumOwnedFactories];

@@ -64,10 +64,11 @@ public sealed class TutorialWindowTests(ITestOutputHelper output) : IDisposable
     private static PlayerData Progress => GameController.Get()!.PlayerData;
 
     /// <summary>
-    /// Follows a running tutorial to its end: each message that waits for a tap is photographed and tapped; any
-    /// other wait is handed to <paramref name="act"/>, which does what the message asks.
+    /// Follows a running tutorial to its end: each message that waits for a tap is read for
+    /// <paramref name="readFrames"/>, photographed (unless <paramref name="photograph"/> is off) and tapped; any other
+    /// wait is handed to <paramref name="act"/>, which does what the message asks.
     /// </summary>
-    private void Follow(QXSceneFlowControllerTutorial runner, string prefix, Action<SceneFlowActionBase> act)
+    private void Follow(QXSceneFlowControllerTutorial runner, string prefix, Action<SceneFlowActionBase> act, int readFrames = 30, bool photograph = true)
     {
         // A waiting runner already points at its first action: the flow runs once that action has started.
         Assert.True(RunUntil(() => runner.CurrentAction is { CurrentState: SceneFlowActionBase.ActionState.Started } || !runner.SceneObject.ActiveSelf, 900),
@@ -80,8 +81,8 @@ public sealed class TutorialWindowTests(ITestOutputHelper output) : IDisposable
             if (action is null) break;
             if (action == handled) { Frames(5); continue; }
             handled = action;
-            Frames(30);
-            Shot($"{prefix}-{++step:00}-{action.SceneObject.Name}");
+            Frames(readFrames);
+            if (photograph) Shot($"{prefix}-{++step:00}-{action.SceneObject.Name}");
             if (action is SceneFlowActionWaitForClick) _driver.Click(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.45f), 10);
             else act(action);
         }
@@ -144,20 +145,25 @@ public sealed class TutorialWindowTests(ITestOutputHelper output) : IDisposable
             Assert.IsType<QXSceneFlowActionWaitForUserAction>(action);
             Frames(60);
             Shot("tutorial-selections-finger");
+            // Only DECK is live: a tap on the dimmed PLAY starts nothing.
+            _driver.Click(MouseDriver.ButtonNamed(QXPlayScreen.Get()!, "play_button"), 60);
+            Assert.Equal(SelectionsScene.SceneName, App.ActiveSceneName);
+            Assert.Same(action, selections.CurrentAction);
             _driver.Click(QXSelectionsOverlayScreen.Get()!._PageSelectionButtons[(int)SelectionsPage.Deck], 60);
         });
         Assert.True(Progress.IsTutorialFinished(TutorialFlows.SelectionsTutorialID));
         Frames(30);
         Shot("tutorial-selections-done");
 
-        // The help on playing a battle may come up once the selections tutorial is over: OK closes it.
-        if (HelpScreen.Get() is { } help && help.IsOpened())
+        // The help the game shows a newcomer once, closed as a player does; then a card and EDIT, as the last
+        // message says: the editor's tutorial.
+        if (RunUntil(() => HelpScreen.Get()?.IsOpened() == true, 90))
         {
-            _driver.Click(help._ButtonOK!, 40);
-            Assert.False(help.IsOpened(), "OK did not close the help");
+            Shot("tutorial-selections-help");
+            _driver.Click(HelpScreen.Get()!.SceneObject.GetComponentsInChildren<RectTransform>()
+                .First(r => r.SceneObject.Name == "button_ok" && r.SceneObject.ActiveInHierarchy), 60);
+            Assert.False(HelpScreen.Get()!.IsOpened(), "the help stays open");
         }
-
-        // A card, then EDIT, as the last message says: the editor's tutorial.
         var deck = QXBPSelectionScreen.Get()!;
         _driver.Click(deck._BlueprintButtons[0], 30);
         _driver.Click(MouseDriver.ButtonNamed(deck._ButtonWidgetRootSmall!, "edit"), 60);
@@ -179,5 +185,49 @@ public sealed class TutorialWindowTests(ITestOutputHelper output) : IDisposable
         Frames(120);
         Shot("tutorial-second-selections");
         Assert.False(QXTutorialScreen.Get()?.IsOpened() ?? false, "a finished tutorial shows again");
+    }
+
+    /// <summary>
+    /// A slow reader: each message stays up for 20 s of game time before the tap, then the newcomer keeps dropping
+    /// its first two cards by its factories. The tutorial battle is still won (at this pace the first robot takes the
+    /// field while the opponent waits for the lesson). Played fast: only game time matters.
+    /// </summary>
+    [WindowFact]
+    public void A_slow_reader_still_wins_the_tutorial_battle()
+    {
+        StartHost();
+        Assert.True(RunUntil(() => TermsOfServiceScreen.Get()?.IsOpened() == true, 300), "the terms did not open on a fresh save");
+        Frames(30);
+        _driver.Click(MouseDriver.ButtonNamed(TermsOfServiceScreen.Get()!, "accept"), 20);
+        Assert.True(RunUntil(() => App.ActiveSceneName == TutorialFlows.TutorialMapName, 900), "the tutorial battle did not load");
+        Assert.True(RunUntil(() => QXVersusScreen.Get()?.IsOpened() == false && QXTutorialScreen.Get()?.IsOpened() == true, 1200),
+            "the tutorial did not open after the versus screen");
+
+        const float readingSeconds = 20f;
+        Time.TimeScale = MouseDriver.FastSpeed;
+        var local = QXSceneControllerCombat.LocalPlayer!;
+        Follow(Runner(TutorialFlows.BattleTutorialID), "slow-reader", action =>
+        {
+            Assert.IsType<QXSceneFlowActionWaitForUserAction>(action);
+            DragFirstAffordableCard();
+        }, readFrames: (int)(readingSeconds / Time.TimeScale * 60f), photograph: false);
+
+        // The first two cards in turn, by the player's factories.
+        var cards = QXSpawnScreen._Instance!._BlueprintButtons.Where(b => b.SceneObject.ActiveInHierarchy && b.RobotBlueprint is not null).Take(2).ToList();
+        Assert.Equal(2, cards.Count);
+        var combat = QXSceneControllerCombat.Get()!;
+        var turn = 0;
+        for (var frame = 0; frame < 60 * 60 && QXResultScreen.Get()?.IsOpened() != true; frame++)
+        {
+            var card = cards[turn % 2];
+            if (card.RobotBlueprint is { } bp && bp.IsBuildable() && bp.ResourcesToBuild <= local.CurrentEnergy && _driver.Deploy(local, turn, card)) turn++;
+            else Frames(1);
+        }
+        Time.TimeScale = 1f;
+        Assert.True(QXResultScreen.Get()?.IsOpened() == true, "the tutorial match did not end");
+        output.WriteLine($"tutorial battle: {combat.CombatTimeSeconds:0} s of combat, {combat.GetCurrentStars()} stars left, {turn} robots after the lesson");
+        Assert.Same(local, combat.Winner);
+        Frames(120);
+        Shot("tutorial-slow-reader-result");
     }
 }

@@ -14,7 +14,7 @@ namespace Our.Window.Tests;
 /// <summary>
 /// The app started with its video argument, driven by the mouse and the keyboard alone: the start menu, the headset
 /// choice with gaze selection, the HUD waiting for a player with the gaze markers, the gallery, a picked video as
-/// the menu's source, a web address that the check refuses, and the help pages.
+/// the menu's source, a web address that the check refuses, the help pages, and the back key's question.
 /// </summary>
 public sealed class VideoPlayerWindowTests(ITestOutputHelper output) : IDisposable
 {
@@ -109,6 +109,15 @@ public sealed class VideoPlayerWindowTests(ITestOutputHelper output) : IDisposab
         Click(help._ButtonNext!, 40);
         Shot("video-07-help");
         Click(help._ButtonOK!, 40);
+        Assert.True(OnlyOpen<DeviceSelectionScreen>());
+
+        // The back key on the start menu asks before quitting; CANCEL stays.
+        _input.Enqueue(new InputFrame().Key(KeyCode.Escape)).Enqueue(new InputFrame());
+        _driver.Frames(40);
+        var quit = SceneObject.FindObjectsOfType<QXQuitConfirmScreen>().Single();
+        Assert.True(quit._ScreenOpened);
+        Shot("video-08-back-key-quit");
+        Click(RequiredComponentsWithID.GetRegisteredComponent<Button>(quit, "button_cancel")!, 40);
         Assert.True(OnlyOpen<DeviceSelectionScreen>());
     }
 

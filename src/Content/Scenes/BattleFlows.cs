@@ -8,7 +8,7 @@ namespace Our.Content.Scenes;
 /// <code>
 /// var stage = PreviewAnchorsBuilder.Build();
 /// ResultScreenBuilder.Build(uiRoot, stage.PlayerOne);
-/// BattleFlows.BuildStart(flows, playerStartFactories, opponentStartFactories, stage.Manager.SceneObject);
+/// BattleFlows.BuildStart(flows, playerStartFactories, opponentStartFactories);
 /// BattleFlows.BuildEndGame(flows);
 /// </code>
 /// </summary>
@@ -19,12 +19,13 @@ public static class BattleFlows
 
     /// <summary>
     /// The start: switches to the battle camera, adds the local player (Team1) and the computer opponent (Team2, data for the current difficulty
-    /// from the arena) at their start factories, holds the opponent, builds the deck's previews on the preview
-    /// anchors, opens the versus screen and waits while it counts down (it closes itself), then lets the opponent
-    /// decide.
+    /// from the arena) at their start factories, holds the opponent, opens the versus screen and waits while it counts
+    /// down (it closes itself), then lets the opponent decide. The versus screen builds each side's robots on its own
+    /// preview anchors; the deck's preview action, which would put the player's designs on all eight (the defeat
+    /// displays and the opponent's spots among them), is not part of a battle.
     /// </summary>
     public static SceneFlowController BuildStart(Transform parent, IReadOnlyList<QXGroundFactory> playerFactories,
-        IReadOnlyList<QXGroundFactory> opponentFactories, SceneObject? previewAnchors)
+        IReadOnlyList<QXGroundFactory> opponentFactories)
     {
         var runner = Runner<SceneFlowController>("StartFlow", parent, StartFlowID);
         Action<SceneFlowActionGameMode>(runner, "battle_camera", a => a._NewGameMode = ECameraMode.Gameplay_3PV);
@@ -41,11 +42,6 @@ public static class BattleFlows
             a._OwnedFactories = opponentFactories.ToList();
         });
         Action<QXSceneFlowActionAddPlayer>(runner, "hold_opponent", a => a._PlayerTypeToAdd = QXSceneFlowActionAddPlayer.EPlayerTypeAddAction.PauseAllAI);
-        Action<QXSceneFlowActionSetTeamColor>(runner, "deck_previews", a =>
-        {
-            a._Action = QXSceneFlowActionSetTeamColor.ESetTeamColorAction.SpawnPlayerPreviewDeckRobots;
-            a._RootObject = previewAnchors;
-        });
         Action<SceneFlowActionOpenScreen>(runner, "versus", a =>
         {
             a._Operation = SceneFlowActionOpenScreen.EOperation.OpenVersusScreen;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Our.Content.Battlefield;
 using Our.Content.Screens;
+using Our.Content.Screens.Selections;
 using Our.Content.Templates;
 using Our.Content.UI;
 using Our.Engine;
@@ -46,6 +47,8 @@ public static class CombatScene
         var uiRoot = UiKit.OverlayCanvas("UIRoot", sortingOrder: 0);
         uiRoot.SceneObject.AddComponent<SceneFlowUIRoot>();
         AddHudScreen(uiRoot.Transform);
+        // The camera controls on that surface, before the camera rigs look for them at their first frame.
+        BattleTouchControlsBuilder.Build(touchSurface, uiRoot.Transform);
 
         var ground = map.Build();
         BattlefieldDressing.Dress(ground, map, seed: StableSeed(map.Name));
@@ -63,16 +66,25 @@ public static class CombatScene
         BattleHudBuilder.Build(uiRoot.Transform);
         SpawnBarBuilder.Build(uiRoot.Transform, enabledOnStart: true);
         var factoryScreen = FactoryScreenBuilder.Build(uiRoot.Transform);
+        // The factory screen's Edit opens the blueprint editor on its stage of its own; closing it reopens the factory.
+        var editor = EditorScreens.Build(uiRoot.Transform);
         var stage = PreviewAnchorsBuilder.Build();
         VersusScreenBuilder.Build(uiRoot.Transform, stage.PlayerOne, stage.PlayerTwo);
         ResultScreenBuilder.Build(uiRoot.Transform, stage.PlayerOne);
         // The blueprint editor's detailed stats open the info dialog in battle as in the selections.
         var info = InfoDialogBuilder.Build(uiRoot.Transform);
-        // In battle the back key closes the dialog and the factory screen; there is no quitting from the middle of a match.
-        GenericScreensBuilder.BackKeyFlow([(info, nameof(UIScreen.CloseScreen)), (factoryScreen, nameof(QXFactoryScreen.OnExitClicked))], null);
+        // In battle the back key closes the dialog, the power split, the editor (through its Exit, back to its factory)
+        // and the factory screen; there is no quitting from the middle of a match.
+        GenericScreensBuilder.BackKeyFlow(
+        [
+            (info, nameof(UIScreen.CloseScreen)),
+            (editor.Power, nameof(UIScreen.CloseScreen)),
+            (editor.Editor, nameof(QXBlueprintEditorScreen.OnExitClicked)),
+            (factoryScreen, nameof(QXFactoryScreen.OnExitClicked)),
+        ], null);
 
         var flows = new SceneObject("Flows");
-        BattleFlows.BuildStart(flows.Transform, StartFactories(ground, "p"), StartFactories(ground, "o"), stage.Manager.SceneObject);
+        BattleFlows.BuildStart(flows.Transform, StartFactories(ground, "p"), StartFactories(ground, "o"));
         BattleFlows.BuildEndGame(flows.Transform);
         TutorialFlows.AddToCombatScene(map.Name, ground, uiRoot.Transform, flows.Transform);
         if (map.Name != TutorialFlows.TutorialMapName) BattleBriefing.Add(flows.Transform);

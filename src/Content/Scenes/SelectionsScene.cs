@@ -76,15 +76,16 @@ public static class SelectionsScene
     public const float HelpEveryHours = 24f;
 
     /// <summary>
-    /// The help on playing a battle, at most once a day, once the arrival and the selections tutorial are over. It
-    /// does not hold its flow, so the back key and the other flows work while it is up.
+    /// The help on playing a battle, at most once a day, after the arrival, for a player past the tutorials (never in
+    /// the visit where they are played). It does not hold its flow, so the back key and the other flows work while
+    /// it is up.
     /// </summary>
     private static void AddHelpFlow()
     {
-        var runner = new SceneObject("HelpFlow").AddComponent<SceneFlowController>();
+        var runner = new SceneObject("HelpFlow").AddComponent<QXSceneFlowControllerAfterTutorials>();
         runner._FlowControllerID = HelpFlowID;
+        runner._TutorialIDs.AddRange([TutorialFlows.BattleTutorialID, TutorialFlows.SelectionsTutorialID, TutorialFlows.EditorTutorialID]);
         runner._PreceedingSceneFlows.Add(ArrivalFlowID);
-        runner._PreceedingSceneFlows.Add(TutorialFlows.SelectionsTutorialID);
         var help = new SceneObject("help");
         help.Transform.SetParent(runner.Transform, false);
         var action = help.AddComponent<SceneFlowActionOpenScreen>();

@@ -103,12 +103,14 @@ public static class StartScene
     }
 
     /// <summary>
-    /// The screens that cover scene changes, kept across scenes with the application object: the loading screen
-    /// wipes in while the next scene loads and out once it is there, the fade darkens the view for the flows.
+    /// The screens kept across scenes with the application object: the loading screen wipes in while the next scene
+    /// loads and out once it is there, the fade darkens the view for the flows, and the cloud conflict screen opens
+    /// over whatever scene a cloud load finds two separately started saves in.
     /// </summary>
     private static void AddPersistentScreens(Transform parent)
     {
         var canvas = UiKit.OverlayCanvas("PersistentUI", sortingOrder: 100, parent: parent);
+        CloudScreensBuilder.Resolution(canvas.Transform);
         GenericScreensBuilder.Loading(canvas.Transform);
         GenericScreensBuilder.Fade(canvas.Transform);
     }
@@ -129,6 +131,7 @@ public static class StartScene
         var uiRoot = UiKit.OverlayCanvas("UIRoot");
         uiRoot.SceneObject.AddComponent<SceneFlowUIRoot>();
         TitleScreenBuilder.Build(uiRoot.Transform);
+        AddCloudSignIn();
         Scenes.TutorialFlows.AddFirstRun(uiRoot.Transform);
         var notice = NoticeScreenBuilder.Build(uiRoot.Transform);
         NoticeScreenBuilder.AddFlow(null);
@@ -138,6 +141,7 @@ public static class StartScene
 
         var runner = new SceneObject("StartFlow").AddComponent<SceneFlowControllerChangeScene>();
         runner._FlowControllerID = "start";
+        runner._PreceedingSceneFlows.Add(CloudFlowID);
         AddLoadThenEnd(runner, Scenes.SelectionsScene.SceneName, "next_scene")._MinLoadTime = 0.5f;
     }
 
@@ -153,6 +157,38 @@ public static class StartScene
         end.Transform.SetParent(runner.Transform, false);
         end.AddComponent<SceneFlowActionEnd>();
         return load;
+    }
+
+    /// <summary>The identifier of the start's cloud flow.</summary>
+    public const string CloudFlowID = "cloud_sign_in";
+
+    /// <summary>
+    /// The cloud step of every start, the first flow to run: with automatic sign-in on (the player signed in once
+    /// from the settings) and a connection, it signs in and loads the cloud save, which uploads this device's news
+    /// or opens the conflict screen; otherwise, or when the sign-in fails, it ends at once. The start button's flow
+    /// runs only after it, so the selections never begin with a load still on its way.
+    /// </summary>
+    private static void AddCloudSignIn()
+    {
+        var runner = new SceneObject("CloudSignInFlow").AddComponent<SceneFlowController>();
+        runner._FlowControllerID = CloudFlowID;
+        var check = CloudStep(runner, "check", SceneFlowActionSocialSignIn.EOperation.CheckOnlineSignInState);
+        var signIn = CloudStep(runner, "sign_in", SceneFlowActionSocialSignIn.EOperation.CloudSignIn);
+        CloudStep(runner, "load", SceneFlowActionSocialSignIn.EOperation.LoadGameData);
+        var end = new SceneObject("end");
+        end.Transform.SetParent(runner.Transform, false);
+        var endAction = end.AddComponent<SceneFlowActionEnd>();
+        check._EnforcedOnFailedAction = endAction;
+        signIn._EnforcedOnFailedAction = endAction;
+    }
+
+    private static SceneFlowActionSocialSignIn CloudStep(SceneFlowController runner, string name, SceneFlowActionSocialSignIn.EOperation operation)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(runner.Transform, false);
+        var action = o.AddComponent<SceneFlowActionSocialSignIn>();
+        action._CloudOp = operation;
+        return action;
     }
 
     /// <summary>

@@ -58,12 +58,6 @@ public static class VideoPlayerMenus
     /// <summary>Runs <paramref name="then"/> after the button's own handlers on every click.</summary>
     private static void Then(Button button, Action then) => button.OnClick.AddListener(then);
 
-    private static void ToMenu(UIScreen from)
-    {
-        from.CloseScreen();
-        DeviceSelectionScreen.Get()?.OpenScreen();
-    }
-
     // ---- start menu ----------------------------------------------------------------------------------------------
 
     /// <summary>The start menu, open when the scene starts.</summary>
@@ -239,7 +233,9 @@ public static class VideoPlayerMenus
             // A headset used with a hand controller selects with it, not with the gaze.
             Then(optionButtons[i], () => Choose(headset, gazeSelection: false));
         }
-        Then(next, () => ToMenu(screen));
+        Then(next, () => screen.CloseScreen());
+        // However it closes (NEXT or the back key), the start menu comes back.
+        screen._OnScreenClosed += _ => DeviceSelectionScreen.Get()?.OpenScreen();
 
         RegistryBuilder.For(rt.SceneObject)
             .Add("button_cardboard", headsetButtons[0])

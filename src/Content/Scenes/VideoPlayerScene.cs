@@ -1,4 +1,5 @@
 using System.Numerics;
+using Our.Content.Screens;
 using Our.Content.UI;
 using Our.Engine;
 using Our.Engine.EventSystems;
@@ -10,7 +11,8 @@ namespace Our.Content.Scenes;
 /// The stereo video player's scene: the stereo camera on a drift-compensated rig looking at an empty view (no
 /// video player is built into the system, so the HUD waits for one), gaze and touch input, the object pool for the
 /// gallery's cards, the start menu it opens on, the gallery, HUD, address input, headset choice, help and touch
-/// screens, and the gaze markers. The game's own flow never loads it; the app's "--video" argument starts in it.
+/// screens, the gaze markers, and the back key with its question before quitting. The game's own flow never loads
+/// it; the app's "--video" argument starts in it.
 /// </summary>
 public static class VideoPlayerScene
 {
@@ -41,13 +43,25 @@ public static class VideoPlayerScene
         var uiRoot = UiKit.OverlayCanvas("UIRoot", sortingOrder: 0);
         uiRoot.SceneObject.AddComponent<SceneFlowUIRoot>();
         VideoPlayerScreens.BuildTouchScreen(uiRoot.Transform);
-        VideoPlayerScreens.BuildGallery(uiRoot.Transform);
-        VideoPlayerScreens.BuildHud(uiRoot.Transform);
+        var gallery = VideoPlayerScreens.BuildGallery(uiRoot.Transform);
+        var hud = VideoPlayerScreens.BuildHud(uiRoot.Transform);
         VideoPlayerMenus.BuildStartMenu(uiRoot.Transform);
-        VideoPlayerMenus.BuildUrlInput(uiRoot.Transform);
-        VideoPlayerMenus.BuildVideoSettings(uiRoot.Transform);
-        VideoPlayerMenus.BuildHelp(uiRoot.Transform);
+        var address = VideoPlayerMenus.BuildUrlInput(uiRoot.Transform);
+        var headset = VideoPlayerMenus.BuildVideoSettings(uiRoot.Transform);
+        var help = VideoPlayerMenus.BuildHelp(uiRoot.Transform);
         VideoPlayerMenus.BuildMarkers(uiRoot.Transform);
+        var quit = GenericScreensBuilder.QuitConfirm(uiRoot.Transform, "QUIT THE PLAYER?", "This closes the app.");
+
+        // The back key steps back the way the screens' own buttons lead: a dialog closes, the headset choice
+        // returns to the menu, the HUD to the gallery, the gallery resumes; on the start menu it asks before quitting.
+        GenericScreensBuilder.BackKeyFlow(
+        [
+            (help, nameof(HelpScreen.OnOKClicked)),
+            (address, nameof(UrlInputScreen.OnCancelClicked)),
+            (headset, nameof(UIScreen.CloseScreen)),
+            (hud, nameof(VideoPlayerHUDScreen.OnBackButtonClicked)),
+            (gallery, nameof(VideoGalleryScreen.OnResumeButtonClicked)),
+        ], quit);
     }
 
     /// <summary>

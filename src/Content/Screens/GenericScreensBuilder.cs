@@ -74,13 +74,16 @@ public static class GenericScreensBuilder
     ];
 
     /// <summary>The question before quitting: QUIT leaves the game, CANCEL (or the back key again) stays.</summary>
-    public static QXQuitConfirmScreen QuitConfirm(Transform uiRoot)
+    public static QXQuitConfirmScreen QuitConfirm(Transform uiRoot) =>
+        QuitConfirm(uiRoot, "QUIT THE GAME?", "Your progress is saved. You can carry on where you left off.");
+
+    /// <summary>The question before quitting with its own headline and text, for a part of the app other than the game.</summary>
+    public static QXQuitConfirmScreen QuitConfirm(Transform uiRoot, string headline, string text)
     {
         var screen = UiKitBattle.Screen<QXQuitConfirmScreen>("QuitConfirmScreen", uiRoot, QuitPriority, out var content);
         var panel = DialogPanel(content, QuitPanelSize);
-        UiKit.Label(UiKit.TopBand("headline", panel, 40f, 90f, 40f), "QUIT THE GAME?", UiKit.Size.Heading, Palette.Text, bold: true);
-        UiKit.Label(UiKit.TopBand("text", panel, 150f, 140f, 60f), "Your progress is saved. You can carry on where you left off.",
-            UiKit.Size.Body, Palette.TextSecondary);
+        UiKit.Label(UiKit.TopBand("headline", panel, 40f, 90f, 40f), headline, UiKit.Size.Heading, Palette.Text, bold: true);
+        UiKit.Label(UiKit.TopBand("text", panel, 150f, 140f, 60f), text, UiKit.Size.Body, Palette.TextSecondary);
         var buttons = UiKit.BottomBand("buttons", panel, 40f, 120f, 40f);
         var cancel = UiKit.ToolkitButton(UiKit.Rect("button_cancel", buttons, Vector2.Zero, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(-14, 0)),
             "CANCEL", ButtonStyle.Secondary, UiIcon.Back);

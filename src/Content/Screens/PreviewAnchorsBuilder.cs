@@ -27,6 +27,15 @@ public static class PreviewAnchorsBuilder
     /// <summary>Distance between the two sides' stages.</summary>
     public const float SideSpacing = 40f;
 
+    /// <summary>Height of the platform's top, where the robots stand.</summary>
+    public const float SpotHeight = 0.15f;
+
+    /// <summary>
+    /// The tallest a robot may stand on its spot: the preview camera frames the spots up to a little above this, and a
+    /// taller design is shrunk to it (<see cref="PreviewHeightFit"/>).
+    /// </summary>
+    public const float MaxRobotHeight = 2.4f;
+
     /// <summary>The stage and its two render textures (player 0's, player 1's).</summary>
     public readonly record struct Stage(QXRobotPreviewAnchorManager Manager, RenderTexture PlayerOne, RenderTexture PlayerTwo);
 
@@ -49,9 +58,10 @@ public static class PreviewAnchorsBuilder
             {
                 var anchor = new SceneObject("preview_root_anchor");
                 anchor.Transform.SetParent(side.Transform, false);
-                anchor.Transform.LocalPosition = new Vector3((k - 1) * SpotSpacing, 0.15f, 0f);
+                anchor.Transform.LocalPosition = new Vector3((k - 1) * SpotSpacing, SpotHeight, 0f);
                 // Robots face the camera, a little turned for depth.
                 anchor.Transform.LocalEulerAngles = new Vector3(0f, 180f - (k - 1) * 20f, 0f);
+                anchor.AddComponent<PreviewHeightFit>()._MaxHeight = MaxRobotHeight;
                 anchors.Add(anchor.Transform);
             }
             anchors.Add(DefeatDisplay(side.Transform).Transform);
@@ -110,8 +120,9 @@ public static class PreviewAnchorsBuilder
     {
         var o = new SceneObject(id);
         o.Transform.SetParent(side, false);
-        o.Transform.LocalPosition = new Vector3(0f, 2.6f, -9.2f);
-        o.Transform.LocalEulerAngles = new Vector3(12f, 0f, 0f);
+        // Framed from just below the platform to a little above the tallest robot a spot holds.
+        o.Transform.LocalPosition = new Vector3(0f, 2.55f, -9.2f);
+        o.Transform.LocalEulerAngles = new Vector3(8f, 0f, 0f);
         var camera = o.AddComponent<Camera>();
         camera.FieldOfView = 19f;
         camera.BackgroundColor = new Color(0.11f, 0.15f, 0.23f, 1f);

@@ -78,8 +78,10 @@ public static class CameraRigs
 
     /// <summary>
     /// The overview rig of one battlefield, framed so that its whole width (and a margin) is in view in portrait at
-    /// the field's middle, the player's end at the bottom: the rig stands behind the near edge, and its scroll limits
-    /// hold it there. Registered once per map under the returned path.
+    /// the field's middle, the player's end at the bottom. The rig root stands on the ground at the point looked at and
+    /// carries the battle camera (pan and zoom, kept over the field); the orbit pivot below it turns the view around
+    /// that point with the joystick (its middle-button drag) and turns it about on a double tap; the camera hangs
+    /// behind and above the pivot. Registered once per map under the returned path.
     /// </summary>
     public static string BattleOverviewFor(string mapName, float fieldWidth, float fieldLength)
     {
@@ -89,25 +91,33 @@ public static class CameraRigs
         var pitch = BattlePitch * MathF.PI / 180f;
         // Aim a little short of the middle, so the near factories sit above the spawn bar and the far ones below the HUD.
         var target = new Vector3(0f, 0f, -fieldLength * 0.1f);
-        var position = new Vector3(0f, MathF.Sin(pitch) * distance, target.Z - MathF.Cos(pitch) * distance);
-        var halfLength = fieldLength * 0.5f;
-        // Insets from the ground's near and far edges that pin the rig's z where it stands.
-        var near = position.Z + halfLength;
-        var far = halfLength - position.Z;
         Resources.RegisterTemplate(path, root =>
         {
+            root.Transform.LocalPosition = target;
             var mover = root.AddComponent<CameraScrollZoomController>();
             mover._MinZoomFOV = BattleFov * 0.6f;
             mover._MaxZoomFOV = BattleFov;
             mover._DefaultFOV = BattleFov;
-            var insets = new Vector4(0f, near, 0f, far);
+            mover._ZoomSensitivity = ZoomSensitivity;
             mover._ScrollLimits_MinAspect = new CameraScrollZoomController.CameraScrollLimits
             {
-                _Aspect = ReferenceAspect, _GroundEdgeOffset_MinFOV = insets, _GroundEdgeOffset_MaxFOV = insets,
+                _Aspect = ReferenceAspect,
+                _GroundEdgeOffset_MinFOV = ScrollInsets(fieldWidth, fieldLength, target.Z, PanZoomedIn),
+                _GroundEdgeOffset_MaxFOV = ScrollInsets(fieldWidth, fieldLength, target.Z, PanZoomedOut),
             };
             mover._ScrollLimits_MaxAspect = mover._ScrollLimits_MinAspect;
-            Build(root, ECameraMode.Gameplay_3PV, position, pitchDegrees: BattlePitch, fov: BattleFov, plainMover: false);
-            var camera = root.GetComponentInChildren<Camera>(includeInactive: true)!;
+
+            var pivot = new SceneObject(OrbitPivotName);
+            pivot.Transform.SetParent(root.Transform, worldPositionStays: false);
+            var orbit = pivot.AddComponent<GameplayCameraMovementController>();
+            orbit._AllowDoubleTapRotation = true;
+            orbit._UseRotationLimits = true;
+            orbit._RotationLimitLow = new Vector2(-OrbitYawReach, OrbitPitchLow);
+            orbit._RotationLimitHigh = new Vector2(OrbitYawReach, OrbitPitchHigh);
+
+            var camera = AddCamera(pivot.Transform, ECameraMode.Gameplay_3PV, BattleFov);
+            camera.Transform.LocalPosition = new Vector3(0f, MathF.Sin(pitch) * distance, -MathF.Cos(pitch) * distance);
+            camera.Transform.LocalEulerAngles = new Vector3(BattlePitch, 0f, 0f);
             camera.BackgroundColor = new Color(0.11f, 0.16f, 0.26f);
             camera.FarClipPlane = MathF.Max(camera.FarClipPlane, distance * 3f);
             // Taps on the battlefield's objects (the factories).
@@ -115,6 +125,45 @@ public static class CameraRigs
             SceneEffects.AddOverviewSway(camera.SceneObject);
         });
         return path;
+    }
+
+    /// <summary>Name of the battle rig's orbit pivot, between the rig root and the camera.</summary>
+    public const string OrbitPivotName = "orbit";
+
+    /// <summary>
+    /// How far the battle view turns about (radians): round to the opponent's side and a good way past, so a view
+    /// turned about by a double tap still orbits both ways.
+    /// </summary>
+    public const float OrbitYawReach = MathF.PI + 0.8f;
+
+    /// <summary>The orbit's tilt (the sine of the pivot's pitch): down to almost overhead, up to a lower view.</summary>
+    public const float OrbitPitchLow = -0.45f, OrbitPitchHigh = 0.2f;
+
+    /// <summary>
+    /// How far the battle camera pans from where it stands, as fractions of the field (sideways each way, back toward
+    /// the player, forward toward the opponent): zoomed in it reaches every corner, at the widest view a little.
+    /// </summary>
+    public readonly record struct PanReach(float Sideways, float Back, float Forward);
+
+    public static readonly PanReach PanZoomedIn = new(0.32f, 0.06f, 0.5f);
+    public static readonly PanReach PanZoomedOut = new(0.06f, 0.02f, 0.2f);
+
+    /// <summary>
+    /// Zoom per pixel of pinch, so that one notch of the mouse wheel (the touch plane's 40 px) turns the view by a few
+    /// degrees on a desktop window and a pinch across half the screen spans the whole zoom range.
+    /// </summary>
+    public const float ZoomSensitivity = 0.00035f;
+
+    /// <summary>
+    /// The battle camera's insets from the ground's edges (x left, y near, z right, w far) that let the rig, standing
+    /// at <paramref name="standZ"/> behind the near edge with x 0, move as far as <paramref name="reach"/> says.
+    /// </summary>
+    public static Vector4 ScrollInsets(float fieldWidth, float fieldLength, float standZ, PanReach reach)
+    {
+        var halfWidth = fieldWidth * 0.5f;
+        var halfLength = fieldLength * 0.5f;
+        var side = halfWidth - reach.Sideways * fieldWidth;
+        return new Vector4(side, standZ - reach.Back * fieldLength + halfLength, side, halfLength - standZ - reach.Forward * fieldLength);
     }
 
     /// <summary>Portrait aspect of the reference screen, width over height.</summary>
@@ -147,13 +196,20 @@ public static class CameraRigs
         root.Transform.LocalPosition = position;
         root.Transform.LocalEulerAngles = new Vector3(pitchDegrees, 0f, 0f);
 
+        AddCamera(root.Transform, mode, fov);
+    }
+
+    /// <summary>The rig's camera object below <paramref name="parent"/>: the engine camera, its controller and the listener.</summary>
+    private static Camera AddCamera(Transform parent, ECameraMode mode, float fov)
+    {
         var cameraObject = new SceneObject(CameraObjectName) { Tag = Camera.MainCameraTag };
-        cameraObject.Transform.SetParent(root.Transform, worldPositionStays: false);
+        cameraObject.Transform.SetParent(parent, worldPositionStays: false);
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = fov;
         var cc = cameraObject.AddComponent<CameraController>();
         cc._CameraType = mode;
         cc._DefaultFOV = fov;
         cameraObject.AddComponent<AudioListener>();
+        return camera;
     }
 }

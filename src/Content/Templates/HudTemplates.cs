@@ -58,12 +58,13 @@ public static class HudTemplates
     /// <summary>The owner's name on a pill with a triangle in the owner's colour pointing at the factory.</summary>
     private static void BuildOwnerLabel(SceneObject root)
     {
-        var rt = Root(root, new Vector2(200, 64));
+        // Sized to stay legible over the whole field at the battle camera's distance.
+        var rt = Root(root, new Vector2(300, 96));
         var pill = UiKit.Rect("pill", rt, new Vector2(0, 0.35f), Vector2.One, Vector2.Zero, Vector2.Zero);
-        UiKit.Image(pill, UiSprites.Panel(20), Palette.Panel.WithAlpha(0.85f));
-        var name = UiKit.Label(UiKit.Rect("player_name", pill, Vector2.Zero, Vector2.One, new Vector2(12, 0), new Vector2(-12, 0)),
-            "", 26, Palette.Text, bold: true);
-        var triangle = UiKit.Place("triangle_color", rt, new Vector2(0.5f, 0f), new Vector2(0, 2), new Vector2(26, 20));
+        UiKit.Image(pill, UiSprites.Panel(28), Palette.Panel.WithAlpha(0.85f));
+        var name = UiKit.Label(UiKit.Rect("player_name", pill, Vector2.Zero, Vector2.One, new Vector2(14, 0), new Vector2(-14, 0)),
+            "", 40, Palette.Text, bold: true);
+        var triangle = UiKit.Place("triangle_color", rt, new Vector2(0.5f, 0f), new Vector2(0, 3), new Vector2(38, 30));
         var tri = UiKit.Image(triangle, UiSprites.Icon(UiIcon.Play), Palette.Neutral);
         triangle.LocalEulerAngles = new Vector3(0, 0, -90);
         // The factory finds the two by tag inside the spawned label.

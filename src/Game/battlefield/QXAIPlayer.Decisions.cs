@@ -113,7 +113,7 @@ public partial class QXAIPlayer
     /// and snapped to a road; failing that, the larger then the smaller horizontal part of the offset alone; failing
     /// both, the factory's own position. False when a road snap finds nothing.
     /// </summary>
-    private bool TryGetSpawnPosition(QXGroundFactory factory, Vector3 origin, QXGroundCell cell, out Vector3 position)
+    internal bool TryGetSpawnPosition(QXGroundFactory factory, Vector3 origin, QXGroundCell cell, out Vector3 position)
     {
         position = origin;
         var ground = QXGround.Get();

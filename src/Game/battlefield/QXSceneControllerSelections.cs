@@ -37,7 +37,8 @@ public class QXSceneControllerSelections : QXSceneController
     {
         base.OnBegin();
         AddLocalPlayer();
-        PlatformController.GetCloudController()?.SaveGameToCloud(null);
+        // A player who never signed in has nothing to upload to.
+        if (PlatformController.GetCloudController() is { } cloud && cloud.IsSignedIn()) cloud.SaveGameToCloud(null);
     }
 
     protected override void OnDestroyed()

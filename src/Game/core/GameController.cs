@@ -17,6 +17,7 @@ public class GameController : Component
 
     /// <summary>The authored progress asset; replaced at creation by the run's private copy.</summary>
     public PlayerData? _PlayerData;
+    private PlayerData? _AuthoredPlayerData;
     public bool _AutomaticDataLoad = true;
     public int _DataLoadCounter;
     public int _GameRunCount;
@@ -58,8 +59,23 @@ public class GameController : Component
             Debug.LogError(TAG + "No player data asset at " + DefaultPlayerDataPath);
             return;
         }
+        _AuthoredPlayerData = authored;
         _PlayerData = authored.DeepCopy<PlayerData>();
         _PlayerData.InitializeData();
+    }
+
+    /// <summary>
+    /// Replaces the run's progress with a fresh copy loaded from the save, after the save was replaced as a whole
+    /// (a cloud copy adopted). The old copy stays marked not loaded, so nothing that still holds it can write its
+    /// values over the new save.
+    /// </summary>
+    public void ReloadGameData()
+    {
+        if (_AuthoredPlayerData is null) return;
+        _PlayerData?.DeinitializePlayerData();
+        _PlayerData = _AuthoredPlayerData.DeepCopy<PlayerData>();
+        _PlayerData.InitializeData();
+        LoadGameData();
     }
 
     protected override void OnBegin()

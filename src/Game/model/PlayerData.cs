@@ -584,7 +584,7 @@ public partial class PlayerData : GameDataBase
     public bool LoadPlayerInfo()
     {
         var info = SplitSaved(ReadString(KeyPlayerInfo));
-        if (info.Length < 7)
+        if (info.Length < PlayerInfoFields)
         {
             if (IsSaved(KeyPlayerInfo)) Debug.LogWarning(TAG + "Player info settings were not found in save.");
         }
@@ -877,27 +877,52 @@ public partial class PlayerData : GameDataBase
     public ReadableSaveInfo GetSaveInfo(IReadOnlyDictionary<string, string> saveData) =>
         GetSaveInfo(saveData.ToDictionary(kv => kv.Key, kv => (object?)kv.Value));
 
-    /// <summary>Summarises a raw save (key to value) without loading it.</summary>
+    /// <summary>
+    /// Summarises a raw save (key to value) without loading it, as a load would take it: the name only from a whole
+    /// profile record and cut to the name length, each currency only when it unscrambles to a number of 0 or more.
+    /// </summary>
     public ReadableSaveInfo GetSaveInfo(IReadOnlyDictionary<string, object?> saveData)
     {
-        var store = GameSaveController.Get();
-        string Decode(string s) => store?.DecodeString(s) ?? s;
         var result = new ReadableSaveInfo { _PlayerName = "PlayerOne" };
         if (saveData.TryGetValue(KeyPlayerInfo, out var infoValue) && infoValue is string info && info.Length > 0)
         {
-            var pieces = SplitSaved(Decode(info));
-            if (pieces.Length > 0) result._PlayerName = pieces[0];
+            var pieces = SplitSaved(DecodeSaved(info));
+            if (pieces.Length >= PlayerInfoFields) result._PlayerName = LimitPlayerName(pieces[0]);
         }
         if (saveData.TryGetValue(KeyResources, out var resValue) && resValue is string res)
         {
-            var pieces = SplitSaved(Decode(res));
+            var pieces = SplitSaved(DecodeSaved(res));
             if (pieces.Length >= 3)
             {
-                result._Crowns = Security.DecodeInt(pieces[0]);
-                result._Resources = Security.DecodeInt(pieces[1]);
-                result._Chips = Security.DecodeInt(pieces[2]);
+                result._Crowns = ReadableCurrency(pieces[0]);
+                result._Resources = ReadableCurrency(pieces[1]);
+                result._Chips = ReadableCurrency(pieces[2]);
             }
         }
         return result;
+    }
+
+    private const int PlayerInfoFields = 7;
+
+    private static string DecodeSaved(string text) => GameSaveController.Get()?.DecodeString(text) ?? text;
+
+    private static int ReadableCurrency(string piece) => Security.TryDecodeInt(piece, out var v) && v >= 0 ? v : 0;
+
+    /// <summary>
+    /// False when a load would refuse the stored text of this key, in whole or in part: currencies that do not
+    /// unscramble or are negative, a profile with fewer than its seven fields, map crowns out of range. Keys the
+    /// progress does not check this way are readable.
+    /// </summary>
+    public static bool IsReadableSaveValue(string key, string text)
+    {
+        if (key == KeyResources)
+        {
+            var pieces = SplitSaved(DecodeSaved(text));
+            return pieces.Length >= 3 && pieces.Take(3).All(p => Security.TryDecodeInt(p, out var v) && v >= 0);
+        }
+        if (key == KeyPlayerInfo) return SplitSaved(DecodeSaved(text)).Length >= PlayerInfoFields;
+        if (key.StartsWith(KeyArenaCrownsPrefix, StringComparison.Ordinal))
+            return SplitSaved(DecodeSaved(text)).All(p => Security.TryDecodeInt(p, out var v) && v >= 0 && v <= CrownsCorruptionBound);
+        return true;
     }
 }

@@ -55,7 +55,7 @@ public class CameraController : Component
     protected override void OnCreate()
     {
         _CachedCamera = GetComponent<Camera>();
-        _MovementController = GetComponentInParent<CameraMovementController>(includeInactive: true);
+        _MovementController = OutermostMover();
         // Created while its rig is instantiated, when the rig is still a root of its own.
         _RigRoot = _MovementController is not null ? _MovementController.SceneObject : Transform.Root.SceneObject;
         RegisterCamera();
@@ -64,6 +64,18 @@ public class CameraController : Component
     protected override void OnBegin()
     {
         OnCameraModeChanged();
+    }
+
+    /// <summary>
+    /// The movement controller of the rig root: the outermost one among this object and its parents, so a rig whose
+    /// root pans while a pivot below it turns (the battle camera) switches on and off as a whole.
+    /// </summary>
+    private CameraMovementController? OutermostMover()
+    {
+        CameraMovementController? found = null;
+        for (var t = Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<CameraMovementController>() is { } mover) found = mover;
+        return found;
     }
 
     protected override void LateTick()

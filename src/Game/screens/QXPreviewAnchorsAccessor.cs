@@ -15,6 +15,13 @@ public class QXPreviewAnchorsAccessor : Component
 
     [NonCopied] public List<Transform> _PreviewRootAnchors = new();
 
+    /// <summary>
+    /// Whether these are the scene's anchors, reached through <see cref="Get"/>. A screen with a stage of its own
+    /// (the blueprint editor in a battle, whose scene anchors serve the versus and result screens) holds anchors that
+    /// are not, and reaches them through its own reference.
+    /// </summary>
+    public bool _SceneInstance = true;
+
     public static QXPreviewAnchorsAccessor? _Instance;
 
     static QXPreviewAnchorsAccessor()
@@ -28,6 +35,11 @@ public class QXPreviewAnchorsAccessor : Component
 
     protected override void OnCreate()
     {
+        if (!_SceneInstance)
+        {
+            _PreviewRootAnchors = RequiredComponentsWithID.GetRegisteredComponents<Transform>(this, _PreviewRootAnchorID);
+            return;
+        }
         if (IsAlive(_Instance) && _Instance != this)
         {
             Debug.Log(TAG + "Instance already exists on object: " + SceneObject.Name);

@@ -8,7 +8,7 @@ namespace Our.Tests.Startup;
 /// <summary>
 /// A new player's whole first session through the shipped start, headless: the terms, the tutorial battle, the
 /// selections with their tutorials, a battle won and the way back. Nothing on the way is a fault, so the log holds
-/// no warning and no error (but the cloud stand-in's note that nobody is signed in, which the cloud sign-in removes).
+/// no warning and no error.
 /// </summary>
 public sealed class CleanLogTests : IDisposable
 {
@@ -16,18 +16,8 @@ public sealed class CleanLogTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    /// <summary>
-    /// Lines that belong to other work: the cloud stand-in's while nobody is signed in (the cloud sign-in), and the
-    /// battle camera's while its touch controls are not in the combat scene yet.
-    /// </summary>
-    private static readonly string[] Elsewhere =
-    [
-        "DummyCloudProviderClient: User is not signed in to Cloud!",
-        "Joystick UI not found for object",
-    ];
-
     private List<string> Faults => _host.LogLines
-        .Where(l => l.Level >= LogLevel.Warning && !Elsewhere.Any(e => l.Text.Contains(e, StringComparison.Ordinal)))
+        .Where(l => l.Level >= LogLevel.Warning)
         .Select(l => l.Level + " " + l.Text).ToList();
 
     private string FaultText => string.Join("\n", Faults.Distinct().Take(30));
@@ -95,11 +85,9 @@ public sealed class CleanLogTests : IDisposable
         Assert.True(_host.RunUntil(() => selections.CurrentAction is SceneFlowActionWaitForClick, 10f), "the selections tutorial did not start");
         PlayTutorial(selections, () => strip.MoveToPage((int)SelectionsPage.Deck));
 
-        // The daily help comes up once the tutorial is over; OK closes it.
-        Assert.True(_host.RunUntil(() => HelpScreen.Get()!._ScreenOpened, 5f), "no help\n" + FaultText);
-        HelpScreen.Get()!.OnNexClicked();
-        HelpScreen.Get()!.OnOKClicked();
+        // The daily help waits for a visit past the tutorials.
         _host.RunFor(1f);
+        Assert.False(HelpScreen.Get()!._ScreenOpened, "the help comes up among the tutorials");
 
         var editor = QXBlueprintEditorScreen.Get()!;
         editor.OpenScreen(QXSceneControllerSelections.Get()!.RobotBlueprints![0]);
@@ -114,6 +102,10 @@ public sealed class CleanLogTests : IDisposable
         WinTheBattle();
         Assert.True(_host.RunUntil(() => App.ActiveSceneName == SelectionsScene.SceneName && QXPlayScreen.Get() is { _ScreenOpened: true }, 20f),
             "no way back\n" + FaultText);
+        // Back from a battle with the tutorials behind: the help of the day, NEXT and OK.
+        Assert.True(_host.RunUntil(() => HelpScreen.Get()!._ScreenOpened, 5f), "no help\n" + FaultText);
+        HelpScreen.Get()!.OnNexClicked();
+        HelpScreen.Get()!.OnOKClicked();
         _host.RunFor(2f);
 
         Assert.True(Faults.Count == 0, FaultText);

@@ -51,7 +51,7 @@ public sealed class BattleFlowsContentTests : IDisposable
             ResultScreenBuilder.Build(uiRoot.Transform, stage.PlayerOne);
             var flows = new SceneObject("flows");
             flows.Transform.SetParent(root.Transform, false);
-            BattleFlows.BuildStart(flows.Transform, [mine], [theirs], stage.Manager.SceneObject);
+            BattleFlows.BuildStart(flows.Transform, [mine], [theirs]);
             BattleFlows.BuildEndGame(flows.Transform);
         });
         var versus = scene.GetComponentInChildren<QXVersusScreen>()!;

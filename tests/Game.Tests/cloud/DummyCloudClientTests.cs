@@ -65,15 +65,17 @@ public class DummyCloudClientTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_sign_in_a_load_and_a_rank_request_never_answer()
+    public void Without_a_sign_in_a_load_answers_false_and_a_rank_request_never_answers()
     {
-        var answered = false;
+        var loads = new List<bool>();
+        var ranked = false;
 
-        _client.LoadGameFromCloud(_ => answered = true);
-        _client.RetrieveLeaderboardPosition(0, _ => answered = true);
+        _client.LoadGameFromCloud(loads.Add);
+        _client.RetrieveLeaderboardPosition(0, _ => ranked = true);
         _host.RunFor(1f);
 
-        Assert.False(answered);
+        Assert.Equal([false], loads);
+        Assert.False(ranked);
     }
 
     [Fact]

@@ -18,8 +18,9 @@ internal sealed class ScriptedCloudClient : ICloudProviderClient
     public bool IsSignedIn() => SignedIn;
     public void TryLoginUser(Action<bool> callback) { Calls.Add("login"); PendingLogin = callback; }
     public string GetUserCloudID() => "ID42";
-    public void SaveGameToCloud(Action<bool>? callback) { }
-    public void LoadGameFromCloud(Action<bool> callback) => Calls.Add("load");
+    public Action<bool>? PendingLoad;
+    public void SaveGameToCloud(Action<bool>? callback) => Calls.Add("save");
+    public void LoadGameFromCloud(Action<bool> callback) { Calls.Add("load"); PendingLoad = callback; }
     public void SubmitHighScore(long score, int leaderboardID) => Calls.Add($"score {score} on {leaderboardID}");
     public void RetrieveLeaderboardPosition(int leaderboardID, Action<int> callback) { Calls.Add("rank " + leaderboardID); callback(Rank); }
 

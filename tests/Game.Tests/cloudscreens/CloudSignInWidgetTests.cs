@@ -103,6 +103,9 @@ public sealed class CloudSignInWidgetTests : IDisposable
 
         Host.RunFor(0.3f);
         Assert.Equal("load", Cloud.Calls[^1]);
+        // The cloud holds no whole copy yet: this device's progress goes up.
+        Cloud.PendingLoad!(false);
+        Assert.Equal("save", Cloud.Calls[^1]);
 
         Host.RunFor(2f);
         Assert.Equal(1, Cloud.Calls.Count(c => c == "rank 0"));

@@ -95,16 +95,19 @@ public sealed class CloudSyncTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_deletion_of_the_marker_only_warns()
+    public void A_failed_deletion_of_the_marker_sends_nothing_and_fails_the_upload()
     {
         _rig.Synced();
+        var before = _rig.Cloud.Requests.Count;
+        var cloudBefore = _rig.CloudFile();
         _rig.Write(Keys(30, "v"));
         _rig.Cloud.Fail = r => r.Kind == CloudSaveRequest.EKind.Delete ? new CloudRequestException("busy") : null;
 
-        Assert.True(_rig.Upload());
+        Assert.False(_rig.Upload());
 
         Assert.True(_rig.Model.Logged(LogLevel.Warning, T + "CONSISTENT :: busy"));
-        Assert.Equal("1", _rig.CloudFile()[Marker]);
+        Assert.Equal([["-" + Marker]], _rig.RequestsSince(before));
+        Assert.Equal(cloudBefore, _rig.CloudFile());
     }
 
     [Fact]
@@ -169,16 +172,19 @@ public sealed class CloudSyncTests : IDisposable
     }
 
     [Fact]
-    public void A_newer_cloud_copy_of_the_same_save_is_adopted_and_the_progress_marked_not_loaded()
+    public void A_newer_cloud_copy_of_the_same_save_is_adopted_and_the_old_progress_can_write_nothing()
     {
         var session = _rig.Save.CurrentSaveMetadata._SaveSessionID;
         _rig.PutCloudCopy(session, 999, ("COINS", "99"));
-        Assert.True(_rig.Model.Player.IsInitialized());
+        var old = _rig.Model.Player;
+        Assert.True(old.IsInitialized());
 
         Assert.True(_rig.Load());
 
         Assert.Equal("99", _rig.Save.GetString("COINS", ""));
-        Assert.False(_rig.Model.Player.IsInitialized());
+        Assert.False(old.IsInitialized());
+        Assert.NotSame(old, _rig.Model.Player);
+        Assert.True(_rig.Model.Player.IsInitialized());
         Assert.Equal("99", _rig.Client.CurrentLocalSave["COINS"]);
     }
 
@@ -200,7 +206,7 @@ public sealed class CloudSyncTests : IDisposable
         Assert.True(loaded);
         Assert.Equal("77", _rig.Save.GetString("COINS", ""));
         Assert.Equal("other-device", _rig.Save.CurrentSaveMetadata._SaveSessionID);
-        Assert.False(_rig.Model.Player.IsInitialized());
+        Assert.True(_rig.Model.Player.IsInitialized()); // the adopted save is the progress now
     }
 
     [Fact]
@@ -254,7 +260,7 @@ public sealed class CloudSyncTests : IDisposable
         _rig.Write(("COINS", "second"), ("GEMS", "2"));
         _rig.Client.SaveGameToCloud(r => answers.Add("second " + r));
         _rig.Host.Step(5);
-        Assert.Single(_rig.RequestsSince(before)); // the second waits for the first
+        Assert.Single(_rig.Cloud.Requests.Skip(before)); // the first reads the cloud; the second waits for it
         gate.SetResult();
         _rig.Host.RunUntil(() => answers.Count == 2, 3f);
 

@@ -297,6 +297,90 @@ public sealed class BlueprintEditorTests : IDisposable
         }
     }
 
+    // ---- the 3D preview ----
+
+    [Fact]
+    public void The_preview_shows_each_placed_part_on_its_anchor_and_replaces_only_a_part_of_another_look()
+    {
+        // Every fixture part gets a body of its own look.
+        foreach (var id in new[] { "chassis", "psu", "gun", "gun2" })
+        {
+            var part = Part(id);
+            part._TemplateName = "editor_preview_" + id + "_" + _counter;
+            part._UITemplateName = "icon_" + id;
+            Resources.RegisterTemplate("Objects/Game/" + part._TemplateName, root => root.AddComponent<QXRobotPart>());
+        }
+        var bp = Open(0);
+        var previews = _editor._SpawnedPreviewRobotParts;
+        var anchors = _editor.RobotPreviewAnchors;
+        // FIRST: chassis, psu, -, -, gun. A first preview of a slot is shown with its component off.
+        foreach (var slot in new[] { 0, 1, 4 })
+        {
+            var preview = previews[slot]!;
+            Assert.Same(anchors[slot], preview.Transform.Parent);
+            Assert.Equal(System.Numerics.Vector3.Zero, preview.Transform.LocalPosition);
+            Assert.Equal(System.Numerics.Vector3.One, preview.Transform.LocalScale);
+            Assert.False(preview.Enabled);
+            Assert.Equal(bp.GetRobotPart(slot)!.UITemplateName, preview.PartData!.UITemplateName);
+        }
+        Assert.Null(previews[2]);
+        Assert.Null(previews[3]);
+        Assert.All(anchors, a => Assert.True(a.SceneObject.ActiveSelf));
+
+        // A part of another look replaces the preview (left on); the same part again keeps it.
+        var gunPreview = previews[4]!;
+        Place(4, "gun2");
+        var gun2Preview = previews[4]!;
+        Assert.True(gun2Preview.Enabled);
+        _fx.Host.Step();
+        Assert.False(EngineObject.IsAlive(gunPreview));
+        Assert.Equal(Part("gun2").UITemplateName, gun2Preview.PartData!.UITemplateName);
+        Assert.Same(anchors[4], gun2Preview.Transform.Parent);
+        Place(4, "gun2");
+        Assert.Same(gun2Preview, previews[4]);
+
+        // A slot filled for the first time gets a preview; an emptied slot loses its own.
+        Place(2, "gun");
+        Assert.NotNull(previews[2]);
+        Assert.False(previews[2]!.Enabled);
+        var slot2 = previews[2]!;
+        _editor.OnComponentDeleteButtonClicked(2);
+        Assert.Null(previews[2]);
+        _fx.Host.Step();
+        Assert.False(EngineObject.IsAlive(slot2));
+        Assert.Same(gun2Preview, previews[4]);
+    }
+
+    // The detailed stats text of each kind of part: a chassis tells its energy waste, a power unit its energy, a weapon
+    // its damage, range, reload and energy.
+    [Fact]
+    public void The_stats_text_of_a_chassis_a_power_unit_and_a_weapon_tell_what_each_gives()
+    {
+        var bp = Open(0);
+        var chassis = Part("chassis");
+        var level = chassis.GetLevelOwnedByLocalPlayer();
+        var chassisText = _editor.GetRobotPartInfoString(chassis, 0);
+        Assert.StartsWith("[" + chassis._UIName + "]\nHealth: " + chassis.GetHealth(level) + " HP \n", chassisText);
+        Assert.Contains("Energy Allocation: " + GUIUtils.GetFloatString(chassis.GetEnergyWaste(level)) + "\n", chassisText);
+        Assert.DoesNotContain("Range: ", chassisText);
+
+        var psu = Part("psu");
+        var psuText = _editor.GetRobotPartInfoString(psu, 1);
+        Assert.Contains("Energy Generation: " + GUIUtils.GetFloatString(psu.GetEnergy(psu.GetLevelOwnedByLocalPlayer())) + "\n", psuText);
+        Assert.DoesNotContain("Energy Allocation: ", psuText);
+
+        var gun = Part("gun");
+        var gunLevel = gun.GetLevelOwnedByLocalPlayer();
+        var share = bp.GetWeaponEnergyAllocation(4);
+        var info = gun.GetEnergyCorrectedGunInfo(share, gunLevel);
+        Assert.True(gun.RobotDPSStatsContribution > 0f);
+        var gunText = _editor.GetRobotPartInfoString(gun, 4);
+        Assert.Contains("Damage: " + QXBlueprintEditorScreen.FloatText(info._Damage * gun.RobotDPSStatsContribution) + " HP\n", gunText);
+        Assert.Contains("Reload Time: " + GUIUtils.GetFloatString(info._ReloadTime) + "s\n", gunText);
+        Assert.Contains("Energy Allocation: " + GUIUtils.GetFloatString(share + gun.GetEnergyWaste(gunLevel)) + "\n", gunText);
+        Assert.EndsWith("\n \n", gunText);
+    }
+
     // ---- the name field ----
 
     [Theory]

@@ -299,7 +299,7 @@ public sealed class PlayerDataTests : IDisposable
     [Fact]
     public void SaveSummaryReadsARawSave()
     {
-        var info = _f.Player.GetSaveInfo(new Dictionary<string, string> { ["PLAYERINFO_"] = "ZED###1", ["RESOURCES"] = Enc(4, 5, 6) + "###" });
+        var info = _f.Player.GetSaveInfo(new Dictionary<string, string> { ["PLAYERINFO_"] = "ZED###1###1###1###1###1###1", ["RESOURCES"] = Enc(4, 5, 6) + "###" });
         Assert.Equal(("ZED", 4, 5, 6), (info._PlayerName, info._Crowns, info._Resources, info._Chips));
         Assert.Equal("PlayerOne", _f.Player.GetSaveInfo(new Dictionary<string, string>())._PlayerName);
     }

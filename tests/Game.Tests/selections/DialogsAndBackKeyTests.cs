@@ -172,8 +172,7 @@ public sealed class DialogsAndBackKeyTests : IDisposable
         Assert.False(screen._ScreenOpened);
         Back();
         Assert.False(Application.QuitRequested);
-        // Only the battle camera's missing touch controls, another piece of work, may speak up.
-        Assert.All(_rig.Faults, f => Assert.Contains("Joystick UI not found", f));
+        Assert.Empty(_rig.Faults);
     }
 
     [Fact]

@@ -40,8 +40,8 @@ public sealed class TitleScreenTests
         title.OnStartButtonClicked();
         Assert.True(rig.Host.RunUntil(() => App.ActiveSceneName == SelectionsScene.SceneName, 10f));
         rig.Host.Step(3);
-        // Entering the selections offline, the desktop cloud stand-in reports that nobody is signed in; nothing else fails.
-        var errors = rig.Errors.Where(e => !e.Contains("not signed in", StringComparison.Ordinal)).ToList();
+        // A player who never signed in enters the selections without a word from the cloud: nothing fails.
+        var errors = rig.Errors.ToList();
         Assert.True(errors.Count == 0, string.Join("\n", errors));
         Assert.NotNull(QXSceneControllerSelections.LocalPlayer);
     }

@@ -3,6 +3,7 @@ using Our.Content;
 using Our.Content.Scenes;
 using Our.Engine;
 using Our.Engine.EventSystems;
+using Our.Engine.Input;
 using Our.Engine.Platform;
 using Our.Engine.UI;
 using Our.Tests.UrlCheck;
@@ -41,6 +42,17 @@ internal sealed class VideoGame : IDisposable
     }
 
     public void Step(int frames = 15) => Host.Step(frames);
+
+    private ScriptedInputSource? _input;
+
+    /// <summary>Presses and releases the back key (Escape on a desktop), then lets the screens settle.</summary>
+    public void Back()
+    {
+        _input ??= new ScriptedInputSource().Install();
+        _input.Enqueue(new InputFrame().Key(KeyCode.Escape)).Enqueue(new InputFrame());
+        Host.Step(2);
+        Host.RunFor(0.5f);
+    }
 
     /// <summary>The screens of the video scene that are open, by class name.</summary>
     public static string[] OpenScreens() =>
@@ -105,6 +117,38 @@ public sealed class VideoPlayerSceneTests : IDisposable
         Assert.Equal(open.Split(' '), VideoGame.OpenScreens());
         // No screen of the menu's ends as a dead end: the HUD without a player shows that it waits for one.
         if (button == "button_play") Assert.Equal(1f, VideoGame.Hud._LoadingGroup!.Alpha);
+    }
+
+    [Fact]
+    public void The_back_key_steps_back_along_the_screens_and_asks_before_quitting_at_the_start_menu()
+    {
+        var menu = VideoGame.Menu!;
+        var routes = new (Button Button, string[] Open)[]
+        {
+            (menu._ButtonOptions!, ["DeviceSelectionScreen", "HelpScreen"]),
+            (menu._ButtonUrl!, ["DeviceSelectionScreen", "UrlInputScreen"]),
+            (menu.Transform.Find("content/more/headset")!.SceneObject.GetComponent<Button>()!, ["VideoSettingsScreen"]),
+        };
+        foreach (var (button, open) in routes)
+        {
+            _game.Click(button);
+            Assert.Equal(open, VideoGame.OpenScreens());
+            _game.Back();
+            Assert.Equal(["DeviceSelectionScreen"], VideoGame.OpenScreens());
+        }
+
+        _game.Click(menu._ButtonPlay!);
+        _game.Back();
+        Assert.Equal(["VideoGalleryScreen"], VideoGame.OpenScreens());
+        _game.Back();
+        _game.Step(30);
+        Assert.Equal(["DeviceSelectionScreen"], VideoGame.OpenScreens());
+
+        _game.Back();
+        Assert.Equal(["DeviceSelectionScreen", "QXQuitConfirmScreen"], VideoGame.OpenScreens());
+        _game.Back();
+        Assert.Equal(["DeviceSelectionScreen"], VideoGame.OpenScreens());
+        Assert.False(Application.QuitRequested);
     }
 
     [Fact]

@@ -15,8 +15,11 @@ internal static class ReturningPlayer
     public static readonly string[] TutorialIDs =
         [TutorialFlows.BattleTutorialID, TutorialFlows.SelectionsTutorialID, TutorialFlows.EditorTutorialID];
 
-    /// <summary>The folder; <paramref name="unfinished"/> names a tutorial left to play.</summary>
-    public static string CreateFolder(string? unfinished = null, bool helpSeen = true)
+    /// <summary>
+    /// The folder; <paramref name="unfinished"/> names a tutorial left to play, <paramref name="progress"/> adds to the
+    /// player's progress after the tutorials.
+    /// </summary>
+    public static string CreateFolder(string? unfinished = null, bool helpSeen = true, Action<PlayerData>? progress = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "our-returning-" + Guid.NewGuid().ToString("N"));
         using var host = new HeadlessHost(new HeadlessHostOptions { DataFolder = folder });
@@ -29,6 +32,7 @@ internal static class ReturningPlayer
         if (helpSeen)
             GameSaveController.Get()!.SetString(SceneFlowActionOpenScreen.HelpSaveKey,
                 DateTime.UtcNow.ToBinary().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        progress?.Invoke(GameController.GetPlayerData());
         host.Step(2);
         return folder;
     }

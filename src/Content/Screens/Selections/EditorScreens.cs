@@ -76,10 +76,15 @@ public static class EditorScreens
     /// <summary>The two screens and the preview's render texture.</summary>
     public readonly record struct Built(QXBlueprintEditorScreen Editor, QXPowerDistributionScreen Power, RenderTexture Preview);
 
+    /// <summary>
+    /// Builds both screens under <paramref name="uiRoot"/> with the editor's own preview stage, which is not the
+    /// scene's preview anchors: in a battle those serve the versus and result screens.
+    /// </summary>
     public static Built Build(Transform uiRoot)
     {
-        var texture = Stage(uiRoot);
+        var (stage, texture) = Stage(uiRoot);
         var editor = Editor(uiRoot, texture);
+        editor._RobotPreviewStage = stage;
         var power = Power(uiRoot);
         return new Built(editor, power, texture);
     }
@@ -90,13 +95,14 @@ public static class EditorScreens
     /// The stage lives in the world, not under the canvas: a turntable with the five part anchors on a low platform,
     /// a key light, and the camera that draws into the editor's preview.
     /// </summary>
-    private static RenderTexture Stage(Transform uiRoot)
+    private static (QXPreviewAnchorsAccessor, RenderTexture) Stage(Transform uiRoot)
     {
         var root = new SceneObject(StageObjectName);
         root.Transform.Position = StagePosition;
         // The stage belongs to the scene the UI root is in.
         if (uiRoot.Parent is { } sceneParent) root.Transform.SetParent(sceneParent, true);
-        root.AddComponent<QXPreviewAnchorsAccessor>();
+        var accessor = root.AddComponent<QXPreviewAnchorsAccessor>();
+        accessor._SceneInstance = false;
 
         var turntable = new SceneObject("turntable");
         turntable.Transform.SetParent(root.Transform, false);
@@ -142,7 +148,7 @@ public static class EditorScreens
         camera.TargetTexture = texture;
         cam.AddComponent<RTCameraController>()._ID = "ui_robot";
         cam.AddComponent<EditorPreviewRefresh>();
-        return texture;
+        return (accessor, texture);
     }
 
     // ---- the editor ----------------------------------------------------------------------------------------------

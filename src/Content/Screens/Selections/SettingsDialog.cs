@@ -10,7 +10,7 @@ namespace Our.Content.Screens.Selections;
 /// <summary>
 /// The settings dialog, authored under the scene's UI root: a panel hung under a notch, with the player-name input,
 /// the six settings toggles (health bars, next map after a win, the two analytics consents, render quality and team
-/// colour), and the privacy and terms buttons. Also the privacy screen the dialog leads to.
+/// colour), the cloud save's sign-in row, and the privacy and terms buttons. Also the privacy screen the dialog leads to.
 /// </summary>
 public static class SettingsDialog
 {
@@ -19,10 +19,16 @@ public static class SettingsDialog
     public const int Priority = 35, PrivacyPriority = 40;
 
     /// <summary>The panel's size in canvas units.</summary>
-    public static readonly Vector2 PanelSize = new(960f, 1110f);
+    public static readonly Vector2 PanelSize = new(960f, 1270f);
 
     public const float RowHeight = 104f, ToggleWidth = 250f, ToggleHeight = 80f;
-    public const float NameTop = 120f, TogglesTop = 290f, ButtonsTop = 930f;
+    public const float NameTop = 120f, TogglesTop = 290f, CloudTop = 930f, CloudHeight = 150f, ButtonsTop = 1090f;
+
+    /// <summary>The panel's top edge, in canvas units below the canvas's top.</summary>
+    public const float PanelTop = 405f;
+
+    /// <summary>The centre of the cloud row's button, relative to the panel's top-left corner in canvas units.</summary>
+    public static Vector2 CloudButtonCentreInPanel => new(PanelSize.X - 40f - ToggleWidth * 0.5f, CloudTop + CloudHeight * 0.5f);
 
     /// <summary>The toggles in row order: their captions and state labels (state 0 first).</summary>
     public static readonly (string Caption, string[] States)[] Rows =
@@ -66,7 +72,7 @@ public static class SettingsDialog
         arrow.LocalEulerAngles = new Vector3(0, 0, 90);
         UiKit.Icon(arrow, UiIcon.Play, Palette.PanelBorder);
 
-        var panel = UiKit.Place("center", content, new Vector2(0, 1), new Vector2(540, -960), PanelSize);
+        var panel = UiKit.Place("center", content, new Vector2(0, 1), new Vector2(540, -PanelTop - PanelSize.Y * 0.5f), PanelSize);
         panel.Pivot = new Vector2(0.5f, 0.5f);
         UiKit.Panel(panel);
         UiKit.Label(UiKit.Rect("heading", panel, new Vector2(0, 1), new Vector2(1, 1), new Vector2(40, -100), new Vector2(-140, -20)),
@@ -90,6 +96,11 @@ public static class SettingsDialog
         var toggles = UiKit.Rect("toggles", panel, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -TogglesTop - Rows.Length * RowHeight),
             new Vector2(0, -TogglesTop));
         for (var row = 0; row < Rows.Length; row++) ToggleRow(toggles, row);
+
+        var cloud = UiKit.TopBand("cloud", panel, CloudTop, CloudHeight, 40);
+        UiKit.Image(UiKit.Rect("line", cloud, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -2), Vector2.Zero), null, Palette.PanelBorder);
+        CloudScreensBuilder.SignInRow(UiKit.Rect("sign_in", cloud, Vector2.Zero, Vector2.One, new Vector2(0, 16), new Vector2(0, -16)),
+            ToggleWidth, ToggleHeight);
 
         var buttons = UiKit.Rect("buttons", panel, new Vector2(0, 1), new Vector2(1, 1), new Vector2(40, -ButtonsTop - 130), new Vector2(-40, -ButtonsTop - 20));
         var privacy = UiKit.Rect("privacy", buttons, Vector2.Zero, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(-12, 0));

@@ -110,6 +110,7 @@ public class GameSaveController : Component
     private bool _IsGameSaveReady;
     private int _ScopeDepth;
     private bool _MetadataPending;
+    private Action? _AfterCommit;
 
     private static GameSaveController? _Instance;
 
@@ -261,15 +262,39 @@ public class GameSaveController : Component
         {
             if (_ended) return;
             _ended = true;
+            var outermost = false;
             try
             {
-                if (--owner._ScopeDepth == 0 && owner._MetadataPending) owner.WriteSaveMetadata();
+                outermost = --owner._ScopeDepth == 0;
+                if (outermost && owner._MetadataPending) owner.WriteSaveMetadata();
             }
             finally
             {
                 inner.Dispose();
             }
+            if (outermost) owner.RunCommitted();
         }
+    }
+
+    /// <summary>
+    /// Runs the action once every open save scope has closed and its writes are committed (at once when none is
+    /// open), so that whoever reads the whole save (an upload) never takes half of a player action.
+    /// </summary>
+    public void RunAfterCommit(Action action)
+    {
+        if (_ScopeDepth == 0)
+        {
+            action();
+            return;
+        }
+        _AfterCommit += action;
+    }
+
+    private void RunCommitted()
+    {
+        var actions = _AfterCommit;
+        _AfterCommit = null;
+        actions?.Invoke();
     }
 
     /// <summary>

@@ -54,7 +54,46 @@ public sealed class SqliteCloudSaveService : ICloudSaveService
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         using var connection = Open();
         Execute(connection, null, "PRAGMA journal_mode=WAL;");
+        RepairTable(connection);
         Execute(connection, null, "CREATE TABLE IF NOT EXISTS cloud_save (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL);");
+    }
+
+    /// <summary>
+    /// A table that lost its primary key on the keys can never be written again (every write is an upsert on the
+    /// key): it is rebuilt with the key, keeping each key's last value in the order keys were first written. A table
+    /// without the key and value columns holds no cloud copy at all: it is set aside and a new one begins.
+    /// </summary>
+    private static void RepairTable(SqliteConnection connection)
+    {
+        var columns = new Dictionary<string, bool>(StringComparer.OrdinalIgnoreCase);
+        using (var info = connection.CreateCommand())
+        {
+            info.CommandText = "PRAGMA table_info(cloud_save);";
+            using var reader = info.ExecuteReader();
+            while (reader.Read()) columns[reader.GetString(1)] = reader.GetInt64(5) > 0;
+        }
+        if (columns.Count == 0 || columns.GetValueOrDefault("key")) return;
+        using var transaction = connection.BeginTransaction();
+        if (!columns.ContainsKey("key") || !columns.ContainsKey("value"))
+        {
+            var aside = "cloud_save_unreadable_" + DateTime.UtcNow.ToFileTimeUtc().ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Execute(connection, transaction, "ALTER TABLE cloud_save RENAME TO " + aside + ";");
+            Debug.LogError(TAG + "The cloud table has no key and value columns; it was set aside as " + aside + ".");
+        }
+        else
+        {
+            Execute(connection, transaction, "DROP TABLE IF EXISTS cloud_save_repair;");
+            Execute(connection, transaction, "CREATE TABLE cloud_save_repair (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL);");
+            Execute(connection, transaction,
+                "INSERT INTO cloud_save_repair (key, value) " +
+                "SELECT k.key, (SELECT v.value FROM cloud_save v WHERE v.key = k.key AND v.value IS NOT NULL ORDER BY v.rowid DESC LIMIT 1) " +
+                "FROM (SELECT key, MIN(rowid) AS first FROM cloud_save WHERE key IS NOT NULL AND value IS NOT NULL GROUP BY key) k " +
+                "ORDER BY k.first;");
+            Execute(connection, transaction, "DROP TABLE cloud_save;");
+            Execute(connection, transaction, "ALTER TABLE cloud_save_repair RENAME TO cloud_save;");
+            Debug.LogWarning(TAG + "The cloud table had no primary key on its keys; it was rebuilt.");
+        }
+        transaction.Commit();
     }
 
     /// <summary>Names a cloud file to use instead of the default, for example one shared by several profiles.</summary>

@@ -8,8 +8,11 @@ namespace Our;
 /// Cloud save synchronisation of one cloud client: a load reads the whole cloud copy and reconciles it with the
 /// local save; an upload sends only the keys that differ from the last known cloud copy, at most 18 per request,
 /// with the marker "CONSISTENT" last, and raises the marker only when every batch went up. Uploads run one after
-/// another, each against the cloud copy the previous one left, and each answers the caller that asked for it.
-/// Everything runs on the main thread; requests are awaited and continue there.
+/// another, each against the cloud copy the previous one left, each takes the save only once every open commit of
+/// the save store has closed, and each answers the caller that asked for it. A copy another device started is
+/// never overwritten without the player's choice, marked or not; a cloud value the progress would refuse never
+/// replaces a readable local one. Every request gets exactly one answer. Everything runs on the main thread;
+/// requests are awaited and continue there.
 /// </summary>
 public sealed class CloudSaveSync
 {
@@ -66,6 +69,12 @@ public sealed class CloudSaveSync
             onFinished?.Invoke(false);
             return;
         }
+        // A request made inside a player action's commit waits for it: the upload takes the committed save only.
+        save.RunAfterCommit(() => StartUpload(save, onFinished));
+    }
+
+    private void StartUpload(GameSaveController save, Action<bool>? onFinished)
+    {
         CopyInto(save.GetSaveData(), _CurrentLocalSave);
         if (save.ResolveSaveData(_CurrentLocalSave, _CurrentCloudSave) != GameSaveController.ResolveKeepFirst)
         {
@@ -73,11 +82,13 @@ public sealed class CloudSaveSync
             onFinished?.Invoke(false);
             return;
         }
-        _CloudSaveCallback = onFinished;
-        SaveGameToCloudInternal();
+        QueueUpload(onFinished);
     }
 
-    /// <summary>Loads the cloud copy and reconciles it with the local save when signed in to the cloud.</summary>
+    /// <summary>
+    /// Loads the cloud copy and reconciles it with the local save when signed in to the cloud. Loads that overlap
+    /// are all answered by the first one to finish.
+    /// </summary>
     public void LoadGameFromCloud(Action<bool>? onFinished)
     {
         if (!_IsSignedInToCloud())
@@ -86,7 +97,7 @@ public sealed class CloudSaveSync
             onFinished?.Invoke(false);
             return;
         }
-        _CloudSaveCallback = onFinished;
+        _CloudSaveCallback += onFinished;
         LoadGameFromCloudInternal();
     }
 
@@ -105,14 +116,22 @@ public sealed class CloudSaveSync
     }
 
     /// <summary>
-    /// Queues an upload of the local save as it is now. It starts once every earlier upload has finished, compares
-    /// against the cloud copy those left, and answers the caller that was pending when it was queued.
+    /// Queues an upload of <see cref="CurrentLocalSave"/>, answering the pending load callers with its result.
     /// </summary>
     public Task<bool> SaveGameToCloudInternal()
     {
-        var snapshot = _CurrentLocalSave.ToList();
         var callback = _CloudSaveCallback;
         _CloudSaveCallback = null;
+        return QueueUpload(callback);
+    }
+
+    /// <summary>
+    /// Queues an upload of the local save as it is now. It starts once every earlier upload has finished, compares
+    /// against the cloud copy those left, and answers the given caller.
+    /// </summary>
+    private Task<bool> QueueUpload(Action<bool>? callback)
+    {
+        var snapshot = _CurrentLocalSave.ToList();
         var previous = _LastUpload;
         var upload = StartOnMainThread(() => RunQueuedUpload(previous, snapshot, callback));
         _LastUpload = upload;
@@ -144,6 +163,7 @@ public sealed class CloudSaveSync
             Debug.Log(_Tag + "No diffs found in Local Save to Cloud Save. Cloud Save won't happen.");
             return false;
         }
+        if (!await CloudStillOurs(snapshot)) return false;
         diff.Add(new(CSSCONSISTENT, "1"));
         Debug.Log(_Tag + "Attemping Cloud Save with " + diff.Count.ToString(CultureInfo.InvariantCulture) + " records diff!");
         foreach (var (key, value) in diff) Debug.Log(_Tag + "KEY: " + key + "VAL: " + value);
@@ -159,7 +179,11 @@ public sealed class CloudSaveSync
             }
             catch (Exception e)
             {
+                // With the marker still up, a batch that fails later would leave a half-written copy marked whole:
+                // nothing is sent, and the cloud keeps the whole copy it had.
                 Debug.LogWarning(_Tag + "CONSISTENT :: " + e.Message);
+                Debug.LogError(_Tag + "Cloud Save failed.");
+                return false;
             }
             var batch = new List<KeyValuePair<string, string>>();
             foreach (var entry in diff)
@@ -196,6 +220,41 @@ public sealed class CloudSaveSync
         return result;
     }
 
+    /// <summary>
+    /// Reads the cloud once more before writing: when a copy the last load did not see was written there by another
+    /// save (another creation stamp) or by a device further on in this one (a whole copy with a higher write count), that copy becomes
+    /// the known one and nothing is sent, so the next load puts the choice to the player, or takes the newer copy,
+    /// instead of this upload overwriting it.
+    /// </summary>
+    private async Task<bool> CloudStillOurs(List<KeyValuePair<string, string>> snapshot)
+    {
+        var save = GameSaveController.Get();
+        var ours = snapshot.FirstOrDefault(p => p.Key == GameSaveController._SaveMetaKey).Value;
+        if (save is null || ours is null || !save.GetSaveMetadata(ours, out var local)) return true;
+        Dictionary<string, string> cloud;
+        try
+        {
+            cloud = (await _CloudSaves().LoadAllAsync()).ToDictionary(p => p.Key, p => FromCloudText(p.Value), StringComparer.Ordinal);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(_Tag + e.Message);
+            Debug.LogError(_Tag + "Cloud Save failed.");
+            return false;
+        }
+        if (!cloud.TryGetValue(GameSaveController._SaveMetaKey, out var theirs) || !save.GetSaveMetadata(theirs, out var other) ||
+            (_CurrentCloudSave.TryGetValue(GameSaveController._SaveMetaKey, out var known) && known == theirs))
+            return true;
+        // The same save moved on elsewhere: the next load takes the newer copy rather than this upload undoing it.
+        // An unfinished copy of it is never loaded, and the device that began it still holds it whole.
+        if (other._SaveSessionID == local._SaveSessionID && (other._SaveCount <= local._SaveCount || !cloud.ContainsKey(CSSCONSISTENT)))
+            return true;
+        Debug.LogError(_Tag + "Another copy was written to the cloud since it was loaded.");
+        Debug.LogError(_Tag + "Cloud save conflict. Can't save!");
+        CopyInto(cloud, _CurrentCloudSave);
+        return false;
+    }
+
     private async Task<bool> SendBatch(ICloudSaveService saves, List<KeyValuePair<string, string>> batch)
     {
         try
@@ -226,18 +285,8 @@ public sealed class CloudSaveSync
             AnswerCloudSave(false);
             return;
         }
-        Debug.LogWarning(_Tag + "CLOUD DATA COUNT:" + loaded.Count.ToString(CultureInfo.InvariantCulture));
+        Debug.Log(_Tag + "CLOUD DATA COUNT:" + loaded.Count.ToString(CultureInfo.InvariantCulture));
         _CurrentCloudSaveUpToDate = true;
-        if (loaded.Count == 0 || !loaded.Any(p => p.Key == CSSCONSISTENT))
-        {
-            Debug.LogError(_Tag + "Can't load cloud save, cloud save is empty?");
-            _CurrentCloudSave.Clear();
-            AnswerCloudSave(false);
-            return;
-        }
-        _CurrentCloudSave.Clear();
-        foreach (var (key, value) in loaded) _CurrentCloudSave[key] = FromCloudText(value);
-
         var save = GameSaveController.Get();
         if (save is null)
         {
@@ -245,15 +294,62 @@ public sealed class CloudSaveSync
             AnswerCloudSave(false);
             return;
         }
+        var cloud = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (key, value) in loaded) cloud[key] = FromCloudText(value);
         CopyInto(save.GetSaveData(), _CurrentLocalSave);
-        Reconcile(_Tag, save.ResolveSaveData(_CurrentLocalSave, _CurrentCloudSave), AsValues(_CurrentCloudSave),
-            AsValues(_CurrentLocalSave), CloudSaveResolutionCallback, AnswerCloudSave);
+
+        int code;
+        if (!cloud.ContainsKey(CSSCONSISTENT))
+        {
+            if (!IsAnotherSave(save, cloud))
+            {
+                // An empty cloud is where every player starts; a copy without its marker was cut short.
+                if (cloud.Count == 0) Debug.Log(_Tag + "Can't load cloud save, cloud save is empty?");
+                else Debug.LogError(_Tag + "Can't load cloud save, cloud save is empty?");
+                _CurrentCloudSave.Clear();
+                AnswerCloudSave(false);
+                return;
+            }
+            // A copy another device began and did not finish is still its progress: the player decides.
+            Debug.LogWarning(_Tag + "The cloud holds an unfinished copy of another save.");
+            code = GameSaveController.ResolveCreatedSeparately;
+        }
+        else
+        {
+            code = save.ResolveSaveData(_CurrentLocalSave, cloud);
+        }
+        CopyInto(cloud, _CurrentCloudSave);
+        Reconcile(_Tag, code, AsValues(AdoptableCloudSave()), AsValues(_CurrentLocalSave),
+            code == GameSaveController.ResolveTakeSecond ? AdoptSilently : CloudSaveResolutionCallback, AnswerCloudSave);
+    }
+
+    // The cloud copy holds metadata of a save started apart from the local one.
+    private bool IsAnotherSave(GameSaveController save, Dictionary<string, string> cloud) =>
+        cloud.TryGetValue(GameSaveController._SaveMetaKey, out var meta) && save.GetSaveMetadata(meta, out var theirs) &&
+        theirs._SaveSessionID != save.CurrentSaveMetadata._SaveSessionID;
+
+    /// <summary>
+    /// The cloud copy as adopting it would write it: a value the progress would refuse (damaged currencies, a
+    /// profile without its fields) gives way to the local value of the key when that one is readable, so a damaged
+    /// cloud copy never costs the player sound local progress.
+    /// </summary>
+    public Dictionary<string, string> AdoptableCloudSave()
+    {
+        var result = new Dictionary<string, string>(_CurrentCloudSave, StringComparer.Ordinal);
+        foreach (var (key, value) in _CurrentCloudSave)
+        {
+            if (PlayerData.IsReadableSaveValue(key, value)) continue;
+            if (!_CurrentLocalSave.TryGetValue(key, out var local) || !PlayerData.IsReadableSaveValue(key, local)) continue;
+            Debug.LogWarning(_Tag + "The cloud value of " + key + " is unreadable; the local value is kept.");
+            result[key] = local;
+        }
+        return result;
     }
 
     /// <summary>
     /// Acts on the comparison of the local and the cloud copy: the local copy wins (0) or the cloud copy wins (1)
     /// at once; copies started separately (10) go to the conflict screen, and without one the caller hears false.
-    /// Any other code ends there.
+    /// Any other code (neither copy has metadata) answers false.
     /// </summary>
     internal static void Reconcile(string tag, int code, IReadOnlyDictionary<string, object?> cloud,
         IReadOnlyDictionary<string, object?> local, CloudSaveResolutionScreen.CloudSaveResolutionCallback resolve,
@@ -276,7 +372,14 @@ public sealed class CloudSaveSync
                     answer(false);
                     break;
                 }
-                screen.OpenScreen(cloud, local, resolve);
+                if (!screen.OpenScreen(cloud, local, resolve))
+                {
+                    Debug.LogError(tag + "The cloud resolution screen did not open.");
+                    answer(false);
+                }
+                break;
+            default:
+                answer(false);
                 break;
         }
     }
@@ -288,19 +391,35 @@ public sealed class CloudSaveSync
         switch (resolution)
         {
             case ECloudSaveResolution.UseCloudSave:
-                var imported = GameSaveController.Get()?.ResetSaveData(_CurrentCloudSave) == GameSaveController.ImportDone;
-                if (imported)
-                {
-                    // Nothing of the progress in memory may be written over the adopted save.
-                    if (GameController.Get() is not null) GameController.GetPlayerData().DeinitializePlayerData();
-                    CopyInto(_CurrentCloudSave.ToList(), _CurrentLocalSave);
-                }
-                AnswerCloudSave(imported);
+                AnswerCloudSave(Adopt());
                 break;
             case ECloudSaveResolution.UseLocalSave:
+                // The player may have played on while the choice was open: the save as it is now goes up.
+                if (GameSaveController.Get() is { } save) CopyInto(save.GetSaveData(), _CurrentLocalSave);
                 SaveGameToCloudInternal();
                 break;
         }
+    }
+
+    // Writes the adoptable cloud copy over the local save; the progress in memory is the old save's, so it is
+    // dropped and the adopted save loaded in its place, and saving goes on from there.
+    private bool Adopt()
+    {
+        var save = GameSaveController.Get();
+        if (save is null || save.ResetSaveData(AdoptableCloudSave()) != GameSaveController.ImportDone) return false;
+        GameController.Get()?.ReloadGameData();
+        CopyInto(save.GetSaveData(), _CurrentLocalSave);
+        return true;
+    }
+
+    // A newer copy of the same save is adopted without a choice; outside the first scene the game then restarts into
+    // it, so that no screen goes on showing the old progress.
+    private void AdoptSilently(ECloudSaveResolution resolution)
+    {
+        Debug.Log(_Tag + "Cloud save resolution: " + resolution);
+        var adopted = Adopt();
+        AnswerCloudSave(adopted);
+        if (adopted && App.ActiveSceneIndex > 0) App.Get()?.LoadLevel(0);
     }
 
     /// <summary>

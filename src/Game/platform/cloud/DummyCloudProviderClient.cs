@@ -91,7 +91,7 @@ public class DummyCloudProviderClient : Component, ICloudProviderClient
         Invoke(CallCallbackMethod, AnswerDelaySeconds);
     }
 
-    /// <summary>Takes the dump as the cloud copy and reconciles it with the local save; nothing when not signed in.</summary>
+    /// <summary>Takes the dump as the cloud copy and reconciles it with the local save; false when not signed in.</summary>
     public virtual void LoadGameFromCloud(Action<bool>? onFinished)
     {
         if (_UseLocalCloudSave)
@@ -99,7 +99,12 @@ public class DummyCloudProviderClient : Component, ICloudProviderClient
             Sync.LoadGameFromCloud(onFinished);
             return;
         }
-        if (!_IsSignedIn) return;
+        if (!_IsSignedIn)
+        {
+            // A flow waiting on the load must go on.
+            onFinished?.Invoke(false);
+            return;
+        }
         _Callback += onFinished;
         LoadGameSaveDump(_SaveFilename);
         var save = GameSaveController.Get();
@@ -152,7 +157,7 @@ public class DummyCloudProviderClient : Component, ICloudProviderClient
             case ECloudSaveResolution.UseCloudSave:
                 if (GameSaveController.Get()?.ResetSaveData(_CurrentCloudSave) == GameSaveController.ImportDone)
                 {
-                    if (GameController.Get() is not null) GameController.GetPlayerData().DeinitializePlayerData();
+                    GameController.Get()?.ReloadGameData();
                     CopyInto(_CurrentCloudSave, _CurrentLocalSave);
                 }
                 break;

@@ -56,7 +56,8 @@ public class CloudSaveResolutionScreen : UIScreen
     {
         if (IsAlive(_Instance) && _Instance != this)
         {
-            Debug.LogWarning(TAG + "Instance already exists on object: " + SceneObject.Name);
+            // The start scene's persistent screens come again with every return to the title: no fault.
+            Debug.Log(TAG + "Instance already exists on object: " + SceneObject.Name);
             Destroy(SceneObject);
             return;
         }
@@ -135,5 +136,10 @@ public class CloudSaveResolutionScreen : UIScreen
         CloseScreen();
     }
 
-    public void QuitApp() => App.Get()?.LoadLevel(0);
+    /// <summary>Restarts the game from its first scene; this screen, kept across scenes, closes with the restart.</summary>
+    public void QuitApp()
+    {
+        CloseScreen();
+        App.Get()?.LoadLevel(0);
+    }
 }

@@ -168,5 +168,16 @@ public class CloudSignInWidget : Component
         if (player.WorldRank <= 0) Invoke(nameof(UpdateWorldRank), WorldRankRetrySeconds);
     }
 
-    public void ForceUpdateFromCloud() => PlatformController.GetCloudController()?.LoadGameFromCloud(null!);
+    /// <summary>
+    /// Loads the cloud save; when the load brings nothing (the cloud holds no whole copy yet, as at a first sign-in),
+    /// this device's progress goes up, so that signing in is enough to have it in the cloud.
+    /// </summary>
+    public void ForceUpdateFromCloud()
+    {
+        var cloud = PlatformController.GetCloudController();
+        cloud?.LoadGameFromCloud(loaded =>
+        {
+            if (!loaded) cloud.SaveGameToCloud(null);
+        });
+    }
 }

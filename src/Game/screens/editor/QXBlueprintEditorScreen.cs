@@ -99,7 +99,11 @@ public class QXBlueprintEditorScreen : QXRobotComponentScreen
 
     public QXRobotBlueprint? BlueprintInstigator => _BlueprintInstigator;
 
-    public QXPreviewAnchorsAccessor? RobotPreview => QXPreviewAnchorsAccessor.Get();
+    /// <summary>The editor's own preview stage when it has one (in a battle the scene's anchors serve the versus stage).</summary>
+    public QXPreviewAnchorsAccessor? _RobotPreviewStage;
+
+    /// <summary>The anchors the 3D preview is built on: the editor's own stage, else the scene's.</summary>
+    public QXPreviewAnchorsAccessor? RobotPreview => IsAlive(_RobotPreviewStage) ? _RobotPreviewStage : QXPreviewAnchorsAccessor.Get();
 
     public List<Transform> RobotPreviewAnchors => RobotPreview?.PreviewRootAnchors ?? new List<Transform>();
 

@@ -12,7 +12,8 @@ namespace Our;
 /// screen, the mouse) into pointer events and dispatches press, release, click, drag, drop, enter and exit.
 /// On top of the usual dispatch it offers a click-validation hook that can refuse a press, three hooks raised
 /// after processed pointer events, a second finger emulated by the right mouse button (resting where the left
-/// button was last pressed), and touch positions converted to eye-texture pixels while stereo display is on.
+/// button was last pressed), a third one by the middle button (where the mouse is), and touch positions converted
+/// to eye-texture pixels while stereo display is on.
 /// </summary>
 public class TouchInputModule : PointerInputModule
 {
@@ -257,6 +258,24 @@ public class TouchInputModule : PointerInputModule
             _NumTouchesLastFrame++;
             ProcessMove(leftData);
             ProcessDrag(leftData);
+        }
+        // The wheel goes to whatever takes scrolling under the mouse (the battle's touch plane zooms with it).
+        if (leftData.ScrollDelta.LengthSquared() > 0f)
+        {
+            var scrollHandler = ExecuteEvents.GetEventHandler<IScrollHandler>(leftData.PointerCurrentRaycast.SceneObject);
+            ExecuteEvents.ExecuteHierarchy(scrollHandler, leftData, ExecuteEvents.ScrollHandler);
+        }
+
+        // The middle button is a third finger where the mouse is (the battle camera turns with it).
+        var middle = mouse.GetButtonState(InputButton.Middle).EventData;
+        var middleData = middle.ButtonData;
+        if (middle.PressedThisFrame()) middleData.Delta = Vector2.Zero;
+        ProcessTouchPress(middleData, middle.PressedThisFrame(), middle.ReleasedThisFrame());
+        if (Input.GetMouseButton(2))
+        {
+            _NumTouchesLastFrame++;
+            ProcessMove(middleData);
+            ProcessDrag(middleData);
         }
 
         if (!_FakeRightMouseButtonPress) return;

@@ -9,9 +9,11 @@ namespace Our;
 /// A two-finger touch plane on a graphic of a world-placed canvas: for each of up to two fingers the world point
 /// under it, the one-finger pan offset since the finger went down, and the two-finger pinch distance with its
 /// change per physics step and its relative value. Pan values are valid with one finger down, zoom values with
-/// two. One plane per scene, reached through <see cref="Get"/>.
+/// two. One plane per scene, reached through <see cref="Get"/>. Where a mouse stands in for the fingers, its wheel
+/// over the plane counts as a pinch: each notch closes (wheel down) or spreads (wheel up) the fingers by
+/// <see cref="_WheelPinchPixels"/> over the next physics step.
 /// </summary>
-public class UITouchPlane : Component, IPointerDownHandler, IPointerUpHandler, IDragHandler
+public class UITouchPlane : Component, IPointerDownHandler, IPointerUpHandler, IDragHandler, IScrollHandler
 {
     public const string TAG = "UITouchPlane: ";
 
@@ -38,6 +40,12 @@ public class UITouchPlane : Component, IPointerDownHandler, IPointerUpHandler, I
     [NonCopied] public float _LastZoomOffsetDist;
     [NonCopied] public List<int> _TouchIds = new();
     [NonCopied] public List<RaycastResult> _LastRaycastResult = new();
+
+    /// <summary>Pinch distance, in screen pixels, that one notch of a mouse wheel stands for.</summary>
+    public float _WheelPinchPixels = 40f;
+
+    // Wheel pinch gathered since the last physics step, in pixels (positive: fingers closing).
+    [NonCopied] private float _PendingWheelPinch;
 
     // Whether a touch has a world origin yet: a press that missed the plane gets one at its first hit.
     [NonCopied] private readonly bool[] _HasOrigin = new bool[_MAXTOUCHESNUM];
@@ -152,6 +160,19 @@ public class UITouchPlane : Component, IPointerDownHandler, IPointerUpHandler, I
             _CurrentZoomOffsetDistance = Vector2.Distance(_PointerSSPosition[0], _PointerSSPosition[1]);
             _ZoomValDelta = _LastZoomOffsetDist - _CurrentZoomOffsetDistance;
         }
+        else
+        {
+            // Without a two-finger pinch the wheel's notches are this step's pinch (none: no change).
+            _ZoomValDelta = _PendingWheelPinch;
+        }
+        _PendingWheelPinch = 0f;
+    }
+
+    /// <summary>A mouse wheel over the plane: wheel up spreads the fingers (zooms in), wheel down closes them.</summary>
+    public virtual void OnScroll(PointerEventData eventData)
+    {
+        if (_TouchIds.Count >= 2) return;
+        _PendingWheelPinch -= eventData.ScrollDelta.Y * _WheelPinchPixels;
     }
 
     /// <summary>With two fingers down: current distance - distance at the second press (screen pixels); else 0.</summary>
