@@ -81,6 +81,7 @@ public static class GameContent
         Templates.RobotTemplates.Register();
         Templates.WeaponArmaments.RegisterProjectiles();
         Scenes.VideoPlayerScene.RegisterTemplates();
+        Scenes.BattleBriefing.RegisterTemplates();
     }
 
     private static void RegisterDataFolders()

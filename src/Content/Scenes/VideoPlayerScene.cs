@@ -34,6 +34,7 @@ public static class VideoPlayerScene
         events.AddComponent<EventSystem>();
         // The mouse stands in for touch on a desktop, so the module runs without a touch screen.
         events.AddComponent<TouchInputModule>().forceModuleActive = true;
+        Audio.InterfaceSounds.AddClickSound(events);
         var gaze = events.AddComponent<VRInputModule>();
         // Gaze clicks are for a headset; the phone window is used by touch.
         gaze._AllowModuleProcessing = false;
