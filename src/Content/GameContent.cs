@@ -80,7 +80,8 @@ public static class GameContent
         Templates.HudTemplates.Register();
         Templates.RobotTemplates.Register();
         Templates.WeaponArmaments.RegisterProjectiles();
-        Scenes.VideoPlayerScreens.RegisterTemplates();
+        Scenes.VideoPlayerScene.RegisterTemplates();
+        Scenes.BattleBriefing.RegisterTemplates();
     }
 
     private static void RegisterDataFolders()

@@ -76,7 +76,8 @@ public static class BattlefieldDressing
                 break;
             case ETerrainType.Defense:
                 SetMaterial(renderer, Mat("asphalt", new Color(0.22f, 0.24f, 0.28f)), Shade(rng, 0.03f));
-                DefensePad(cell.Transform, size);
+                if (cell is QXGroundDefenseEnergized energized) EnergizedPad(energized, size);
+                else DefensePad(cell.Transform, size);
                 break;
             default:
                 SetMaterial(renderer, Mat("asphalt", new Color(0.22f, 0.24f, 0.28f)), Shade(rng, 0.03f));
@@ -212,6 +213,8 @@ public static class BattlefieldDressing
         lift._Data = Resources.Load<TransitionsDataBase>(UiKit.EaseInOut);
         lift._PositionOffsetMin = new Vector3(0f, -s * 0.4f, 0f);
 
+        // The owner hears a warning once a second while a robot of the other side captures the factory.
+        factory._CaptureWarningAudioID = Audio.SoundNames.CaptureWarning;
         // Sparks in the capturing team's colour while a capture runs.
         var sparks = RobotPartKit.Particles(factory.SceneObject, "capture_particles", (0.5f, 1f), (1f, 2.5f), (0.08f, 0.16f),
             Color.White, Color.White);
@@ -276,6 +279,31 @@ public static class BattlefieldDressing
         Shape("pad_glow", cell, MeshKit.Prism(6, s * 0.34f, s * 0.075f), Vector3.Zero,
             Mat("defense_glow", new Color(0.45f, 0.9f, 1f), emission: 0.7f));
         Shape("pad_core", cell, MeshKit.Prism(6, s * 0.26f, s * 0.08f), Vector3.Zero, Mat("defense", new Color(0.3f, 0.33f, 0.4f)));
+    }
+
+    /// <summary>
+    /// An energized point: the pad glows in the energy colour round a slowly turning core, and the "+1" sign over it
+    /// pops up each time it grants its holder's player energy.
+    /// </summary>
+    private static void EnergizedPad(QXGroundDefenseEnergized point, Vector2 size)
+    {
+        var cell = point.Transform;
+        var s = MathF.Min(size.X, size.Y);
+        Shape("pad", cell, MeshKit.Prism(6, s * 0.44f, s * 0.06f), Vector3.Zero, Mat("defense", new Color(0.3f, 0.33f, 0.4f)));
+        Shape("pad_glow", cell, MeshKit.Prism(6, s * 0.36f, s * 0.075f), Vector3.Zero, Mat("energized_glow", Palette.Energy, emission: 0.45f));
+        var core = Shape("pad_core", cell, MeshKit.Prism(3, s * 0.24f, s * 0.09f), Vector3.Zero, Mat("energized_core", new Color(0.26f, 0.2f, 0.36f)));
+        var spin = core.AddComponent<Rotator>();
+        spin._AxisMode = Rotator.EAxis.Y;
+        spin._Speed = 40f;
+
+        var sign = new SceneObject("plus_energy_ui");
+        sign.Transform.SetParent(cell, false);
+        sign.Transform.LocalPosition = new Vector3(0f, s * 0.45f, 0f);
+        // The anchor's scale is the sign's world size: about a cell across, so it reads over the pad at any zoom.
+        sign.Transform.LocalScale = new Vector3(s);
+        var anchor = sign.AddComponent<HUDWorldSpaceAnchor>();
+        anchor._UIPrefab = Resources.Load<SceneObject>(HudTemplates.EnergyPlus);
+        RegistryBuilder.For(point.SceneObject).Add<HUDWorldSpaceAnchor>(point._EnergyPlusUIID, anchor);
     }
 
     // ---- round the grid --------------------------------------------------------------------------------------------

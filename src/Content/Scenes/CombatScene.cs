@@ -30,6 +30,7 @@ public static class CombatScene
         CameraRigs.AssignBattle(controller);
         controller._Camera_Gameplay_3PV = Resources.Load<SceneObject>(
             CameraRigs.BattleOverviewFor(map.Name, map.CellsX * map.CellSize.X, map.CellsY * map.CellSize.Y));
+        AddMusic(controller);
 
         AddSun();
         // The battle's services first, as the screens and robots register with them when they are created: the
@@ -60,6 +61,7 @@ public static class CombatScene
         events.AddComponent<EventSystem>();
         // On a desktop the mouse stands in for touches: the module must run without a touch screen.
         events.AddComponent<TouchInputModule>().forceModuleActive = true;
+        Audio.InterfaceSounds.AddClickSound(events);
 
         BattleHudBuilder.Build(uiRoot.Transform);
         SpawnBarBuilder.Build(uiRoot.Transform, enabledOnStart: true);
@@ -85,6 +87,8 @@ public static class CombatScene
         BattleFlows.BuildStart(flows.Transform, StartFactories(ground, "p"), StartFactories(ground, "o"));
         BattleFlows.BuildEndGame(flows.Transform);
         TutorialFlows.AddToCombatScene(map.Name, ground, uiRoot.Transform, flows.Transform);
+        if (map.Name != TutorialFlows.TutorialMapName) BattleBriefing.Add(flows.Transform);
+        FollowCameraMode(uiRoot.Transform, touchSurface.SceneObject);
     }
 
     /// <summary>
@@ -107,6 +111,27 @@ public static class CombatScene
         return found;
     }
 
+    /// <summary>
+    /// What follows the camera mode: the spawn bar and the world-anchored HUD are open in the two gameplay views and
+    /// closed in a cinematic or menu view, and the surface that takes dropped cards is there only in the gameplay
+    /// views, so nothing is deployed while the camera shows something else. (The top HUD never closes in a battle.)
+    /// </summary>
+    private static void FollowCameraMode(Transform uiRoot, SceneObject dropSurface)
+    {
+        foreach (var screen in uiRoot.SceneObject.GetComponentsInChildren<UIScreen>(includeInactive: true))
+            if (screen is QXSpawnScreen or HUDScreen) screen.SceneObject.AddComponent<ScreenGameModeController>();
+        var drops = dropSurface.AddComponent<GameModeObjectModifier>();
+        drops._Gameplay_1PV = true;
+        drops._Gameplay_3PV = true;
+        drops._Cinematic = false;
+        drops._Menus = false;
+    }
+
+    /// <summary>The battle tracks; the controller picks one of them when the battle begins.</summary>
+    public static readonly string[] MusicPlaylist = [Audio.SoundNames.MusicBattle1, Audio.SoundNames.MusicBattle2];
+
+    private static void AddMusic(QXSceneControllerCombat controller) => controller._MusicPlaylist = new List<string>(MusicPlaylist);
+
     private static int StableSeed(string name)
     {
         var h = 17;
@@ -122,6 +147,7 @@ public static class CombatScene
         light.Color = new Color(1f, 0.95f, 0.86f);
         light.Intensity = 1.05f;
         sun.Transform.EulerAngles = new Vector3(55f, 35f, 0f);
+        SceneEffects.AddSunFlicker(sun);
         RenderSettings.AmbientLight = new Color(0.42f, 0.46f, 0.55f);
     }
 

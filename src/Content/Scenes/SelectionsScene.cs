@@ -34,6 +34,7 @@ public static class SelectionsScene
         events.AddComponent<EventSystem>();
         // The mouse stands in for touch on a desktop, so the module runs without a touch screen.
         events.AddComponent<TouchInputModule>().forceModuleActive = true;
+        Audio.InterfaceSounds.AddClickSound(events);
 
         var uiRoot = UiKit.OverlayCanvas("UIRoot");
         uiRoot.SceneObject.AddComponent<SceneFlowUIRoot>();

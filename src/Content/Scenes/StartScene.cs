@@ -126,15 +126,18 @@ public static class StartScene
         events.AddComponent<EventSystem>();
         // The mouse stands in for touch on a desktop, so the module runs without a touch screen.
         events.AddComponent<TouchInputModule>().forceModuleActive = true;
+        Audio.InterfaceSounds.AddClickSound(events);
 
         var uiRoot = UiKit.OverlayCanvas("UIRoot");
         uiRoot.SceneObject.AddComponent<SceneFlowUIRoot>();
         TitleScreenBuilder.Build(uiRoot.Transform);
         AddCloudSignIn();
         Scenes.TutorialFlows.AddFirstRun(uiRoot.Transform);
+        var notice = NoticeScreenBuilder.Build(uiRoot.Transform);
+        NoticeScreenBuilder.AddFlow(null);
         var quit = GenericScreensBuilder.QuitConfirm(uiRoot.Transform);
         var privacy = uiRoot.SceneObject.GetComponentInChildren<PrivacySettingsScreen>(includeInactive: true)!;
-        GenericScreensBuilder.BackKeyFlow([(privacy, nameof(PrivacySettingsScreen.OnOKButtonClicked))], quit);
+        GenericScreensBuilder.BackKeyFlow([(privacy, nameof(PrivacySettingsScreen.OnOKButtonClicked)), (notice, nameof(NougatWarningScreen.OnOKClicked))], quit);
 
         var runner = new SceneObject("StartFlow").AddComponent<SceneFlowControllerChangeScene>();
         runner._FlowControllerID = "start";

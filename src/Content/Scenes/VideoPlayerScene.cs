@@ -1,5 +1,6 @@
 using System.Numerics;
 using Our.Content.Screens;
+using Our.Content.Templates;
 using Our.Content.UI;
 using Our.Engine;
 using Our.Engine.EventSystems;
@@ -8,9 +9,9 @@ using Our.Engine.Rendering;
 namespace Our.Content.Scenes;
 
 /// <summary>
-/// The stereo video player's scene: the stereo camera on a drift-compensated rig looking at an empty view (no
-/// video player is built into the system, so the HUD waits for one), gaze and touch input, the object pool for the
-/// gallery's cards, the start menu it opens on, the gallery, HUD, address input, headset choice, help and touch
+/// The stereo video player's scene: the stereo camera on a drift-compensated rig (one per camera mode; the start flow
+/// switches to the menu rig) looking at an empty view (no video player is built into the system, so the HUD waits for
+/// one), gaze and touch input, the object pool for the gallery's cards, the start menu it opens on, the gallery, HUD, address input, headset choice, help and touch
 /// screens, the gaze markers, and the back key with its question before quitting. The game's own flow never loads
 /// it; the app's "--video" argument starts in it.
 /// </summary>
@@ -26,12 +27,14 @@ public static class VideoPlayerScene
         var controllerObject = new SceneObject("_SceneController");
         var controller = controllerObject.AddComponent<SceneController>();
         controllerObject.AddComponent<SpawnOptimizationManager>();
-        AddCameraRig(controller);
+        AssignCameraRigs(controller);
+        AddStartFlow();
 
         var events = new SceneObject("EventSystem");
         events.AddComponent<EventSystem>();
         // The mouse stands in for touch on a desktop, so the module runs without a touch screen.
         events.AddComponent<TouchInputModule>().forceModuleActive = true;
+        Audio.InterfaceSounds.AddClickSound(events);
         var gaze = events.AddComponent<VRInputModule>();
         // Gaze clicks are for a headset; the phone window is used by touch.
         gaze._AllowModuleProcessing = false;
@@ -63,26 +66,53 @@ public static class VideoPlayerScene
         ], quit);
     }
 
-    /// <summary>
-    /// The stereo camera on its drift-compensated rig, as the scene's menu camera: registered with the scene
-    /// controller and the mode set while the scene is built, so the camera is the active one from the first frame
-    /// (the HUD subscribes to its head shake before that frame).
-    /// </summary>
-    public static VRCameraController AddCameraRig(SceneController controller)
-    {
-        var rig = new SceneObject("vr_camera_rig");
-        rig.AddComponent<CameraHDriftCompensation>()._DriftCompensationLimits = new MinMaxFloat(-0.2f, 0.2f, 0f);
+    /// <summary>Template of the stereo camera's rig.</summary>
+    public const string CameraRigPath = CameraRigs.Folder + "camera_rig_video_stereo";
 
-        var cameraObject = new SceneObject("camera") { Tag = Camera.MainCameraTag };
-        cameraObject.Transform.SetParent(rig.Transform, worldPositionStays: false);
+    /// <summary>The flow that switches the scene to its menu camera at the first frame.</summary>
+    public const string StartFlowID = "video_start";
+
+    /// <summary>Registers the scene's templates (the camera rig and the gallery's card) with the current runtime's resources.</summary>
+    public static void RegisterTemplates()
+    {
+        Resources.RegisterTemplate(CameraRigPath, BuildCameraRig);
+        VideoPlayerScreens.RegisterTemplates();
+    }
+
+    /// <summary>
+    /// Gives <paramref name="controller"/> its rigs: the stereo camera serves every camera mode, since whatever the
+    /// mode the player looks through the headset's two eyes. The controller spawns one rig per mode when it is created.
+    /// </summary>
+    public static void AssignCameraRigs(SceneController controller)
+    {
+        var rig = Resources.Load<SceneObject>(CameraRigPath);
+        controller._Camera_Gameplay_1PV = rig;
+        controller._Camera_Gameplay_3PV = rig;
+        controller._Camera_Menu = rig;
+        controller._Camera_Cinematic = rig;
+    }
+
+    /// <summary>The start: switches the camera mode to the menus, which shows the stereo camera's menu rig.</summary>
+    public static SceneFlowController AddStartFlow(Transform? parent = null)
+    {
+        var runner = BattleFlows.Runner<SceneFlowController>("StartFlow", parent, StartFlowID);
+        BattleFlows.Action<SceneFlowActionGameMode>(runner, "menu_camera", a => a._NewGameMode = ECameraMode.Menus);
+        BattleFlows.Action<SceneFlowActionEnd>(runner, "end", null);
+        return runner;
+    }
+
+    /// <summary>The stereo camera on its drift-compensated rig: the rig root with the drift compensation, the camera below it.</summary>
+    private static void BuildCameraRig(SceneObject root)
+    {
+        root.AddComponent<CameraHDriftCompensation>()._DriftCompensationLimits = new MinMaxFloat(-0.2f, 0.2f, 0f);
+
+        var cameraObject = new SceneObject(CameraRigs.CameraObjectName) { Tag = Camera.MainCameraTag };
+        cameraObject.Transform.SetParent(root.Transform, worldPositionStays: false);
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 70f;
         camera.BackgroundColor = EmptyViewColor;
         var cc = cameraObject.AddComponent<VRCameraController>();
         cc._CameraType = ECameraMode.Menus;
         cc._DefaultFOV = 70f;
-        controller.RegisterCamera(cc);
-        controller.CameraMode = ECameraMode.Menus;
-        return cc;
     }
 }

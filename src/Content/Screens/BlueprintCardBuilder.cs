@@ -115,6 +115,7 @@ public static class BlueprintCardBuilder
         var widgetAnchor = UiKit.Stretch("widget_root", rt);
 
         var button = o.AddComponent<QXRobotBlueprintButton>();
+        UiKit.ClickSound(o);
         button._ButtonType = type;
         button._PressedColor._ColorMode = UIOurButton.EButtonColorMode.MultiplyColor;
         button._PressedColor._ColorMultIntensity = 0.8f;

@@ -109,6 +109,7 @@ public static class FactoryScreenBuilder
             "", UiKit.Size.Small, Palette.TextSecondary);
         rt.SceneObject.AddComponent<UIHorizontalQueueItem>()._HorizontalSpacing = 12;
         var entry = rt.SceneObject.AddComponent<QXProductionLineButton>();
+        UiKit.ClickSound(rt.SceneObject);
         var press = UiKitBattle.Press(rt);
         RegistryBuilder.For(rt.SceneObject)
             .Add<Text>(entry._TimeLeftID, time)
@@ -123,7 +124,7 @@ public static class FactoryScreenBuilder
     }
 
     /// <summary>A plain toolkit button in the kit's look: its click event is what the factory screen listens to.</summary>
-    private static Button ActionButton(RectTransform rt, string label, ButtonStyle style, UiIcon icon)
+    internal static Button ActionButton(RectTransform rt, string label, ButtonStyle style, UiIcon icon)
     {
         var fill = UiKit.Panel(rt, UiKit.ButtonColor(style), style == ButtonStyle.Secondary ? Palette.PanelBorder : Color.Clear);
         UiKit.Icon(UiKit.Place("icon", rt, new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(56f, 56f)), icon, Palette.Text);

@@ -51,8 +51,12 @@ public static class ResultScreenBuilder
 
         // Banner: one of the three titles is shown.
         var banner = UiKit.TopBand("banner", content, 90, 210, 90);
-        reg.Add("winner_title", Title(banner, "winner_title", "VICTORY", Palette.Good, UiIcon.Crown));
-        reg.Add("defeat_title", Title(banner, "defeat_title", "DEFEAT", Palette.Bad, UiIcon.Close));
+        var winner = Title(banner, "winner_title", "VICTORY", Palette.Good, UiIcon.Crown);
+        var defeat = Title(banner, "defeat_title", "DEFEAT", Palette.Bad, UiIcon.Close);
+        TierStamp(winner, UITierTextEffect.EHeaderStyle.TierSuccessful, Palette.Good);
+        TierStamp(defeat, UITierTextEffect.EHeaderStyle.TierFailed, Palette.Bad);
+        reg.Add("winner_title", winner);
+        reg.Add("defeat_title", defeat);
         reg.Add("draw_title", Title(banner, "draw_title", "DRAW", Palette.Neutral, UiIcon.Check));
 
         reg.Add("player_name", UiKit.Label(UiKit.TopBand("player_name", content, 312, 64), "PLAYER", UiKit.Size.Heading, Palette.TextSecondary, bold: true));
@@ -124,6 +128,42 @@ public static class ResultScreenBuilder
         pop._ScaleOffsetMin = new Vector3(-0.6f, -0.6f, 0f);
         pop._ScaleOffsetMax = Vector3.Zero;
         return rt;
+    }
+
+    /// <summary>Where the tier stamp's bottom edge stands below the banner: the stamp is centred on the robots' strip.</summary>
+    public static readonly Vector2 TierStampOffset = new(0f, -515f);
+
+    /// <summary>
+    /// The tier stamp of a title: when the title shows, its word ("SUCCESS" or "TIER FAILED") lands tilted over the
+    /// winner's robots, shrinking from twice its size, stays a moment and fades away.
+    /// </summary>
+    private static UITierTextEffect TierStamp(Transform title, UITierTextEffect.EHeaderStyle style, Color color)
+    {
+        var rt = UiKit.Place("tier_stamp", title, new Vector2(0.5f, 0f), TierStampOffset, new Vector2(820, 150));
+        rt.LocalEulerAngles = new Vector3(0f, 0f, 8f);
+        // Its own canvas draws it over the robots' strip, which comes later in the screen.
+        var layer = rt.SceneObject.AddComponent<Canvas>();
+        layer.OverrideSorting = true;
+        layer.SortingOrder = 20;
+        var group = rt.SceneObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        group.BlocksRaycasts = false;
+        var text = UiKit.Label(UiKit.Stretch("text", rt), "", UiKit.Size.Title, color, bold: true, outline: true);
+        var land = rt.SceneObject.AddComponent<RectTransformUITransition>();
+        land._Data = Resources.Load<TransitionsDataBase>(UiKit.EaseInOut);
+        land._SpeedModifier = 3f;
+        land._ScaleOffsetMin = new Vector3(1f, 1f, 0f);
+        land._ScaleOffsetMax = Vector3.Zero;
+        var stamp = rt.SceneObject.AddComponent<UITierTextEffect>();
+        stamp._TextStyle = style;
+        stamp._FadeoutSpeed = 2f;
+        stamp._VisibleDuration = 1.5f;
+        stamp._DestroyWhenFinished = false;
+        RegistryBuilder.For(rt.SceneObject)
+            .Add<Text>(stamp._TextID, text)
+            .Add<CanvasGroup>(stamp._CanvasGroupID, group)
+            .Add<TransitionsBase>(stamp._TransitionEffectID, land);
+        return stamp;
     }
 
     private static StarUITransition Star(RectTransform row, int index)

@@ -73,12 +73,22 @@ public static class TitleScreenBuilder
 
         UiKit.Label(UiKit.BottomBand("footer", content, 40, 50), "Tap START to choose your robots and your arena.",
             UiKit.Size.Caption, Palette.TextSecondary);
+        VersionText(content);
 
         RegistryBuilder.For(o)
             .Add("profile_name", name)
             .Add<TransitionsBase>("credits_root", credits.SceneObject.GetComponent<CanvasGroupUITransition>()!)
             .Add<TransitionsBase>("startgame_root", start.SceneObject.GetComponent<CanvasGroupUITransition>()!);
         return screen;
+    }
+
+    /// <summary>The application's version ("ver 1.2.3") in the top right corner, small and quiet.</summary>
+    private static Text VersionText(RectTransform content)
+    {
+        var rt = UiKit.Place("version", content, new Vector2(1f, 1f), new Vector2(-40, -30), new Vector2(340, 50));
+        var text = UiKit.Label(rt, "", UiKit.Size.Caption, Palette.TextSecondary, align: TextAnchor.MiddleRight);
+        rt.SceneObject.AddComponent<UIVersionNumber>();
+        return text;
     }
 
     /// <summary>A full-screen panel that fades in and out as a whole and takes no touches while hidden.</summary>

@@ -66,6 +66,7 @@ public static class CameraRigs
             mover._RotationLimitLow = new Vector2(-MathF.PI, -0.6f);
             mover._RotationLimitHigh = new Vector2(MathF.PI, 0.3f);
             Build(root, ECameraMode.Gameplay_1PV, new Vector3(0f, 1.7f, 0f), pitchDegrees: 0f, fov: 70f, plainMover: false);
+            SceneEffects.AddOrbitSway(root.GetComponentInChildren<Camera>(includeInactive: true)!.SceneObject);
         });
     }
 
@@ -121,6 +122,7 @@ public static class CameraRigs
             camera.FarClipPlane = MathF.Max(camera.FarClipPlane, distance * 3f);
             // Taps on the battlefield's objects (the factories).
             camera.SceneObject.AddComponent<PhysicsRaycaster>();
+            SceneEffects.AddOverviewSway(camera.SceneObject);
         });
         return path;
     }

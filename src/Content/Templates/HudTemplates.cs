@@ -86,6 +86,8 @@ public static class HudTemplates
         var rise = rt.SceneObject.AddComponent<TransformTransition>();
         rise._Data = Resources.Load<TransitionsDataBase>(UiKit.EaseInOut);
         rise._PositionOffsetMax = new Vector3(0, 40, 0);
-        RegistryBuilder.For(root).Add<TransitionsBase>(QXGroundDefenseEnergized.EnergyAnimID, pop, rise);
+        // The point finds its animations by their tags anywhere in the spawned element.
+        RegistryBuilder.Tag(pop, QXGroundDefenseEnergized.EnergyAnimID);
+        RegistryBuilder.Tag(rise, QXGroundDefenseEnergized.EnergyAnimID);
     }
 }

@@ -62,7 +62,7 @@ public static class RobotTemplates
         root.Name = "robot_main";
         var robot = root.AddComponent<QXRobot>();
         robot._DissolveEffectDelay = 3f;
-        robot._RobotExplosionAudioID = "";
+        robot._RobotExplosionAudioID = Audio.SoundNames.RobotDestroyed;
         var dissolve = RobotPartKit.Child(root, "dissolve").AddComponent<QXRobotDissolveTransition>();
         dissolve._MaterialParameterName = LitShader.Dissolve;
         dissolve._UsePropertyBlocks = true;

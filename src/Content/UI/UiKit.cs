@@ -219,6 +219,7 @@ public static class UiKit
         var o = rt.SceneObject;
         var fill = Panel(rt, ButtonColor(style), style == ButtonStyle.Secondary ? Palette.PanelBorder : Color.Clear, radius);
         var button = o.AddComponent<T>();
+        ClickSound(o);
         button._PressedColor._Color = new Color(0.78f, 0.78f, 0.78f);
         button._PressedColor._ColorMode = UIOurButton.EButtonColorMode.MultiplyColor;
         button._PressedColor._ColorMultIntensity = 1f;
@@ -255,6 +256,20 @@ public static class UiKit
         return button;
     }
 
+    /// <summary>
+    /// Gives a pressable object the interface click: the click sound module of the scene's input plays
+    /// <paramref name="sound"/> when a press on <paramref name="o"/> is released without a drag (so scrolling a list or
+    /// dragging a card stays silent). The game's own buttons sound through this alone: the module's default sound is
+    /// for the toolkit's standard buttons, so the override names its sound.
+    /// </summary>
+    public static DefaultUISoundOverride ClickSound(SceneObject o, string sound = Audio.SoundNames.ClickCommon)
+    {
+        var click = o.GetComponent<DefaultUISoundOverride>() ?? o.AddComponent<DefaultUISoundOverride>();
+        click._DefaultUISoundOverrideID = sound;
+        click._EventType = DefaultUISoundOverride.EEventType.ClickOnly;
+        return click;
+    }
+
     /// <summary>A plain <see cref="UIOurButton"/>; see <see cref="Button{T}"/>.</summary>
     public static UIOurButton Button(RectTransform rt, string? label, ButtonStyle style = ButtonStyle.Primary, UiIcon? icon = null,
         int textSize = Size.Body) => Button<UIOurButton>(rt, label, style, icon, textSize);
@@ -268,6 +283,7 @@ public static class UiKit
         graphic.RaycastTarget = true;
         var o = graphic.SceneObject;
         var button = o.AddComponent<UIOurButton>();
+        ClickSound(o);
         button._OnPressInvokeFunction = handler;
         RegistryBuilder.For(o)
             .AddOptional<Graphic>("button_colored_graphic")

@@ -14,7 +14,8 @@ namespace Our;
 /// # comment                       blank lines and text after '#' are ignored
 /// grid 5 3 2 2                    cells along x, cells along z, cell size along x and along z
 /// row G R F R G                   one line per grid row, the first for y = 0, one code per cell:
-///                                 R road, B broken road, G grass, W water, F factory, D defense, . no record
+///                                 R road, B broken road, G grass, W water, F factory, D defense,
+///                                 E energized defense (feeds its holder's player energy), . no record
 /// wp a 0 0 [y]                    a waypoint at world (x, y, z); y is 0 when left out
 /// link a b                        appends b to a's neighbours and a to b's
 /// nb a b c                        sets a's neighbour list to b, c (in this order)
@@ -52,6 +53,8 @@ public class QXBattlefieldMap
     {
         public ETerrainType Terrain = ETerrainType.Road;
         public bool BrokenRoad;
+        /// <summary>A defense cell that also grants its occupant's player energy.</summary>
+        public bool Energized;
         public string? ClosestWaypoint;
         public string? ClosestRoadWaypoint;
     }
@@ -259,6 +262,7 @@ public class QXBattlefieldMap
     private static CellData ParseCell(string code, string name, int lineNo, CellData? existing)
     {
         var cell = existing ?? new CellData();
+        cell.Energized = code == "E";
         (cell.Terrain, cell.BrokenRoad) = code switch
         {
             "R" => (ETerrainType.Road, false),
@@ -266,7 +270,7 @@ public class QXBattlefieldMap
             "G" => (ETerrainType.Grass, false),
             "W" => (ETerrainType.Water, false),
             "F" => (ETerrainType.Factory, false),
-            "D" => (ETerrainType.Defense, false),
+            "D" or "E" => (ETerrainType.Defense, false),
             _ => throw new FormatException(TAG + name + " line " + lineNo + ": unknown cell code '" + code + "'"),
         };
         return cell;
@@ -399,6 +403,7 @@ public class QXBattlefieldMap
         QXGroundCell cell = data.Terrain switch
         {
             ETerrainType.Factory => obj.AddComponent<QXGroundFactory>(),
+            ETerrainType.Defense when data.Energized => obj.AddComponent<QXGroundDefenseEnergized>(),
             ETerrainType.Defense => obj.AddComponent<QXGroundDefense>(),
             _ => obj.AddComponent<QXGroundCell>(),
         };

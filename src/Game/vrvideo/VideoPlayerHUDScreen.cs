@@ -179,11 +179,8 @@ public class VideoPlayerHUDScreen : UIScreen
         _PlaybackSlider?.SetValueWithoutNotify(0f);
         _ControlScheme = SceneControlScheme();
 
-        if (SceneController.Get()?.ActiveCamera is VRCameraController vr)
-        {
-            vr._OnYHeadShake += OnGestureOpen;
-            _ShakeSource = vr;
-        }
+        BindShakeSource();
+        if (SceneController.Get() is { } scene) scene.OnCameraModeChangedSecond += BindShakeSource;
 
         ResetAutocloseTimer();
         base.OnBegin();
@@ -264,8 +261,23 @@ public class VideoPlayerHUDScreen : UIScreen
             _UIJoystick._OnTap -= OnScreenTap;
             _UIJoystick._OnDoubleTap -= OnScreenDoubleTap;
         }
+        if (SceneController.Get() is { } scene && IsAlive(scene)) scene.OnCameraModeChangedSecond -= BindShakeSource;
         if (IsAlive(_ShakeSource)) _ShakeSource._OnYHeadShake -= OnGestureOpen;
         _Instance = null;
+    }
+
+    /// <summary>
+    /// Listens to the head shake (which opens the HUD) of the stereo camera of the mode in force, and of no other:
+    /// the scene switches to its camera at the first frame, and every later switch moves the listening along.
+    /// </summary>
+    private void BindShakeSource()
+    {
+        var scene = SceneController.Get();
+        var camera = scene?.GetCameraForMode(scene.CameraMode) as VRCameraController;
+        if (camera == _ShakeSource) return;
+        if (IsAlive(_ShakeSource)) _ShakeSource._OnYHeadShake -= OnGestureOpen;
+        _ShakeSource = camera;
+        if (camera is not null) camera._OnYHeadShake += OnGestureOpen;
     }
 
     // ---- opening and closing ----

@@ -76,14 +76,55 @@ public sealed class VideoPlayerSceneTests : IDisposable
         var menu = VideoGame.Menu!;
         Assert.Equal(DeviceSelectionScreen.NoSourceText, menu._SourceUrl!.Value);
         Assert.Equal(3, menu._ModeButtons.Count);
-        Assert.IsType<VRCameraController>(SceneController.Get()!.ActiveCamera);
-        Assert.True(((VRCameraController)SceneController.Get()!.ActiveCamera!).HasHeadShakeSubscribers);
+        // One stereo rig per camera mode, spawned by the controller; the start flow shows the menu rig alone, and
+        // only its camera's head shake opens the HUD.
+        var scene = SceneController.Get()!;
+        Assert.Equal(ECameraMode.Menus, scene.CameraMode);
+        Assert.Equal([ECameraMode.Gameplay_1PV, ECameraMode.Gameplay_3PV, ECameraMode.Menus, ECameraMode.Cinematic],
+            scene.AllCameras.Select(c => c._CameraType));
+        var active = Assert.IsType<VRCameraController>(scene.ActiveCamera);
+        Assert.All(scene.AllCameras.Cast<VRCameraController>(), c =>
+        {
+            Assert.Equal(c == active, c.GetRigRoot().ActiveSelf);
+            Assert.Equal(c == active, c.HasHeadShakeSubscribers);
+        });
 
         // The desktop's library: the sample and ten more, cut into pages of two rows of three.
         Assert.Equal(new[] { 6, 5 }, VideoGame.Gallery._VideoCardPages.Select(p => p.Count));
         // Gaze selection is off on the phone window, so both centre markers hide.
         Assert.All(SceneSearch.FindAll<UIVRMarker>(), m => Assert.False(m._CenterMarker!.SceneObject.ActiveSelf));
+
+        // A later switch of the mode moves the HUD's listening to the new mode's camera.
+        scene.CameraMode = ECameraMode.Cinematic;
+        Assert.False(active.HasHeadShakeSubscribers);
+        Assert.True(Assert.IsType<VRCameraController>(scene.ActiveCamera).HasHeadShakeSubscribers);
         Assert.True(!_game.Errors.Any(), string.Join("\n", _game.Errors));
+    }
+
+    [Fact]
+    public void A_walk_through_every_screen_of_the_video_scene_logs_no_warning_or_error()
+    {
+        var menu = VideoGame.Menu!;
+        var headset = menu.Transform.Find("content/more/headset")!.SceneObject.GetComponent<Button>()!;
+        foreach (var button in new[] { menu._ButtonOptions!, menu._ButtonUrl!, headset })
+        {
+            _game.Click(button);
+            _game.Back();
+        }
+        _game.Click(menu._ButtonPlay!);
+        _game.Click(VideoGame.Hud._ButtonBack!);
+        VideoGame.Gallery.CurrentPage![0]._Card!.OnPointerClick(new PointerEventData(EventSystem.Current));
+        _game.Step(30);
+        _game.Click(menu._ButtonGallery!);
+        _game.Back();
+        _game.Step(30);
+        _game.Back();
+        _game.Back();
+        Assert.Equal(["DeviceSelectionScreen"], VideoGame.OpenScreens());
+
+        // From the app's start on: the title scene before the video scene is part of a normal run too.
+        var faults = _game.Host.LogLines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Level + " " + l.Text).ToArray();
+        Assert.True(faults.Length == 0, string.Join("\n", faults));
     }
 
     [Fact]

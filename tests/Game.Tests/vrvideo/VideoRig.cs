@@ -92,7 +92,7 @@ internal sealed class VideoRig : IDisposable
         SceneObject.KeepAcrossScenes(managers);
         Model.Player.LoadData();
         Analytics = Our.Engine.Platform.Analytics.UseMemory();
-        VideoPlayerScreens.RegisterTemplates();
+        VideoPlayerScene.RegisterTemplates();
     }
 
     public HeadlessHost Host => Model.Host;
@@ -106,8 +106,8 @@ internal sealed class VideoRig : IDisposable
         {
             var controller = new SceneObject("_SceneController").AddComponent<SceneController>();
             controller.SceneObject.AddComponent<SpawnOptimizationManager>();
-            Camera = VideoPlayerScene.AddCameraRig(controller);
-            Drift = Camera.GetComponentInParent<CameraHDriftCompensation>(includeInactive: true)!;
+            VideoPlayerScene.AssignCameraRigs(controller);
+            VideoPlayerScene.AddStartFlow();
             var ui = UiKit.OverlayCanvas("UIRoot");
             if (touch) VideoPlayerScreens.BuildTouchScreen(ui.Transform);
             if (gallery) VideoPlayerScreens.BuildGallery(ui.Transform, cardsPerRow, spacing);
@@ -116,6 +116,8 @@ internal sealed class VideoRig : IDisposable
         });
         SceneManager.LoadScene(index);
         Host.Step(3);
+        Camera = (VRCameraController)SceneController.Get()!.ActiveCamera!;
+        Drift = Camera.GetComponentInParent<CameraHDriftCompensation>(includeInactive: true)!;
         return this;
     }
 

@@ -228,6 +228,7 @@ public static class EditorScreens
     {
         var rt = UiKit.Place("robot_role_root", previewRt, new Vector2(0, 1), new Vector2(20, -20), new Vector2(300, 96));
         var dropdown = rt.SceneObject.AddComponent<UIDropdownButtonRoot>();
+        UiKit.ClickSound(rt.SceneObject);
         dropdown._SelectedItemColor = Palette.Accent;
         dropdown._MenuItemsColor = Palette.PanelRaised;
         var items = new List<UIDropdownButton>();
@@ -265,6 +266,7 @@ public static class EditorScreens
         reg.Add("balancing_background_on", on).Add("balancing_background_off", off);
         // The fill is the button's graphic; its rect is what the power screen centres itself on.
         var button = onRt.SceneObject.AddComponent<UIOurButton>();
+        UiKit.ClickSound(onRt.SceneObject);
         button._OnPressInvokeFunction = nameof(QXBlueprintEditorScreen.OnRobotLoadButtonPressed);
         ButtonParts(RegistryBuilder.For(onRt.SceneObject), on);
 
@@ -363,6 +365,7 @@ public static class EditorScreens
         selected.SceneObject.SetActive(false);
 
         var slot = o.AddComponent<QXBlueprintEditorPreviewButton>();
+        UiKit.ClickSound(o);
         slot._RobotPartPositionIndex = index;
         slot._ButtonType = UIOurButton.EOurButtonType.Selectable;
         slot._LowEnergyColor = Palette.Bad;
@@ -475,6 +478,7 @@ public static class EditorScreens
         runningOverlay.SceneObject.SetActive(false);
 
         var tile = o.AddComponent<QXBlueprintComponentButton>();
+        UiKit.ClickSound(o);
         tile._PressedColor._Color = new Color(0.8f, 0.8f, 0.8f);
         tile._PressedColor._ColorMode = UIOurButton.EButtonColorMode.MultiplyColor;
         tile._PressedColor._ColorMultIntensity = 1f;
@@ -536,6 +540,7 @@ public static class EditorScreens
         // A dim veil over the editor; a tap on it closes the screen.
         var veil = UiKit.Image(UiKit.Stretch("veil", content), null, new Color(0.02f, 0.03f, 0.06f, 0.72f), raycastTarget: true);
         veil.SceneObject.AddComponent<UIOurButtonCloseScreen>();
+        UiKit.ClickSound(veil.SceneObject);
         ButtonParts(RegistryBuilder.For(veil.SceneObject), veil);
 
         var reg = RegistryBuilder.For(root);

@@ -180,21 +180,46 @@ public static class ShellScreens
         var effect = flight.SceneObject.AddComponent<QXResourceEffect>();
         effect._Data = Resources.Load<TransitionsDataBase>(UiKit.EaseInOut);
         var systems = new List<ParticleSystem>();
-        for (var i = 0; i < 5; i++)
-        {
-            var ps = UiKit.Stretch("particles_" + i, flight).SceneObject.AddComponent<ParticleSystem>();
-            ps.PlayOnAwake = false;
-            ps.RateOverTime = 0f;
-            ps.Looping = false;
-            systems.Add(ps);
-        }
+        for (var i = 0; i < FlightCoins.Length; i++) systems.Add(FlightParticles(flight, i));
         RegistryBuilder.For(flight.SceneObject).Add("particles", systems.ToArray());
+        // The flight's object stands on the counter the resources fly to and pulls the coins in.
+        var pull = flight.SceneObject.AddComponent<UIParticlesAttractor>();
+        pull._ParticleAttractStrength = FlightPull;
 
         RegistryBuilder.For(o)
             .Add<TransitionsBase>("thankyou_effect", pop)
             .Add("thankyou_particles", sparks)
             .Add("resources_effect", effect);
         return screen;
+    }
+
+    /// <summary>Coins of a resource flight, by the amount class of what flies (one, a few, ... a great many).</summary>
+    public static readonly int[] FlightCoins = [3, 6, 10, 16, 24];
+
+    /// <summary>How hard the counter pulls the coins: they arrive within about a second.</summary>
+    public const float FlightPull = 3.2f;
+
+    /// <summary>One system of the resource flight: a burst of coins that scatter from the start and are pulled into the counter.</summary>
+    private static ParticleSystem FlightParticles(RectTransform flight, int amountClass)
+    {
+        var rt = UiKit.Place("particles_" + amountClass, flight, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(8, 8));
+        var ps = rt.SceneObject.AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = false;
+        ps.Looping = false;
+        ps.Duration = 0.3f;
+        ps.RateOverTime = 0f;
+        ps.Bursts = [new ParticleBurst(0f, FlightCoins[amountClass])];
+        ps.Shape = ParticleShape.Sphere;
+        (ps.StartLifetimeMin, ps.StartLifetimeMax) = (1.1f, 1.4f);
+        (ps.StartSpeedMin, ps.StartSpeedMax) = (220f, 520f);
+        (ps.StartSizeMin, ps.StartSizeMax) = (34f, 48f);
+        ps.StartColorMin = Palette.Resources;
+        ps.StartColorMax = Palette.Resources.Shade(1.15f);
+        ps.EndColor = new Color(1f, 1f, 1f, 0.35f);
+        ps.Damping = 0.9f;
+        ps.UseUnscaledTime = true;
+        rt.SceneObject.AddComponent<UIParticles>().Texture = UiSprites.Circle().Texture;
+        return ps;
     }
 
     /// <summary>The play page, filling <paramref name="pageRoot"/>: the selected arena and map, the play button and the settings button.</summary>
@@ -295,6 +320,7 @@ public static class ShellScreens
             UiKit.Size.Small, Palette.TextSecondary, bold: true);
 
         var button = o.AddComponent<UIOurButton>();
+        UiKit.ClickSound(o);
         button._ButtonType = UIOurButton.EOurButtonType.LockedSelectable;
         button._PressedColor._Color = Palette.Text;
         button._PressedColor._ColorMode = UIOurButton.EButtonColorMode.OverrideColor;

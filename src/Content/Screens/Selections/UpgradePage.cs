@@ -23,9 +23,9 @@ public static class UpgradePage
     public const float TileGapY = 24f;
     public const float ListTop = PageKit.OverlayHeight + 120f;
 
-    public const string UpgradeStartedSound = "ui_upgrade_started";
-    public const string UpgradeFastForwardedSound = "ui_upgrade_fast_forwarded";
-    public const string UpgradeCollectedSound = "ui_upgrade_collected";
+    public const string UpgradeStartedSound = Audio.SoundNames.UIUpgradeStarted;
+    public const string UpgradeFastForwardedSound = Audio.SoundNames.UIPurchase;
+    public const string UpgradeCollectedSound = Audio.SoundNames.UIUpgradeDone;
     public const string NotEnoughSound = Audio.SoundNames.UIError;
 
     /// <summary>Builds the upgrade list under <paramref name="pageRoot"/> (one page of the selections strip) and returns its screen.</summary>
@@ -220,6 +220,7 @@ public static class UpgradePage
         var clear = Look(rt, "clear");
 
         var tile = o.AddComponent<QXBlueprintComponentButton>();
+        UiKit.ClickSound(o);
         timer._Tile = tile;
         tile._PressedColor._Color = new Color(0.8f, 0.8f, 0.8f);
         tile._PressedColor._ColorMode = UIOurButton.EButtonColorMode.MultiplyColor;

@@ -57,5 +57,8 @@ public class QXShopScreenButtonMaterials : UIOurButton
             return;
         }
         GetComponentInParent<QXShopScreen>()?.OnResourcesPurchased();
+        // The bought resources fly from the button into the overlay's counter.
+        if (QXSelectionsOverlayScreen.Get()?._ResourcesText is { } counter && counter.Transform is RectTransform to && Transform is RectTransform from)
+            QXSelectionsEffectsScreen.Get()?.StartResourcesEffect(from, to, _NumResourcesToAdd);
     }
 }
