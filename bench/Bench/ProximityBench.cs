@@ -76,13 +76,44 @@ public static class ProximityBench
         var write = Harness.Measure($"the results written alone, {n} robots", runs / 10 + 2, runs, () => WriteResults(entries, sinks));
         var frame = Harness.Measure($"proximity frame (inline job), {n} robots", runs / 10 + 2, runs, host.Step);
 
-        var ratio = job.P50Ms / Math.Max(bare.P50Ms, 1e-6);
         var ratio8 = job.P50Ms / Math.Max(bare8.P50Ms, 1e-6);
-        var floorRatio = job.P50Ms / Math.Max(bare.P50Ms + write.P50Ms, 1e-6);
+        // The verdict compares pieces timed back to back, round after round, so a busy machine slows them alike:
+        // measured minutes apart, the same code's ratio at 100 robots was seen anywhere between 1.3x and 3x.
+        var (ratio, floorRatio) = InterleavedRatios(Math.Max(runs / 15, 10), service.AsyncUpdateRobotDistances,
+            () => inRange = BarePairs(positions), () => WriteResults(entries, sinks));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {n} robots: {inRange} pairs in range, job/bare (p50) {ratio:0.00}x, job/bare 8 at a time {ratio8:0.00}x, " +
-            $"job/(bare + results written) {floorRatio:0.00}x, frame alloc {frame.BytesPerRun} B"));
+            $"  {n} robots: {inRange} pairs in range, job/bare 8 at a time (p50) {ratio8:0.00}x; timed back to back " +
+            $"(median of {Rounds} rounds): job/bare {ratio:0.00}x, job/(bare + results written) {floorRatio:0.00}x; " +
+            $"frame alloc {frame.BytesPerRun} B"));
         return (ratio <= 1.5 || floorRatio <= 1.5) && frame.BytesPerRun == 0;
+    }
+
+    private const int Rounds = 15;
+
+    // Each round times a batch of the job, of the bare loop and of the results written, one right after the other,
+    // and gives the job's ratio to the bare loop and to the bare loop plus the writing; the medians are returned.
+    private static (double Bare, double Floor) InterleavedRatios(int batch, Action job, Action bare, Action write)
+    {
+        var toBare = new double[Rounds];
+        var toFloor = new double[Rounds];
+        for (var r = 0; r < Rounds; r++)
+        {
+            var j = Time(job, batch);
+            var b = Time(bare, batch);
+            var w = Time(write, batch);
+            toBare[r] = j / Math.Max(b, 1e-9);
+            toFloor[r] = j / Math.Max(b + w, 1e-9);
+        }
+        Array.Sort(toBare);
+        Array.Sort(toFloor);
+        return (toBare[Rounds / 2], toFloor[Rounds / 2]);
+    }
+
+    private static double Time(Action action, int times)
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (var i = 0; i < times; i++) action();
+        return System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     // The floor of any proximity job: every entry the robots are handed, written into its list one at a time.

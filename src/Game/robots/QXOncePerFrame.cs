@@ -59,12 +59,13 @@ public class QXOncePerFrame : Component
 
     [NonCopied] private DistanceJob? _Job;
 
-    // The job's working buffers, grown as needed and kept: flat coordinates, the pairs within range in pair order,
-    // the entries laid out list by list, where each list starts and how far it is filled.
+    // The job's working buffers, grown as needed and kept: flat coordinates, the j side of the pairs within range in
+    // pair order and where each row of them ends, the entries laid out list by list, where each list starts and how
+    // far it is filled.
     [NonCopied] private float[] _Xs = Array.Empty<float>();
     [NonCopied] private float[] _Zs = Array.Empty<float>();
-    [NonCopied] private Hit[] _Hits = Array.Empty<Hit>();
-    [NonCopied] private int _HitCount;
+    [NonCopied] private int[] _HitOther = Array.Empty<int>();
+    [NonCopied] private int[] _RowEnd = Array.Empty<int>();
     [NonCopied] private Entry[] _Entries = Array.Empty<Entry>();
     [NonCopied] private int[] _ListStart = Array.Empty<int>();
     [NonCopied] private int[] _ListFill = Array.Empty<int>();
@@ -149,9 +150,10 @@ public class QXOncePerFrame : Component
     /// <remarks>
     /// Pairs are visited once, i before j; each hit appends to the lists of both robots, and a nearer (for enemies:
     /// nearer living, or any living over a dead) newcomer swaps places with entry 0. The scan tests eight j at a time
-    /// where the processor allows it and records its hits in pair order in one flat buffer; the entries are then laid
-    /// out list by list in a second flat buffer in the same order, so the scattered writes of the j side land in one
-    /// compact array instead of thousands of lists.
+    /// where the processor allows it and packs the j within range of each row into one flat index buffer without a
+    /// branch per pair; the entries are then laid out list by list in a second flat buffer in pair order, so the
+    /// scattered writes of the j side land in one compact array instead of thousands of lists, and only the last
+    /// pass writes the robot references, list by list.
     /// </remarks>
     public virtual void AsyncUpdateRobotDistances()
     {
@@ -165,12 +167,11 @@ public class QXOncePerFrame : Component
             _ListFill = new int[2 * n];
         }
         Array.Clear(_ListFill, 0, 2 * n);
-
-        // Flat coordinates for the scan: eight pairs are tested at once where the processor allows it.
         if (_Xs.Length < n)
         {
             _Xs = new float[Math.Max(n, 2 * _Xs.Length)];
             _Zs = new float[_Xs.Length];
+            _RowEnd = new int[_Xs.Length];
         }
         var positions = CollectionsMarshal.AsSpan(_AsyncRobotWPosList);
         for (var k = 0; k < n; k++)
@@ -178,76 +179,76 @@ public class QXOncePerFrame : Component
             _Xs[k] = positions[k].X;
             _Zs[k] = positions[k].Z;
         }
-        _HitCount = 0;
-        var range = Vector256.Create(QXRobot.MaximumRobotRangeSq);
-        ref var x0 = ref MemoryMarshal.GetArrayDataReference(_Xs);
-        ref var z0 = ref MemoryMarshal.GetArrayDataReference(_Zs);
+
+        ScanPairs(n);
+
+        // How long each list is, then where it starts in the flat entry buffer.
+        var teams = CollectionsMarshal.AsSpan(_AsyncRobotTeamList);
+        var fill = _ListFill;
+        var others = _HitOther;
+        var h = 0;
         for (var i = 0; i < n; i++)
         {
-            var xi = _Xs[i];
-            var zi = _Zs[i];
-            var j = i + 1;
-            if (Vector256.IsHardwareAccelerated)
+            var ti = teams[i];
+            for (var end = _RowEnd[i]; h < end; h++)
             {
-                var vx = Vector256.Create(xi);
-                var vz = Vector256.Create(zi);
-                for (; j + Vector256<float>.Count <= n; j += Vector256<float>.Count)
-                {
-                    var dx = Vector256.LoadUnsafe(ref x0, (nuint)j) - vx;
-                    var dz = Vector256.LoadUnsafe(ref z0, (nuint)j) - vz;
-                    var within = Vector256.LessThan(dx * dx + dz * dz, range).ExtractMostSignificantBits();
-                    while (within != 0)
-                    {
-                        RecordHit(i, j + BitOperations.TrailingZeroCount(within), xi, zi);
-                        within &= within - 1;
-                    }
-                }
-            }
-            for (; j < n; j++)
-            {
-                var dx = _Xs[j] - xi;
-                var dz = _Zs[j] - zi;
-                if (dx * dx + dz * dz < QXRobot.MaximumRobotRangeSq) RecordHit(i, j, xi, zi);
+                var j = others[h];
+                var kind = ti == teams[j] ? 0 : 1;
+                fill[2 * i + kind]++;
+                fill[2 * j + kind]++;
             }
         }
-
-        // Where each list starts in the flat entry buffer (the fill counts are the list lengths here).
         var total = 0;
         for (var k = 0; k < 2 * n; k++)
         {
             _ListStart[k] = total;
-            total += _ListFill[k];
-            _ListFill[k] = 0;
+            total += fill[k];
+            fill[k] = 0;
         }
         _ListStart[2 * n] = total;
         if (_Entries.Length < total) _Entries = new Entry[Math.Max(total, 2 * _Entries.Length)];
 
-        var teams = CollectionsMarshal.AsSpan(_AsyncRobotTeamList);
+        // The entries in pair order (the distance again with the same arithmetic as the scan, so the same value).
         var alive = CollectionsMarshal.AsSpan(_AsyncRobotAliveList);
-        for (var h = 0; h < _HitCount; h++)
+        var entries = _Entries.AsSpan();
+        var starts = _ListStart.AsSpan();
+        var xs = _Xs.AsSpan(0, n);
+        var zs = _Zs.AsSpan(0, n);
+        h = 0;
+        for (var i = 0; i < n; i++)
         {
-            var hit = _Hits[h];
-            if (teams[hit.I] == teams[hit.J])
+            var xi = xs[i];
+            var zi = zs[i];
+            var ti = teams[i];
+            for (var end = _RowEnd[i]; h < end; h++)
             {
-                AddFriend(2 * hit.I, new Entry(hit.J, hit.Dx, hit.Dz, hit.D));
-                AddFriend(2 * hit.J, new Entry(hit.I, -hit.Dx, -hit.Dz, hit.D));
-            }
-            else
-            {
-                AddEnemy(hit.I, new Entry(hit.J, hit.Dx, hit.Dz, hit.D), alive);
-                AddEnemy(hit.J, new Entry(hit.I, -hit.Dx, -hit.Dz, hit.D), alive);
+                var j = others[h];
+                var dx = xs[j] - xi;
+                var dz = zs[j] - zi;
+                var d = dx * dx + dz * dz;
+                if (ti == teams[j])
+                {
+                    AddFriend(entries, starts[2 * i], ref fill[2 * i], new Entry(j, dx, dz, d));
+                    AddFriend(entries, starts[2 * j], ref fill[2 * j], new Entry(i, -dx, -dz, d));
+                }
+                else
+                {
+                    AddEnemy(entries, starts[2 * i + 1], ref fill[2 * i + 1], new Entry(j, dx, dz, d), alive);
+                    AddEnemy(entries, starts[2 * j + 1], ref fill[2 * j + 1], new Entry(i, -dx, -dz, d), alive);
+                }
             }
         }
 
         // Only now the robot references: list by list, in order.
         var robots = CollectionsMarshal.AsSpan(_AsyncRobotReferenceList);
-        for (var k = 0; k < 2 * n; k++)
+        var lists = CollectionsMarshal.AsSpan(results);
+        for (var k = 0; k < lists.Length; k++)
         {
-            var list = results[k];
-            var count = _ListFill[k];
+            var list = lists[k];
+            var count = fill[k];
             CollectionsMarshal.SetCount(list, count);
             var target = CollectionsMarshal.AsSpan(list);
-            var source = new ReadOnlySpan<Entry>(_Entries, _ListStart[k], count);
+            var source = entries.Slice(starts[k], count);
             for (var t = 0; t < source.Length; t++)
             {
                 var e = source[t];
@@ -256,50 +257,96 @@ public class QXOncePerFrame : Component
         }
     }
 
-    // Appends a pair within range (the same arithmetic as the test, so the same distance) and counts its entries.
-    private void RecordHit(int i, int j, float xi, float zi)
+    // Every pair i < j once: the j within range of row i go to _HitOther in order, the row ending at _RowEnd[i].
+    // Each test writes its candidate index (eight at a time) and advances the fill only by the hits, so a hit costs
+    // no branch.
+    private void ScanPairs(int n)
     {
-        var dx = _Xs[j] - xi;
-        var dz = _Zs[j] - zi;
-        if (_HitCount == _Hits.Length) Array.Resize(ref _Hits, Math.Max(256, 2 * _Hits.Length));
-        _Hits[_HitCount++] = new Hit(i, j, dx, dz, dx * dx + dz * dz);
-        var kind = _AsyncRobotTeamList[i] == _AsyncRobotTeamList[j] ? 0 : 1;
-        _ListFill[2 * i + kind]++;
-        _ListFill[2 * j + kind]++;
+        var count = 0;
+        var range = Vector256.Create(QXRobot.MaximumRobotRangeSq);
+        var lanes = Vector256<int>.Count;
+        ref var x0 = ref MemoryMarshal.GetArrayDataReference(_Xs);
+        ref var z0 = ref MemoryMarshal.GetArrayDataReference(_Zs);
+        ref var pack0 = ref MemoryMarshal.GetArrayDataReference(LanePack);
+        for (var i = 0; i < n; i++)
+        {
+            // Room for every j of the row plus one full vector written past the last hit.
+            if (_HitOther.Length < count + (n - i) + lanes)
+                Array.Resize(ref _HitOther, Math.Max(count + (n - i) + lanes, 2 * _HitOther.Length));
+            ref var out0 = ref MemoryMarshal.GetArrayDataReference(_HitOther);
+            var xi = _Xs[i];
+            var zi = _Zs[i];
+            var j = i + 1;
+            if (Vector256.IsHardwareAccelerated)
+            {
+                var vx = Vector256.Create(xi);
+                var vz = Vector256.Create(zi);
+                for (; j + lanes <= n; j += lanes)
+                {
+                    var dx = Vector256.LoadUnsafe(ref x0, (nuint)j) - vx;
+                    var dz = Vector256.LoadUnsafe(ref z0, (nuint)j) - vz;
+                    var within = Vector256.LessThan(dx * dx + dz * dz, range).ExtractMostSignificantBits();
+                    var packed = Vector256.Create(j) + Vector256.LoadUnsafe(ref pack0, (nuint)(within * (uint)lanes));
+                    packed.StoreUnsafe(ref out0, (nuint)count);
+                    count += BitOperations.PopCount(within);
+                }
+            }
+            for (; j < n; j++)
+            {
+                var dx = _Xs[j] - xi;
+                var dz = _Zs[j] - zi;
+                Unsafe.Add(ref out0, count) = j;
+                count += dx * dx + dz * dz < QXRobot.MaximumRobotRangeSq ? 1 : 0;
+            }
+            _RowEnd[i] = count;
+        }
     }
 
-    // Only entry 0 is kept in order: a nearer newcomer swaps places with it.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void AddFriend(int list, Entry entry)
+    // For each mask of eight lanes, the indexes of its set lanes first, in order (the rest are never read).
+    private static readonly int[] LanePack = BuildLanePack();
+
+    private static int[] BuildLanePack()
     {
-        var head = _ListStart[list];
-        var slot = head + _ListFill[list]++;
-        if (slot != head && entry.D < _Entries[head].D)
+        var lanes = Vector256<int>.Count;
+        var table = new int[(1 << lanes) * lanes];
+        for (var mask = 0; mask < 1 << lanes; mask++)
         {
-            _Entries[slot] = _Entries[head];
-            _Entries[head] = entry;
+            var at = 0;
+            for (var lane = 0; lane < lanes; lane++)
+                if ((mask & (1 << lane)) != 0) table[mask * lanes + at++] = lane;
+        }
+        return table;
+    }
+
+    // Only entry 0 of a list (its entries start at head) is kept in order: a nearer newcomer swaps places with it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void AddFriend(Span<Entry> entries, int head, ref int fill, Entry entry)
+    {
+        var slot = head + fill++;
+        if (slot != head && entry.D < entries[head].D)
+        {
+            entries[slot] = entries[head];
+            entries[head] = entry;
         }
         else
         {
-            _Entries[slot] = entry;
+            entries[slot] = entry;
         }
     }
 
     // Enemy lists put the nearest living enemy first: a dead entry 0 gives way to any living newcomer.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void AddEnemy(int owner, Entry entry, ReadOnlySpan<bool> alive)
+    private static void AddEnemy(Span<Entry> entries, int head, ref int fill, Entry entry, ReadOnlySpan<bool> alive)
     {
-        var list = 2 * owner + 1;
-        var head = _ListStart[list];
-        var slot = head + _ListFill[list]++;
-        if (slot != head && alive[entry.Other] && (!alive[_Entries[head].Other] || entry.D < _Entries[head].D))
+        var slot = head + fill++;
+        if (slot != head && alive[entry.Other] && (!alive[entries[head].Other] || entry.D < entries[head].D))
         {
-            _Entries[slot] = _Entries[head];
-            _Entries[head] = entry;
+            entries[slot] = entries[head];
+            entries[head] = entry;
         }
         else
         {
-            _Entries[slot] = entry;
+            entries[slot] = entry;
         }
     }
 
@@ -314,24 +361,6 @@ public class QXOncePerFrame : Component
         public Entry(int other, float dx, float dz, float d)
         {
             Other = other;
-            Dx = dx;
-            Dz = dz;
-            D = d;
-        }
-    }
-
-    private readonly struct Hit
-    {
-        public readonly int I;
-        public readonly int J;
-        public readonly float Dx;
-        public readonly float Dz;
-        public readonly float D;
-
-        public Hit(int i, int j, float dx, float dz, float d)
-        {
-            I = i;
-            J = j;
             Dx = dx;
             Dz = dz;
             D = d;
