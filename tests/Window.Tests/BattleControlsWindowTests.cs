@@ -70,12 +70,48 @@ public sealed class BattleControlsWindowTests(ITestOutputHelper output) : IDispo
     }
 
     [WindowFact]
+    public void The_spawn_glow_under_a_dragged_card_and_the_field_blurred_behind_the_factory_screen()
+    {
+        var driver = IntoTheBattle();
+        Assert.True(driver.RunUntil(() => QXVersusScreen.Get()?.IsOpened() == false && QXSceneControllerCombat.LocalPlayer is not null, 900));
+        driver.Frames(20);
+        var local = QXSceneControllerCombat.LocalPlayer!;
+
+        // A card held over the road out of the own factory: the gizmo's fan glows on the ground under the spawn point.
+        var card = QXSpawnScreen._Instance!._BlueprintButtons.First(b => b.SceneObject.ActiveInHierarchy && b.RobotBlueprint is not null);
+        var factory = local.OwnedFactories.MaxBy(f => MouseDriver.OnScreen(f.Transform.Position).Y)!;
+        var from = MouseDriver.Centre(card.RectTransform!);
+        // Held above the road, clear of the card's faded picture.
+        var to = MouseDriver.OnScreen(factory.Waypoint!.Neighbours[0].Transform.Position) + new Vector2(0f, 50f);
+        _input.Enqueue(new InputFrame().Mouse(from.X, from.Y));
+        _input.Enqueue(new InputFrame().Mouse(from.X, from.Y, left: true));
+        for (var i = 1; i <= 12; i++)
+            _input.Enqueue(new InputFrame().Mouse(from.X + (to.X - from.X) * i / 12f, from.Y + (to.Y - from.Y) * i / 12f, left: true));
+        for (var i = 0; i < 20; i++) _input.Enqueue(new InputFrame().Mouse(to.X, to.Y, left: true));
+        driver.Frames(30);
+        var glow = QXSpawnGizmo.Get()!.Transform.GetComponentsInChildren<HitDirectionMeshController>().Single();
+        Assert.True(glow.SceneObject.ActiveInHierarchy, "the fan glows while the card is held");
+        Shot("battle-controls-8-spawn-glow");
+        _input.Enqueue(new InputFrame().Mouse(to.X, to.Y));
+        driver.Frames(30);
+
+        // The own factory tapped: its screen over the blurred field.
+        driver.Click(MouseDriver.OnScreen(factory.Transform.Position + new Vector3(0f, 1f, 0f)), 40);
+        Assert.True(QXFactoryScreen.Get()!.IsOpened(), "a tap on the own factory opens its screen");
+        Assert.True(Engine.Rendering.Camera.Main!.HasPostProcessing, "the field is blurred behind the screen");
+        Shot("battle-controls-9-factory-blurred-field");
+        driver.Click(QXFactoryScreen.Get()!._ButtonExit!, 30);
+        Assert.False(Engine.Rendering.Camera.Main!.HasPostProcessing, "and sharp again once it closes");
+    }
+
+    [WindowFact]
     public void The_versus_cards_the_moved_camera_and_the_editor_opened_from_a_factory()
     {
         var driver = IntoTheBattle();
 
         Assert.True(driver.RunUntil(() => QXVersusScreen.Get()?.IsOpened() == true, 300), "the versus screen did not open");
         driver.Frames(100);
+        Assert.True(Engine.Rendering.Camera.Main!.HasPostProcessing, "the field is blurred behind the versus cards");
         Shot("battle-controls-1-versus");
         Assert.True(driver.RunUntil(() => QXVersusScreen.Get()?.IsOpened() == false, 600), "the versus countdown did not end");
         driver.Frames(20);

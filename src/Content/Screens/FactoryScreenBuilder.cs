@@ -31,7 +31,9 @@ public static class FactoryScreenBuilder
     {
         var screen = UiKitBattle.Screen<QXFactoryScreen>(ScreenName, parent, priority: 40, out var content);
 
-        UiKit.Image(UiKit.Stretch("veil", content), null, new Color(0.02f, 0.03f, 0.06f, 0.7f), raycastTarget: true);
+        // The field stays in sight round the panel, blurred behind the veil while the screen is open.
+        UiKit.Image(UiKit.Stretch("veil", content), null, new Color(0.02f, 0.03f, 0.06f, 0.55f), raycastTarget: true);
+        screen.SceneObject.AddComponent<ScreenBackdropBlur>();
         var panel = UiKit.Place("panel", content, new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(PanelWidth, PanelHeight));
         UiKit.Panel(panel);
         UiKitBattle.PopIn(panel, 4f)._PlayOnActivated = true;

@@ -122,8 +122,7 @@ public static class SpawnBarBuilder
         var actual = new SceneObject("spawn_pos_root");
         actual.Transform.SetParent(root.Transform, false);
         Ring(actual.Transform, "spawn_ring", 1.0f * c, playerColor.WithAlpha(0.9f), 0.03f * c);
-        Piece(actual.Transform, "spawn_glow", PrimitiveType.Cylinder, new Vector3(0f, 0.02f * c, 0f), new Vector3(0.9f * c, 0.005f * c, 0.9f * c),
-            playerColor.WithAlpha(0.3f));
+        SpawnGlow(actual.Transform, c);
 
         var connection = new SceneObject("connection_root");
         connection.Transform.SetParent(root.Transform, false);
@@ -186,6 +185,25 @@ public static class SpawnBarBuilder
         };
         o.AddComponent<MeshRenderer>().SharedMaterial = material;
         return o.AddComponent<QXSpawnLimitVisualizer>();
+    }
+
+    /// <summary>Name of the team-coloured fan glowing on the ground under the spawn point while a card is dragged.</summary>
+    public const string SpawnGlowName = "spawn_glow";
+
+    /// <summary>The spawn point's ground glow: the flat indicator fan (its material is in the player's colour), a little inside the spawn ring.</summary>
+    private static HitDirectionMeshController SpawnGlow(Transform parent, float cellSize)
+    {
+        Templates.HudTemplates.RegisterHitDirectionMaterial();
+        var o = new SceneObject(SpawnGlowName);
+        o.Transform.SetParent(parent, false);
+        o.Transform.LocalPosition = new Vector3(0f, 0.02f * cellSize, 0f);
+        o.Transform.LocalScale = new Vector3(0.9f * cellSize, 1f, 0.9f * cellSize);
+        // Set up before it comes alive: it builds its fan and its own material on activation.
+        o.SetActive(false);
+        var fan = o.AddComponent<HitDirectionMeshController>();
+        fan._NumTriangles = 24;
+        o.SetActive(true);
+        return fan;
     }
 
     private static SceneObject Piece(Transform parent, string name, PrimitiveType shape, Vector3 position, Vector3 scale, Color color)

@@ -32,7 +32,9 @@ public static class VersusScreenBuilder
         screen._CountdownSoundV2ID = goSound;
 
         var backgroundRt = UiKit.Stretch("background", content);
-        UiKit.Image(backgroundRt, UiSprites.BackgroundGradient(), Color.White.WithAlpha(0.97f), raycastTarget: true);
+        // Translucent enough that the battlefield shows, blurred, behind the cards until the countdown's GO.
+        UiKit.Image(backgroundRt, UiSprites.BackgroundGradient(), Color.White.WithAlpha(0.82f), raycastTarget: true);
+        screen.SceneObject.AddComponent<ScreenBackdropBlur>();
         var background = UiKitBattle.Fade(backgroundRt);
 
         var versus = UiKit.Stretch("versus", content);

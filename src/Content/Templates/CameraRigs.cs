@@ -123,6 +123,7 @@ public static class CameraRigs
             // Taps on the battlefield's objects (the factories).
             camera.SceneObject.AddComponent<PhysicsRaycaster>();
             SceneEffects.AddOverviewSway(camera.SceneObject);
+            SceneEffects.AddBackdropBlur(camera.SceneObject);
         });
         return path;
     }

@@ -24,6 +24,22 @@ public static class HudTemplates
         Resources.RegisterTemplate(CaptureBar, root => BuildBar(root, new Vector2(130, 20), Palette.Text));
         Resources.RegisterTemplate(OwnerLabel, BuildOwnerLabel);
         Resources.RegisterTemplate(EnergyPlus, BuildEnergyPlus);
+        RegisterHitDirectionMaterial();
+    }
+
+    /// <summary>
+    /// The ground indicator fan's material (<see cref="HitDirectionMeshController"/>), in the local player's colour:
+    /// additive and faint, so it brightens the ground under the spawn point rather than covering it. Each fan draws
+    /// with its own copy.
+    /// </summary>
+    public static void RegisterHitDirectionMaterial()
+    {
+        if (Resources.Exists(HitDirectionMeshController.MaterialPath)) return;
+        Resources.Register(HitDirectionMeshController.MaterialPath, () => new Engine.Rendering.Material(Engine.Rendering.LitShader.Additive, "hud_hit_dir_mat")
+        {
+            Color = Palette.Player.WithAlpha(0.3f),
+            RenderQueue = Engine.Rendering.Material.TransparentQueue,
+        });
     }
 
     /// <summary>

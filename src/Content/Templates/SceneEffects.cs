@@ -57,6 +57,22 @@ public static class SceneEffects
         return sway;
     }
 
+    /// <summary>
+    /// The overview camera's backdrop blur, off until a screen that blurs the field behind it opens
+    /// (<see cref="ScreenBackdropBlur"/>): a quarter-size picture blurred twice, so it stays cheap at any window size.
+    /// </summary>
+    public static SelectiveBlur AddBackdropBlur(SceneObject camera)
+    {
+        var blur = camera.AddComponent<SelectiveBlur>();
+        blur.Enabled = false;
+        blur._BlurShader = Shader.Find(ImageShaders.Blur);
+        blur._DownsampleFactor = 2;
+        blur._BlurSize = 2.5f;
+        blur._BlurIterations = 2;
+        blur._BlurType = SelectiveBlur.EBlurType.StandardGauss;
+        return blur;
+    }
+
     private static Quaternion Euler(float x, float y, float z) =>
         Quaternion.CreateFromYawPitchRoll(y * MathF.PI / 180f, x * MathF.PI / 180f, z * MathF.PI / 180f);
 }
