@@ -15,39 +15,12 @@ namespace Our.Window.Tests;
 /// players' robots, a factory's Edit into the blueprint editor, whose Save brings the factory's screen back, then
 /// the field after a drag and a turn of the wheel, a middle-button orbit and a double click's turn about.
 /// </summary>
-public sealed class BattleControlsWindowTests(ITestOutputHelper output) : IDisposable
+public sealed class BattleControlsWindowTests(ITestOutputHelper output) : ShippedGameWindowTest(output)
 {
-    private RaylibHost? _host;
-    private UiRenderer? _ui;
-    private readonly ScriptedInputSource _input = new();
-    private readonly string _data = ReturningPlayer.CreateFolder();
-
-    public void Dispose()
-    {
-        _ui?.Dispose();
-        _host?.Dispose();
-        Prefs.Close();
-        PersistentData.Override(null);
-        ReturningPlayer.DeleteFolder(_data);
-    }
-
-    private string Shot(string name)
-    {
-        var path = Shots.Save(_host!, name);
-        output.WriteLine("screenshot: " + path);
-        return path;
-    }
-
     /// <summary>The game from its title, with the mouse, into the selected map's battle.</summary>
     private MouseDriver IntoTheBattle()
     {
-        Prefs.Close();
-        PersistentData.Override(_data);
-        _host = new RaylibHost(new RaylibHostOptions { Width = 540, Height = 960, FixedFrameSeconds = 1f / 60f, CapFrameRate = false, Resizable = false });
-        _ui = UiRenderer.Attach(_host);
-        _input.Install();
-        GameContent.InstallAndLoadStartScene();
-        var driver = new MouseDriver(_host, _input);
+        var driver = OpenTheGame();
         driver.IntoTheSelectedBattle();
         return driver;
     }

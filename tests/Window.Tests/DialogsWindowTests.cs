@@ -18,27 +18,9 @@ namespace Our.Window.Tests;
 /// shop, the shop's skins, the editor's detailed stats, the back key closing them, and a battle with the factories'
 /// owner labels and the spawn bar's energy badge.
 /// </summary>
-public sealed class DialogsWindowTests(ITestOutputHelper output) : IDisposable
+// A returning player who has not seen the help today.
+public sealed class DialogsWindowTests(ITestOutputHelper output) : ShippedGameWindowTest(output, helpSeen: false)
 {
-    private RaylibHost? _host;
-    private UiRenderer? _ui;
-    // A returning player who has not seen the help today.
-    private readonly string _data = ReturningPlayer.CreateFolder(helpSeen: false);
-    private readonly ScriptedInputSource _input = new();
-    private MouseDriver _driver = null!;
-
-    public void Dispose()
-    {
-        Time.TimeScale = 1f;
-        _ui?.Dispose();
-        _host?.Dispose();
-        Prefs.Close();
-        PersistentData.Override(null);
-        ReturningPlayer.DeleteFolder(_data);
-    }
-
-    private void Shot(string name) => output.WriteLine("screenshot: " + Shots.Save(_host!, name));
-
     private void Back(int settle = 15)
     {
         _input.Enqueue(new InputFrame().Key(KeyCode.Escape));
@@ -55,13 +37,7 @@ public sealed class DialogsWindowTests(ITestOutputHelper output) : IDisposable
     [WindowFact]
     public void The_dialogs_open_from_the_mouse_and_close_on_the_back_key()
     {
-        Prefs.Close();
-        PersistentData.Override(_data);
-        _host = new RaylibHost(new RaylibHostOptions { Width = 540, Height = 960, FixedFrameSeconds = 1f / 60f, CapFrameRate = false, Resizable = false });
-        _ui = UiRenderer.Attach(_host);
-        _input.Install();
-        _driver = new MouseDriver(_host, _input);
-        GameContent.InstallAndLoadStartScene();
+        OpenTheGame();
         // Timing is not what is tested: screens fade and slide at twice their speed.
         Time.TimeScale = 2f;
         Assert.True(_driver.RunUntil(() => QXStartScreen.Get() is { _ScreenOpened: true }, 300));

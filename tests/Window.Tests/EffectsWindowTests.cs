@@ -19,24 +19,8 @@ namespace Our.Window.Tests;
 /// menu and battle music, the typed briefing, the energized heart of the Keep with its +1 sign, the tier stamp of
 /// the result screen, and the Android notice of the title closed by its OK button.
 /// </summary>
-public sealed class EffectsWindowTests(ITestOutputHelper output) : IDisposable
+public sealed class EffectsWindowTests(ITestOutputHelper output) : ShippedGameWindowTest(output)
 {
-    private RaylibHost? _host;
-    private UiRenderer? _ui;
-    private readonly ScriptedInputSource _input = new();
-    private MouseDriver _driver = null!;
-    private readonly string _data = ReturningPlayer.CreateFolder();
-
-    public void Dispose()
-    {
-        Time.TimeScale = 1f;
-        _ui?.Dispose();
-        _host?.Dispose();
-        Prefs.Close();
-        PersistentData.Override(null);
-        ReturningPlayer.DeleteFolder(_data);
-    }
-
     /// <summary>Changes the returning player's progress through the game's own save path, in a short headless run.</summary>
     private void WithProgress(Action<PlayerData> change)
     {
@@ -58,16 +42,8 @@ public sealed class EffectsWindowTests(ITestOutputHelper output) : IDisposable
 
     private void Open()
     {
-        Prefs.Close();
-        PersistentData.Override(_data);
-        _host = new RaylibHost(new RaylibHostOptions { Width = 540, Height = 960, FixedFrameSeconds = 1f / 60f, CapFrameRate = false, Resizable = false });
-        _ui = UiRenderer.Attach(_host);
-        _input.Install();
-        GameContent.InstallAndLoadStartScene();
-        _driver = new MouseDriver(_host, _input);
+        OpenTheGame();
     }
-
-    private void Shot(string name) => output.WriteLine("screenshot: " + Shots.Save(_host!, name));
 
     private static bool Playing(string name) =>
         AudioController.Get()!.SceneObject.GetComponentsInChildren<AudioSourceController>().Any(s => s.IsPlaying && s.Source?.Clip?.Name == name);
@@ -112,7 +88,7 @@ public sealed class EffectsWindowTests(ITestOutputHelper output) : IDisposable
         var sign = heart._EnergyPlusUI!.SpawnedElement!.GetComponentInChildren<CanvasGroup>(includeInactive: true)!;
         Assert.True(_driver.RunUntil(() => sign.Alpha > 0.8f, 120), "the +1 sign did not show");
         var corners = ((RectTransform)sign.Transform).GetWorldCorners();
-        output.WriteLine($"sign at {corners[0]} .. {corners[2]}, active {sign.SceneObject.ActiveInHierarchy}");
+        Output.WriteLine($"sign at {corners[0]} .. {corners[2]}, active {sign.SceneObject.ActiveInHierarchy}");
         Shot("fx-2-energized-heart");
 
         // The player wins; the result screen stamps the tier over the robots.

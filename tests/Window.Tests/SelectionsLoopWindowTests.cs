@@ -18,26 +18,9 @@ namespace Our.Window.Tests;
 /// the selections with the rewards on the overlay. Every screen it passes is photographed. And a returning player's
 /// damaged save opened the same way.
 /// </summary>
-public sealed class SelectionsLoopWindowTests(ITestOutputHelper output) : IDisposable
+// A returning player: the terms accepted and the tutorials finished, so the game opens on the title.
+public sealed class SelectionsLoopWindowTests(ITestOutputHelper output) : ShippedGameWindowTest(output)
 {
-    private RaylibHost? _host;
-    private UiRenderer? _ui;
-    // A returning player: the terms accepted and the tutorials finished, so the game opens on the title.
-    private readonly string _data = ReturningPlayer.CreateFolder();
-    private readonly ScriptedInputSource _input = new();
-
-    public void Dispose()
-    {
-        Time.TimeScale = 1f;
-        _ui?.Dispose();
-        _host?.Dispose();
-        Prefs.Close();
-        PersistentData.Override(null);
-        ReturningPlayer.DeleteFolder(_data);
-    }
-
-    private MouseDriver _driver = null!;
-
     private void Run(int frames) => _driver.Frames(frames);
 
     private bool RunUntil(Func<bool> condition, int maxFrames) => _driver.RunUntil(condition, maxFrames);
@@ -59,8 +42,6 @@ public sealed class SelectionsLoopWindowTests(ITestOutputHelper output) : IDispo
         return p.X > 20 && p.X < 520 && p.Y > 120 && p.Y < 840;
     }
 
-    private void Shot(string name) => output.WriteLine("screenshot: " + Shots.Save(_host!, name));
-
     private static UIDragPagedHorizontalScroll Strip => QXMainSelectionsScreen.Get()!.GetPagedScroll()!;
 
     private static readonly string[] PageShots = ["shop", "arenas", "play", "deck", "upgrades"];
@@ -68,13 +49,7 @@ public sealed class SelectionsLoopWindowTests(ITestOutputHelper output) : IDispo
     // The returning player's save is read from the start: the data folder is set before the window opens.
     private void StartTheGame()
     {
-        Prefs.Close();
-        PersistentData.Override(_data);
-        _host = new RaylibHost(new RaylibHostOptions { Width = 540, Height = 960, FixedFrameSeconds = 1f / 60f, CapFrameRate = false, Resizable = false });
-        _ui = UiRenderer.Attach(_host);
-        _input.Install();
-        _driver = new MouseDriver(_host, _input);
-        GameContent.InstallAndLoadStartScene();
+        OpenTheGame();
         Run(30);
     }
 
