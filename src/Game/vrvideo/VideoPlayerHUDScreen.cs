@@ -21,8 +21,6 @@ public class VideoPlayerHUDScreen : UIScreen
     private const int DriftSteps = 40;
     private const float StereoDistanceOffset = 0.08f;
 
-    private static VideoPlayerHUDScreen? _Instance;
-
     [RequiredComponentID(typeof(Button))] public string _ButtonResetID = "button_reset";
     [RequiredComponentID(typeof(Button))] public string _ButtonPlayID = "button_play";
     [RequiredComponentID(typeof(Button))] public string _ButtonPauseID = "button_pause";
@@ -92,24 +90,13 @@ public class VideoPlayerHUDScreen : UIScreen
 
     [NonCopied] private VRCameraController? _ShakeSource;
 
-    static VideoPlayerHUDScreen()
-    {
-        Runtime.RegisterStaticReset(() => _Instance = null);
-    }
-
-    public static VideoPlayerHUDScreen? Get() => IsAlive(_Instance) ? _Instance : null;
+    public static VideoPlayerHUDScreen? Get() => SingleInstance<VideoPlayerHUDScreen>.Get();
 
     // ---- hooks ----
 
     protected override void OnCreate()
     {
-        if (IsAlive(_Instance) && _Instance != this)
-        {
-            Debug.Log(TAG + "Instance already exists on object: " + SceneObject.Name);
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        _Instance = this;
+        if (!SingleInstance<VideoPlayerHUDScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
         T? Bind<T>(string id) where T : class => RequiredComponentsWithID.GetRegisteredComponent<T>(this, id);
         _ButtonReset = Bind<Button>(_ButtonResetID);
@@ -250,7 +237,7 @@ public class VideoPlayerHUDScreen : UIScreen
 
     protected override void OnDestroyed()
     {
-        if (_Instance != this) return;
+        if (!SingleInstance<VideoPlayerHUDScreen>.Holds(this)) return;
         base.OnDestroyed();
         foreach (var b in new[] { _ButtonReset, _ButtonPlay, _ButtonPause, _ButtonBack, _ButtonNext, _ButtonPrev, _ButtonSwitchMode })
             if (IsAlive(b)) b.OnClick.RemoveAllListeners();
@@ -263,7 +250,7 @@ public class VideoPlayerHUDScreen : UIScreen
         }
         if (SceneController.Get() is { } scene && IsAlive(scene)) scene.OnCameraModeChangedSecond -= BindShakeSource;
         if (IsAlive(_ShakeSource)) _ShakeSource._OnYHeadShake -= OnGestureOpen;
-        _Instance = null;
+        SingleInstance<VideoPlayerHUDScreen>.Release(this);
     }
 
     /// <summary>

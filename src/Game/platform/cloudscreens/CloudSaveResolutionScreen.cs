@@ -17,12 +17,6 @@ public class CloudSaveResolutionScreen : UIScreen
     public const float RestartDelaySeconds = 3f;
 
     /// <summary>The registered screen; a destroyed one counts as absent.</summary>
-    public static CloudSaveResolutionScreen? _Instance;
-
-    static CloudSaveResolutionScreen()
-    {
-        Runtime.RegisterStaticReset(() => _Instance = null);
-    }
 
     [RequiredComponentID(typeof(Text))] public string _CloudNameTextID = "cloud_name";
     [RequiredComponentID(typeof(Text))] public string _CloudCrownsTextID = "cloud_crowns";
@@ -50,18 +44,12 @@ public class CloudSaveResolutionScreen : UIScreen
     [NonCopied] public PlayerData.ReadableSaveInfo _LocalSaveInfo;
     [NonCopied] public CloudSaveResolutionCallback? _OnSaveSelectedCallback;
 
-    public static CloudSaveResolutionScreen? Get() => IsAlive(_Instance) ? _Instance : null;
+    public static CloudSaveResolutionScreen? Get() => SingleInstance<CloudSaveResolutionScreen>.Get();
 
     protected override void OnCreate()
     {
-        if (IsAlive(_Instance) && _Instance != this)
-        {
-            // The start scene's persistent screens come again with every return to the title: no fault.
-            Debug.Log(TAG + "Instance already exists on object: " + SceneObject.Name);
-            Destroy(SceneObject);
-            return;
-        }
-        _Instance = this;
+        // The start scene's persistent screens come again with every return to the title: no fault.
+        if (!SingleInstance<CloudSaveResolutionScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
         _CloudNameText = Find<Text>(_CloudNameTextID);
         _CloudCrownsText = Find<Text>(_CloudCrownsTextID);
