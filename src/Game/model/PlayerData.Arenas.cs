@@ -20,7 +20,6 @@ public partial class PlayerData
     [JsonIgnore] public SelectedMapInfo _SelectedMap = new();
 
     public event OnPlayerDataChangedDelegate OnOwnedArenasChanged = delegate { };
-
     public event OnSelectedMapChangedDelegate OnSelectedMapChanged = delegate { };
 
     [JsonIgnore] public IReadOnlyList<string> OwnedArenas => _OwnedArenas;
@@ -93,6 +92,8 @@ public partial class PlayerData
         return AddOwnedArena(arenaID);
     }
 
+    // ---- crowns per map ----
+
     /// <summary>
     /// Map crowns read from the save: every victory adds its stars to the map, so a map legitimately holds more than
     /// one match's stars, but never fewer than 0 nor more than the crowns bound of the whole save.
@@ -105,14 +106,6 @@ public partial class PlayerData
         return bounded;
     }
 
-    // A stored selection must name a known arena and one of its maps; anything else falls back to the first owned arena.
-    private bool IsValidSelection(string arenaID, int mapIndex)
-    {
-        var missions = MissionData;
-        if (missions is null || !missions.HasArena(arenaID)) return false;
-        return mapIndex >= 0 && mapIndex < missions.GetArenaInfo(arenaID)!._Maps.Count;
-    }
-
     public static string ArenaCrownsKey(string arenaID) => KeyArenaCrownsPrefix + arenaID.ToUpperInvariant();
 
     public bool SaveArenaInfos()
@@ -123,6 +116,16 @@ public partial class PlayerData
         foreach (var arena in missions.Arenas)
             WriteString(ArenaCrownsKey(arena._ArenaID), string.Join(Sep, arena._Maps.Select(m => Security.EncodeInt(m._NumCrownsWon))));
         return true;
+    }
+
+    // ---- the selected arena and map ----
+
+    // A stored selection must name a known arena and one of its maps; anything else falls back to the first owned arena.
+    private bool IsValidSelection(string arenaID, int mapIndex)
+    {
+        var missions = MissionData;
+        if (missions is null || !missions.HasArena(arenaID)) return false;
+        return mapIndex >= 0 && mapIndex < missions.GetArenaInfo(arenaID)!._Maps.Count;
     }
 
     public string GetSelectedArenaID() => _SelectedMap._SelectedArenaID;

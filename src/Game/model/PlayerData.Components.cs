@@ -5,6 +5,7 @@ using Our.Engine;
 
 namespace Our;
 
+// Owned parts with their levels and timed upgrades, and the parts a design may use.
 public partial class PlayerData
 {
     /// <summary>A part-type mask bit that is no part type: it admits Epic parts.</summary>

@@ -8,27 +8,17 @@ namespace Our;
 public partial class PlayerData
 {
     [JsonIgnore] public string _CachedWorldRank = "";
-
     [JsonIgnore] public string _CrownsStored = "";
-
     [JsonIgnore] public string _ResourcesStored = "";
-
     [JsonIgnore] public string _RareResourcesStored = "";
-
     [JsonIgnore] public int _Crowns;
-
     [JsonIgnore] public int _Resources;
-
     [JsonIgnore] public int _RareResources;
-
     public event OnPlayerDataChangedDelegate OnResourcesChanged = delegate { };
 
     [JsonIgnore] public int WorldRank => string.IsNullOrEmpty(_CachedWorldRank) ? 0 : Security.DecodeInt(_CachedWorldRank);
-
     [JsonIgnore] public int Crowns => _Crowns;
-
     [JsonIgnore] public int Resources => _Resources;
-
     [JsonIgnore] public int RareResources => _RareResources;
 
     /// <summary>The shop's exchange: chips for resources in one commit; false (nothing changes) without enough chips.</summary>

@@ -9,13 +9,9 @@ namespace Our;
 public partial class PlayerData
 {
     [JsonIgnore] public float TouchRotationSensitivity => _TouchRotationSensitivity;
-
     [JsonIgnore] public bool TouchRotationInvertY => _TouchRotationInvertY;
-
     [JsonIgnore] public int PlayerNameLength => _PlayerNameLength;
-
     [JsonIgnore] public Color PlayerTeamColor => GameData.GetTeamColor(_PlayerTeamColorIndex);
-
     [JsonIgnore] public bool AutomaticCloudSignIn => _SignInToCloudSettings == 1;
 
     /// <summary>The player's name; stored without "###" (and without trailing '#'), "PLAYER" when nothing is left.</summary>
@@ -236,6 +232,8 @@ public partial class PlayerData
         if (_GameResolutionSettings < 0 || _GameResolutionSettings >= _RenderResolutionCoefficients.Count) return;
         App.Get()?.ClampScreenResolutionRelative(_RenderResolutionCoefficients[_GameResolutionSettings]);
     }
+
+    // ---- settings outside the progress ----
 
     /// <summary>Reads the cloud sign-in setting straight from the preferences, before the save is loaded.</summary>
     public void GetPreInitData(out bool automaticCloudSignIn)
