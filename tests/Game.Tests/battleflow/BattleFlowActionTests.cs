@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Our.Engine;
 using Our.Tests.Flow;
@@ -35,7 +36,7 @@ public sealed class OpenScreenActionTests : IDisposable
         _model.Host.Step();
         Assert.True(help.OpenRequested || help.IsOpened());
         var stamp = _model.Stored(SceneFlowActionOpenScreen.HelpSaveKey);
-        Assert.Equal(_model.Now, DateTime.FromBinary(long.Parse(stamp)));
+        Assert.Equal(_model.Now, DateTime.FromBinary(long.Parse(stamp, CultureInfo.InvariantCulture)));
         help.CloseScreen(true);
         _model.Host.Step(5);
 
@@ -64,7 +65,7 @@ public sealed class OpenScreenActionTests : IDisposable
         Flow(Op.OpenHelp);
         _model.Host.Step();
         Assert.True(help.OpenRequested || help.IsOpened());
-        Assert.Equal(_model.Now, DateTime.FromBinary(long.Parse(_model.Stored(SceneFlowActionOpenScreen.HelpSaveKey))));
+        Assert.Equal(_model.Now, DateTime.FromBinary(long.Parse(_model.Stored(SceneFlowActionOpenScreen.HelpSaveKey), CultureInfo.InvariantCulture)));
     }
 
     [Fact]
@@ -89,7 +90,7 @@ public sealed class OpenScreenActionTests : IDisposable
         var action = new SceneObject("a").AddComponent<SceneFlowActionOpenScreen>();
         action._RealtimeHoursScreenOpenDelay = 1000f;
         Assert.True(action.ShouldOpenScreen(SceneFlowActionOpenScreen.HelpSaveKey));
-        _model.Save.SetString(SceneFlowActionOpenScreen.HelpSaveKey, long.MaxValue.ToString());
+        _model.Save.SetString(SceneFlowActionOpenScreen.HelpSaveKey, long.MaxValue.ToString(CultureInfo.InvariantCulture));
         Assert.True(action.ShouldOpenScreen(SceneFlowActionOpenScreen.HelpSaveKey));
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Our.Engine;
 using Our.Tests.Factories;
@@ -153,7 +154,7 @@ public sealed class SettingFlowActionTests : IDisposable
         Assert.Equal(new[] { "after" }, _journal);
         var stored = type switch
         {
-            SceneFlowActionSaveData.ESaveDataType.Int => _model.Save.GetInt("K", -1).ToString(),
+            SceneFlowActionSaveData.ESaveDataType.Int => _model.Save.GetInt("K", -1).ToString(CultureInfo.InvariantCulture),
             SceneFlowActionSaveData.ESaveDataType.Float => _model.Save.GetFloat("K", -1f).ToString(System.Globalization.CultureInfo.InvariantCulture),
             _ => _model.Save.GetString("K", ""),
         };

@@ -44,7 +44,7 @@ internal sealed class BattleRig : IDisposable
     public void Dispose() => Model.Dispose();
 
     public static List<QXGroundFactory> FactoriesNamed(string prefix) =>
-        QXGroundFactory.AllFactories.Where(f => f.Waypoint!.SceneObject.Name.StartsWith("WP_" + prefix)).ToList();
+        QXGroundFactory.AllFactories.Where(f => f.Waypoint!.SceneObject.Name.StartsWith("WP_" + prefix, StringComparison.Ordinal)).ToList();
 
     /// <summary>A player of the team that owns the factories whose waypoints start with the prefix.</summary>
     public QXLocalPlayer Player(ETeam team, string factoryPrefix, Color color)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Our.Engine;
@@ -105,8 +106,8 @@ public class SecurityTests : IDisposable
     {
         var text = Security.EncodeInt(value);
 
-        Assert.Equal(value.ToString().Length, text.Length);
-        Assert.NotEqual(value.ToString(), text);
+        Assert.Equal(value.ToString(CultureInfo.InvariantCulture).Length, text.Length);
+        Assert.NotEqual(value.ToString(CultureInfo.InvariantCulture), text);
         Assert.All(text, c => Assert.InRange(c, '!', '~'));
         Assert.DoesNotContain('#', text);
         Assert.Equal(value, Security.DecodeInt(text));
