@@ -66,7 +66,7 @@ public sealed class SelectionsLoopWindowTests(ITestOutputHelper output) : Shippe
     public void Out_of_range_part_levels_and_team_colour_show_bounded_in_the_selections()
     {
         // Part levels far outside their range and a team colour past the list, stored before the game starts.
-        using (var store = new PreferencesStore(Path.Combine(_data, PreferencesStore.DefaultFileName)))
+        using (var store = new PreferencesStore(Path.Combine(Data, PreferencesStore.DefaultFileName)))
         {
             store.SetString("COMPONENTS", "wpn_blaster_n###1000###False###0###ch_wheels_n###-2147483648###False###0###");
             store.SetString("PLAYERINFO_", "PLAYER###99###1###1###1###1###1###0");

@@ -4,10 +4,11 @@ using Our.Engine;
 using Our.Tests.Flow;
 using Our.Tests.GenericScreens;
 using Our.Tests.Model;
-using static Our.Tests.Flow.FlowRig;
+using static Our.Fixtures.FlowRig;
 using Op = Our.SceneFlowActionOpenScreen.EOperation;
 using Add = Our.QXSceneFlowActionAddPlayer.EPlayerTypeAddAction;
 using State = Our.SceneFlowActionBase.ActionState;
+using Our.Fixtures;
 
 namespace Our.Tests.BattleFlow;
 
@@ -124,7 +125,7 @@ public sealed class AddPlayerActionTests : IDisposable
 
     private QXSceneControllerCombat Combat()
     {
-        var combat = Factories.FactoryRig.Combat(null);
+        var combat = Our.Fixtures.FactoryRig.Combat(null);
         _rig.Host.Step();
         combat._CurrentArenaID = "arena_a";
         return combat;

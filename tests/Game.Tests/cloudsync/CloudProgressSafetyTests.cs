@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Our.Engine;
 using Our.Tests.CloudScreens;
+using Our.Fixtures;
 
 namespace Our.Tests.CloudSync;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Our.Engine;
 using Our.Tests.CloudScreens;
+using Our.Fixtures;
 
 namespace Our.Tests.CloudSync;
 

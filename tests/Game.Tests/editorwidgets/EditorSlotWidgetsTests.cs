@@ -2,6 +2,7 @@ using System.Globalization;
 using Our.Engine;
 using Our.Engine.UI;
 using Our.Tests.Model;
+using Our.Fixtures;
 
 namespace Our.Tests.EditorWidgets;
 

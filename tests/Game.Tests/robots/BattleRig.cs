@@ -3,7 +3,8 @@ using Our.Content;
 using Our.Engine;
 using Our.Tests.Factories;
 using Our.Tests.Model;
-using static Our.Tests.Battlefield.BattlefieldRig;
+using static Our.Fixtures.BattlefieldRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Robots;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Our.Engine;
 using Our.Tests.Factories;
 using Our.Tests.Model;
+using Our.Fixtures;
 
 namespace Our.Tests.Robots;
 

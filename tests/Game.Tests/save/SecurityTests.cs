@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Our.Engine;
+using Our.Fixtures;
 
 namespace Our.Tests.SaveStore;
 

@@ -4,6 +4,7 @@ using Our.Content.Scenes;
 using Our.Content.Screens.Selections;
 using Our.Engine;
 using Our.Engine.UI;
+using Our.Fixtures;
 
 namespace Our.Tests.Selections;
 

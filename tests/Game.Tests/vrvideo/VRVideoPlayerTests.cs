@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Our.Engine;
 using Our.Engine.Rendering;
+using Our.Fixtures;
 
 namespace Our.Tests.VrVideo;
 

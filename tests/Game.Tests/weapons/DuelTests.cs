@@ -4,6 +4,7 @@ using Our.Engine;
 using Our.Tests.Factories;
 using Our.Tests.Model;
 using Xunit.Abstractions;
+using Our.Fixtures;
 
 namespace Our.Tests.Weapons;
 
