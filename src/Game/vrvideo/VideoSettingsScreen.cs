@@ -8,13 +8,13 @@ public class VideoSettingsScreen : UIScreen
 {
     public new const string TAG = "VideoSettingsScreen: ";
 
-    [RequiredComponentID(typeof(Button))] public string _ButtonCardboardID = "button_cardboard";
-    [RequiredComponentID(typeof(Button))] public string _ButtonGearVRID = "button_gearvr";
-    [RequiredComponentID(typeof(Button))] public string _ButtonDaydreamID = "button_daydream";
-    [RequiredComponentID(typeof(Button))] public string _ButtonOptionsCardboardID = "button_options_c";
-    [RequiredComponentID(typeof(Button))] public string _ButtonOptionsDaydreamID = "button_options_d";
-    [RequiredComponentID(typeof(Button))] public string _ButtonOptionsGearID = "button_options_g";
-    [RequiredComponentID(typeof(Button))] public string _ButtonNextID = "button_next";
+    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonCardboard))] public string _ButtonCardboardID = "button_cardboard";
+    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonGearVR))] public string _ButtonGearVRID = "button_gearvr";
+    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonDaydream))] public string _ButtonDaydreamID = "button_daydream";
+    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonOptionsCardboard))] public string _ButtonOptionsCardboardID = "button_options_c";
+    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonOptionsDaydream))] public string _ButtonOptionsDaydreamID = "button_options_d";
+    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonOptionsGear))] public string _ButtonOptionsGearID = "button_options_g";
+    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonNext))] public string _ButtonNextID = "button_next";
     [RequiredComponentID(typeof(Image), Bind = nameof(_CheckImages))] public string _CheckImagesID = "check_image";
 
     [NonCopied] public Button? _ButtonCardboard, _ButtonGearVR, _ButtonDaydream;
@@ -27,14 +27,6 @@ public class VideoSettingsScreen : UIScreen
     {
         if (!SingleInstance<VideoSettingsScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        Button? B(string id) => RequiredComponentsWithID.GetRegisteredComponent<Button>(this, id);
-        _ButtonCardboard = B(_ButtonCardboardID);
-        _ButtonGearVR = B(_ButtonGearVRID);
-        _ButtonDaydream = B(_ButtonDaydreamID);
-        _ButtonOptionsCardboard = B(_ButtonOptionsCardboardID);
-        _ButtonOptionsDaydream = B(_ButtonOptionsDaydreamID);
-        _ButtonOptionsGear = B(_ButtonOptionsGearID);
-        _ButtonNext = B(_ButtonNextID);
         RequiredComponentsWithID.BindIDs(this);
     }
 
