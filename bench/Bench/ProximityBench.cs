@@ -109,8 +109,8 @@ public static class ProximityBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {n} robots: {inRange} pairs in range; per run, median of {Rounds} rounds timed back to back: job {m.Job:0.0000} ms, " +
             $"bare loop {m.Bare:0.0000}, results written {m.Write:0.0000}, empty job queued and waited for {m.Empty:0.0000}, " +
-            $"job queued and waited for {m.Queued:0.0000} (beyond the job and an empty job's hand-over: " +
-            $"{m.Queued - m.Job - m.Empty:0.0000}, the job running on a worker, whose cache holds little of its data)"));
+            $"job queued and waited for {m.Queued:0.0000} (the job on a worker instead of here, beyond an empty job's " +
+            $"hand-over: {m.Queued - m.Job - m.Empty:0.0000})"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"    job/bare {m.ToBare:0.00}x, job/(bare + results written) {m.ToWritten:0.00}x, " +
             $"job queued/(bare + results written + empty job queued) {m.ToFloor:0.00}x; job/bare 8 at a time (p50) {ratio8:0.00}x; " +
