@@ -1,3 +1,5 @@
+using Our.Fixtures;
+
 namespace Our.Tests.ShippedBattle;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace Our.Tests.ShippedBattle;
 /// </summary>
 public sealed class BattleSpawnTests : IDisposable
 {
-    private readonly ShippedBattle _battle = new();
+    private readonly ShippedGame _battle = ShippedGame.InBattle();
 
     public void Dispose() => _battle.Dispose();
 
@@ -22,8 +24,8 @@ public sealed class BattleSpawnTests : IDisposable
         var factory = local.OwnedFactories[0];
         Assert.True(QXGround.Get()!.GetClosestSpawnPos(factory.Waypoint!.Neighbours[0].Transform.Position, out var landing)
                     && factory.IsInSpawnRange(landing));
-        var from = ShippedBattle.Centre(card.RectTransform!);
-        var to = ShippedBattle.OnScreen(landing);
+        var from = ShippedGame.Centre(card.RectTransform!);
+        var to = ShippedGame.OnScreen(landing);
         var before = LocalRobots;
 
         local._CurrentEnergy = cost - 0.5f;
