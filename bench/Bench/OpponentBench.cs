@@ -337,7 +337,7 @@ public static class OpponentBench
             foreach (var state in states)
             {
                 var of = results.Where(r => r.Arena == arena && r.Job.State == state).ToList();
-                Console.WriteLine($"  {arena,-15} state {state} {of[0].Profile,-9} {Rate(of.Where(r => r.Job.Script == MatchSimulation.EScriptedPlayer.Cheapest)),-26} | " +
+                Console.WriteLine(string.Create(inv, $"  {arena,-15} state {state} {of[0].Profile,-9} ") + $"{Rate(of.Where(r => r.Job.Script == MatchSimulation.EScriptedPlayer.Cheapest)),-26} | " +
                                   Rate(of.Where(r => r.Job.Script == MatchSimulation.EScriptedPlayer.BestValue)));
             }
             var wins = states.Select(st => results.Where(r => r.Arena == arena && r.Job.State == st && r.Job.Script == MatchSimulation.EScriptedPlayer.BestValue)

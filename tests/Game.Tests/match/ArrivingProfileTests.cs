@@ -61,12 +61,23 @@ public sealed class ArrivingProfileTests
             Assert.Equal(profile.Deck[slot].RobotName, bp.RobotDescriptor!.RobotName);
         }
 
-        // The opponent's crowns follow the player's (within about ±10 %): its set is one those crowns allow, and past
-        // 9 crowns its parts are levelled.
+        // The save holds it all: read back, the progress is the same.
+        data.LoadResources();
+        data.LoadPlayerInfo();
+        data.LoadBlueprints();
+        data.RebuildOwnedComponents();
+        data.LoadRobotComponentsUserData();
+        Assert.Equal(crowns, data.Crowns);
+        Assert.Equal(profile.ResourcesLeft, data.Resources);
+        Assert.All(profile.Levels, l => Assert.Equal(l.Value, data.GetOwnedRobotComponentLevel(l.Key)));
+        Assert.Equal(profile.Deck.Select(d => d.RobotName), data.RobotDescriptors.Take(profile.Deck.Count).Select(d => d.RobotName));
+
+        // The opponent's crowns follow the player's (within about ±10 %): its set is one those crowns allow, and its
+        // parts are levelled from those crowns.
         var set = sim.Opponent._AIData!.BlueprintDefinitions!;
         Assert.True(set._MinimumCrows <= Math.Max(crowns * 1.1, QXAIPlayerData.BaseOpponentCrowns), set.Name);
         var opponentLevel = sim.Opponent.GetRobotComponentLevel(set._Blueprints[0]._RobotParts[0]._PartID);
-        _out.WriteLine($"opponent set {set.Name}, level {opponentLevel}");
+        _out.WriteLine(FormattableString.Invariant($"opponent set {set.Name}, level {opponentLevel}"));
         Assert.Equal(opponentLevelled, opponentLevel > 1);
         sim.Run(host, 1f);
     }
@@ -101,7 +112,7 @@ public sealed class ArrivingProfileTests
             var target = sim.Combat.GetCurrentArenaInfo()!._Maps[sim.Combat.CurrentMapIndex]._TargetTimeSeconds;
             sim.Run(host, target + 125f);
             var winner = sim.Combat.Winner;
-            outcomes.Add($"seed {seed}: {(winner is null ? "draw" : winner == sim.Local ? "won" : "lost")} in {sim.SimulatedSeconds:0} s");
+            outcomes.Add(FormattableString.Invariant($"seed {seed}: {(winner is null ? "draw" : winner == sim.Local ? "won" : "lost")} in {sim.SimulatedSeconds:0} s"));
             if (winner == sim.Local) break;
         }
         _out.WriteLine(string.Join("; ", outcomes));
