@@ -381,20 +381,14 @@ public static class OpponentBench
             host.Step(3);
             var profile = ArrivingProfile.Apply(GameController.GetPlayerData(), arena);
             lines.Add(profile.Describe());
-            var owner = new ArrivingLevels(profile);
             foreach (var d in profile.Deck)
             {
-                var bp = new QXRobotBlueprint(0, d, owner);
+                var bp = new QXRobotBlueprint(0, d, profile);
                 lines.Add(string.Create(CultureInfo.InvariantCulture, $"    {d.RobotName,-10} cost {bp.ResourcesToBuild,2} dps {bp.DPS,6:0.0} health {bp.MaximumHealth,6:0} value {MatchSimulation.Value(bp),5:0.00}  ")
                           + string.Join(' ', Enumerable.Range(0, QXRobotDescriptor.PartSlots).Select(d.GetRobotPart).Where(p => p is not null).Select(p => p!.PartID)));
             }
         }
         return lines;
-    }
-
-    private sealed class ArrivingLevels(ArrivingProfile profile) : IRobotPartLevelSource
-    {
-        public int GetRobotComponentLevel(string componentID) => profile.Levels.GetValueOrDefault(componentID, 1);
     }
 
     private static float Per100(int kills, float energy) => energy > 0f ? 100f * kills / energy : 0f;

@@ -14,7 +14,7 @@ namespace Our.Content;
 /// rules allow with the owned parts, one per weapon line-up. The figures are the ones the opponent's own level
 /// rule assumes of a player: a win is worth a third of the crowns and 3 stars plus 5 kills of resources.
 /// </summary>
-public sealed class ArrivingProfile
+public sealed class ArrivingProfile : IRobotPartLevelSource
 {
     /// <summary>Wins of every earlier map before the player moves on.</summary>
     public const int WinsPerMap = 3;
@@ -136,10 +136,13 @@ public sealed class ArrivingProfile
         return deck.Select(r => r.Design).ToList();
     }
 
+    /// <summary>The level the profile holds of a part; 1 for a part it does not own.</summary>
+    public int GetRobotComponentLevel(string componentID) => Levels.GetValueOrDefault(componentID, 1);
+
     /// <summary>One line: the arena, wins, crowns, resources, chips, the deck's part levels.</summary>
     public string Describe()
     {
-        var parts = Deck.SelectMany(PartsOf).Distinct().Order(StringComparer.Ordinal).Select(id => id + " " + Levels.GetValueOrDefault(id, 1));
+        var parts = Deck.SelectMany(PartsOf).Distinct().Order(StringComparer.Ordinal).Select(id => id + " " + GetRobotComponentLevel(id));
         return string.Create(CultureInfo.InvariantCulture,
             $"{ArenaID}: {Wins} wins, {Crowns} crowns, {ResourcesEarned} resources earned ({ResourcesLeft} left), {Chips} chips; levels {string.Join(", ", parts)}");
     }
