@@ -72,10 +72,13 @@ public sealed class ArrivingProfileTests
         Assert.All(profile.Levels, l => Assert.Equal(l.Value, data.GetOwnedRobotComponentLevel(l.Key)));
         Assert.Equal(profile.Deck.Select(d => d.RobotName), data.RobotDescriptors.Take(profile.Deck.Count).Select(d => d.RobotName));
 
-        // The opponent's crowns follow the player's (within about ±10 %): its set is one those crowns allow, and its
-        // parts are levelled from those crowns.
+        // The opponent's crowns follow the player's (within about ±10 %, 5 for a player below 6), its set is one of
+        // the arena's that those crowns allow, and its parts are levelled from those crowns.
         var set = sim.Opponent._AIData!.BlueprintDefinitions!;
-        Assert.True(set._MinimumCrows <= Math.Max(crowns * 1.1, QXAIPlayerData.BaseOpponentCrowns), set.Name);
+        var opponentCrowns = sim.Opponent.PlayerCrowns;
+        if (crowns < 6) Assert.Equal(QXAIPlayerData.BaseOpponentCrowns, opponentCrowns);
+        else Assert.InRange(opponentCrowns, (int)Math.Floor(crowns * 0.9), (int)Math.Ceiling(crowns * 1.1));
+        Assert.Contains(arena._AIBlueprintsData, s => s.Name == set.Name && s._MinimumCrows <= opponentCrowns);
         var opponentLevel = sim.Opponent.GetRobotComponentLevel(set._Blueprints[0]._RobotParts[0]._PartID);
         _out.WriteLine(FormattableString.Invariant($"opponent set {set.Name}, level {opponentLevel}"));
         Assert.Equal(opponentLevelled, opponentLevel > 1);
