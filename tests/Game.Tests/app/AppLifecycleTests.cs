@@ -1,6 +1,7 @@
 using System.Numerics;
 using Our.Engine;
 using Our.Engine.Platform;
+using Our.Fixtures;
 
 namespace Our.Tests.Startup;
 

@@ -4,7 +4,8 @@ using Our.Engine;
 using Our.Engine.Rendering;
 using Our.Engine.UI;
 using Our.Tests.Presentation;
-using static Our.Tests.Presentation.PresentationRig;
+using static Our.Fixtures.PresentationRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Authoring;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Our.Engine;
 using Our.Engine.Rendering;
-using static Our.Tests.Battlefield.BattlefieldRig;
+using static Our.Fixtures.BattlefieldRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Bake;
 

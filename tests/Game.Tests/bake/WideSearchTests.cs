@@ -1,5 +1,6 @@
 using Our.Engine;
-using static Our.Tests.Battlefield.BattlefieldRig;
+using static Our.Fixtures.BattlefieldRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Bake;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Our.Engine;
 using Our.Engine.Rendering;
 using Our.Tests.Model;
+using Our.Fixtures;
 
 namespace Our.Tests.Battlefield;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Our.Engine;
-using static Our.Tests.Battlefield.BattlefieldRig;
+using static Our.Fixtures.BattlefieldRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Battlefield;
 

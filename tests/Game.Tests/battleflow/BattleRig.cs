@@ -5,6 +5,7 @@ using Our.Engine.Platform;
 using Our.Engine.UI;
 using Our.Tests.Factories;
 using Our.Tests.Model;
+using Our.Fixtures;
 
 namespace Our.Tests.BattleFlow;
 

@@ -1,6 +1,7 @@
 using Our.Engine;
 using Our.Tests.Flow;
-using static Our.Tests.Flow.FlowRig;
+using static Our.Fixtures.FlowRig;
+using Our.Fixtures;
 
 namespace Our.Tests.BattleFlow;
 

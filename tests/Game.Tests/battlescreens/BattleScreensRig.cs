@@ -9,6 +9,7 @@ using Our.Engine.Rendering;
 using Our.Engine.UI;
 using Our.Tests.Factories;
 using Our.Tests.Model;
+using Our.Fixtures;
 
 namespace Our.Tests.BattleScreens;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Our.Engine;
-using static Our.Tests.Cameras.CameraTestRig;
+using static Our.Fixtures.CameraTestRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Cameras;
 

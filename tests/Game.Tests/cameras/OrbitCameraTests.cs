@@ -1,7 +1,8 @@
 using System.Numerics;
 using Our.Engine;
 using Our.Engine.EventSystems;
-using static Our.Tests.Cameras.CameraTestRig;
+using static Our.Fixtures.CameraTestRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Cameras;
 

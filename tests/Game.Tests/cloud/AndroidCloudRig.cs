@@ -2,6 +2,7 @@ using Our.Engine;
 using Our.Engine.Platform;
 using Our.Tests.Platform;
 using Our.Tests.SaveStore;
+using Our.Fixtures;
 
 namespace Our.Tests.Cloud;
 

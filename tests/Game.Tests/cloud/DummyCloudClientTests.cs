@@ -1,5 +1,6 @@
 using Our.Engine;
 using Our.Tests.SaveStore;
+using Our.Fixtures;
 
 namespace Our.Tests.Cloud;
 

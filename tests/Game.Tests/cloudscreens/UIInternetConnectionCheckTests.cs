@@ -1,3 +1,5 @@
+using Our.Fixtures;
+
 namespace Our.Tests.CloudScreens;
 
 public sealed class UIInternetConnectionCheckTests : IDisposable

@@ -2,6 +2,7 @@ using Our.Engine;
 using Our.Engine.Platform;
 using Our.Tests.Model;
 using Our.Tests.Platform;
+using Our.Fixtures;
 
 namespace Our.Tests.CloudSync;
 

@@ -1,5 +1,7 @@
+using System.Globalization;
 using Our.Engine;
 using Our.Tests.CloudScreens;
+using Our.Fixtures;
 
 namespace Our.Tests.CloudSync;
 
@@ -14,7 +16,7 @@ public sealed class CloudSyncTests : IDisposable
     public void Dispose() => _rig.Dispose();
 
     private static (string, string)[] Keys(int count, string value) =>
-        Enumerable.Range(0, count).Select(i => ("K" + i.ToString("D2"), value + i)).ToArray();
+        Enumerable.Range(0, count).Select(i => ("K" + i.ToString("D2", CultureInfo.InvariantCulture), value + i)).ToArray();
 
     [Fact]
     public void A_first_upload_sends_every_local_key_and_marks_the_cloud_copy()

@@ -1,6 +1,7 @@
 using Our.Engine;
 using Our.Tests.CloudScreens;
 using Our.Tests.Model;
+using Our.Fixtures;
 
 namespace Our.Tests.CloudSync;
 

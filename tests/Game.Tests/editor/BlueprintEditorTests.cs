@@ -3,6 +3,7 @@ using Our.Content.Screens.Selections;
 using Our.Engine;
 using Our.Engine.UI;
 using Our.Tests.Model;
+using Our.Fixtures;
 
 namespace Our.Tests.Editor;
 

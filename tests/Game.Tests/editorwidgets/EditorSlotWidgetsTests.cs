@@ -1,6 +1,8 @@
+using System.Globalization;
 using Our.Engine;
 using Our.Engine.UI;
 using Our.Tests.Model;
+using Our.Fixtures;
 
 namespace Our.Tests.EditorWidgets;
 
@@ -98,7 +100,7 @@ public class EditorSlotWidgetsTests : IDisposable
         psu._ResourcesToBuild = 9.9f;
         slot.SetUpButton(psu);
         Assert.True(Active(slot._ComponentEnergyRoot));
-        Assert.Equal(((int)MathF.Floor(psu.GetEnergy(psu.GetLevelOwnedByLocalPlayer()) + 0.5f)).ToString(), slot._ComponentEnergyText!.Value);
+        Assert.Equal(((int)MathF.Floor(psu.GetEnergy(psu.GetLevelOwnedByLocalPlayer()) + 0.5f)).ToString(CultureInfo.InvariantCulture), slot._ComponentEnergyText!.Value);
         Assert.Equal("9", slot._ComponentResourceCost!.Value);
 
         slot.SetUpButton(null);

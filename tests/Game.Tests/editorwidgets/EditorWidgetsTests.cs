@@ -1,6 +1,7 @@
 using Our.Engine;
 using Our.Engine.UI;
 using Our.Tests.Model;
+using Our.Fixtures;
 
 namespace Our.Tests.EditorWidgets;
 

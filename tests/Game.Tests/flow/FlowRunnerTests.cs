@@ -1,6 +1,7 @@
 using Our.Engine;
-using static Our.Tests.Flow.FlowRig;
+using static Our.Fixtures.FlowRig;
 using State = Our.SceneFlowActionBase.ActionState;
+using Our.Fixtures;
 
 namespace Our.Tests.Flow;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Our.Engine;
-using static Our.Tests.Flow.FlowRig;
+using static Our.Fixtures.FlowRig;
 using Op = Our.SceneFlowSpawnUIActionBase.Operation;
+using Our.Fixtures;
 
 namespace Our.Tests.Flow;
 

@@ -1,7 +1,8 @@
 using Our.Engine;
-using static Our.Tests.Flow.FlowRig;
+using static Our.Fixtures.FlowRig;
 using P = Our.SceneFlowActionManipulateComponent.MethodParam;
 using T = Our.SceneFlowActionManipulateComponent.MethodParamType;
+using Our.Fixtures;
 
 namespace Our.Tests.FlowActions;
 

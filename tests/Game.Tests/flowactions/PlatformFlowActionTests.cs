@@ -2,10 +2,11 @@ using System.Numerics;
 using Our.Engine;
 using Our.Engine.Platform;
 using Our.Tests.Flow;
-using static Our.Tests.Flow.FlowRig;
+using static Our.Fixtures.FlowRig;
 using CloudOp = Our.SceneFlowActionSocialSignIn.EOperation;
 using State = Our.SceneFlowActionBase.ActionState;
 using VR = Our.SceneFlowActionEnableVRMode.Operation;
+using Our.Fixtures;
 
 namespace Our.Tests.FlowActions;
 

@@ -3,10 +3,11 @@ using Our.Engine;
 using Our.Engine.UI;
 using Our.Tests.Input;
 using Our.Tests.Flow;
-using static Our.Tests.Flow.FlowRig;
-using static Our.Tests.Input.InputRig;
+using static Our.Fixtures.FlowRig;
+using static Our.Fixtures.InputRig;
 using Op = Our.SceneFlowSpawnUIActionBase.Operation;
 using State = Our.SceneFlowActionBase.ActionState;
+using Our.Fixtures;
 
 namespace Our.Tests.FlowActions;
 

@@ -2,6 +2,7 @@ using System.Reflection;
 using Our.Content;
 using Our.Content.Screens;
 using Our.Engine;
+using Our.Fixtures;
 
 namespace Our.Tests.Fx;
 
@@ -34,7 +35,7 @@ public sealed class AndroidNoticeTests
     [InlineData(0, 30, false)]
     public void The_title_shows_the_notice_only_on_an_Android_from_version_7_and_its_OK_closes_it(int platform, int version, bool shown)
     {
-        using var game = new ShippedBattle();
+        using var game = new ShippedGame();
         GameContent.InstallAndLoadStartScene();
         game.Host.Step(5);
         // The desktop this runs on: no notice.

@@ -1,5 +1,6 @@
 using Our.Engine;
 using Our.Engine.UI;
+using Our.Fixtures;
 
 namespace Our.Tests.Fx;
 
@@ -23,7 +24,7 @@ public sealed class EnergizedDefenseTests
     [Fact]
     public void The_Keeps_energized_heart_shows_its_sign_and_feeds_the_player_who_holds_it()
     {
-        using var game = new ShippedBattle();
+        using var game = new ShippedGame();
         game.IntoBattle("arena_citadel", 1);
         Assert.Equal("map_citadel_2", App.ActiveSceneName);
         var point = SceneObject.FindObjectsOfType<QXGroundDefenseEnergized>().Single();

@@ -3,6 +3,7 @@ using Our.Content.Screens.Selections;
 using Our.Engine;
 using Our.Engine.Particles;
 using Our.Engine.UI;
+using Our.Fixtures;
 
 namespace Our.Tests.Fx;
 
@@ -12,7 +13,7 @@ public sealed class ResourceFlightTests
     [Fact]
     public void Resources_bought_in_the_shop_scatter_as_coins_from_the_button_and_are_pulled_into_the_counter()
     {
-        using var game = new ShippedBattle();
+        using var game = new ShippedGame();
         game.IntoSelections();
         var player = GameController.GetPlayerData();
         var button = SceneObject.FindObjectsOfType<QXShopScreenButtonMaterials>().First();

@@ -1,6 +1,7 @@
 using Our.Engine;
 using Our.Tests.Presentation;
-using static Our.Tests.GenericScreens.GenericScreensRig;
+using static Our.Fixtures.GenericScreensRig;
+using Our.Fixtures;
 
 namespace Our.Tests.GenericScreens;
 

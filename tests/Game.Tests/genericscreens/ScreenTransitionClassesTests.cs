@@ -3,7 +3,8 @@ using Our.Content;
 using Our.Engine;
 using Our.Engine.Particles;
 using Our.Engine.UI;
-using static Our.Tests.GenericScreens.GenericScreensRig;
+using static Our.Fixtures.GenericScreensRig;
+using Our.Fixtures;
 
 namespace Our.Tests.GenericScreens;
 

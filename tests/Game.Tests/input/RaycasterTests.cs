@@ -2,7 +2,8 @@ using System.Numerics;
 using Our.Engine;
 using Our.Engine.EventSystems;
 using Our.Engine.UI;
-using static Our.Tests.Input.InputRig;
+using static Our.Fixtures.InputRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Input;
 

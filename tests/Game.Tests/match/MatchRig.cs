@@ -1,6 +1,7 @@
 using System.Numerics;
 using Our.Engine;
 using Our.Tests.Model;
+using Our.Fixtures;
 
 namespace Our.Tests.Match;
 

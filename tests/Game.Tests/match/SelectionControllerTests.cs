@@ -1,5 +1,6 @@
 using Our.Engine;
 using Our.Tests.Model;
+using Our.Fixtures;
 
 namespace Our.Tests.Match;
 

@@ -1,4 +1,5 @@
 using Our.Engine;
+using Our.Fixtures;
 
 namespace Our.Tests.PlatformScreens;
 
@@ -217,7 +218,7 @@ public sealed class TermsWithoutSaveTests : IDisposable
 
 public sealed class TermsWithEncryptedSaveTests : IDisposable
 {
-    private readonly PlatformScreensRig _rig = new(configureSave: SaveStore.SaveHost.UseEncryption);
+    private readonly PlatformScreensRig _rig = new(configureSave: Our.Fixtures.SaveHost.UseEncryption);
 
     public void Dispose() => _rig.Dispose();
 

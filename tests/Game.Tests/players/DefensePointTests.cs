@@ -1,6 +1,7 @@
 using System.Numerics;
 using Our.Engine;
 using Our.Tests.Factories;
+using Our.Fixtures;
 
 namespace Our.Tests.Players;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Our.Engine;
 using Our.Engine.Audio;
-using static Our.Tests.Presentation.PresentationRig;
+using static Our.Fixtures.PresentationRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Presentation;
 

@@ -3,7 +3,8 @@ using Our.Content;
 using Our.Engine;
 using Our.Engine.Particles;
 using Our.Engine.UI;
-using static Our.Tests.Presentation.PresentationRig;
+using static Our.Fixtures.PresentationRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Presentation;
 

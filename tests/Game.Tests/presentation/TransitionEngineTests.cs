@@ -1,5 +1,6 @@
 using Our.Engine;
-using static Our.Tests.Presentation.PresentationRig;
+using static Our.Fixtures.PresentationRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Presentation;
 

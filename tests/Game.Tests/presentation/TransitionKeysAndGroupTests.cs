@@ -1,6 +1,7 @@
 using Our.Content;
 using Our.Engine;
-using static Our.Tests.Presentation.PresentationRig;
+using static Our.Fixtures.PresentationRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Presentation;
 

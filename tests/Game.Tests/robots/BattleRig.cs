@@ -3,7 +3,8 @@ using Our.Content;
 using Our.Engine;
 using Our.Tests.Factories;
 using Our.Tests.Model;
-using static Our.Tests.Battlefield.BattlefieldRig;
+using static Our.Fixtures.BattlefieldRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Robots;
 
@@ -44,7 +45,7 @@ internal sealed class BattleRig : IDisposable
     public void Dispose() => Model.Dispose();
 
     public static List<QXGroundFactory> FactoriesNamed(string prefix) =>
-        QXGroundFactory.AllFactories.Where(f => f.Waypoint!.SceneObject.Name.StartsWith("WP_" + prefix)).ToList();
+        QXGroundFactory.AllFactories.Where(f => f.Waypoint!.SceneObject.Name.StartsWith("WP_" + prefix, StringComparison.Ordinal)).ToList();
 
     /// <summary>A player of the team that owns the factories whose waypoints start with the prefix.</summary>
     public QXLocalPlayer Player(ETeam team, string factoryPrefix, Color color)

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Our.Engine;
+using Our.Fixtures;
 
 namespace Our.Tests.SaveStore;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Our.Engine;
 using Our.Engine.Rendering;
-using static Our.Tests.Scene.SceneRig;
+using static Our.Fixtures.SceneRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Scene;
 

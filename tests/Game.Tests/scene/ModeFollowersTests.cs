@@ -1,5 +1,6 @@
 using Our.Engine;
-using static Our.Tests.Scene.SceneRig;
+using static Our.Fixtures.SceneRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Scene;
 

@@ -2,8 +2,9 @@ using System.Numerics;
 using Our.Engine;
 using Our.Engine.Physics;
 using Our.Tests.Model;
-using static Our.Tests.Presentation.PresentationRig;
-using static Our.Tests.Scene.SceneRig;
+using static Our.Fixtures.PresentationRig;
+using static Our.Fixtures.SceneRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Scene;
 

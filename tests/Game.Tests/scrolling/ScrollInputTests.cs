@@ -4,6 +4,7 @@ using Our.Engine.EventSystems;
 using Our.Engine.Input;
 using Our.Engine.UI;
 using Xunit;
+using Our.Fixtures;
 
 namespace Our.Tests.Scrolling;
 

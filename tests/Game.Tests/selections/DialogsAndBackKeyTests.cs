@@ -3,6 +3,7 @@ using Our.Content.Scenes;
 using Our.Content.Screens.Selections;
 using Our.Engine;
 using Our.Engine.Input;
+using Our.Fixtures;
 
 namespace Our.Tests.Selections;
 

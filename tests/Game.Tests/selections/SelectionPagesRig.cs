@@ -6,6 +6,7 @@ using Our.Engine.EventSystems;
 using Our.Engine.Input;
 using Our.Engine.UI;
 using Our.Tests.Model;
+using Our.Fixtures;
 
 namespace Our.Tests.Selections;
 

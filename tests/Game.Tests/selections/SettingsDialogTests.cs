@@ -3,6 +3,7 @@ using Our.Content;
 using Our.Content.UI;
 using Our.Engine;
 using Our.Engine.UI;
+using Our.Fixtures;
 
 namespace Our.Tests.Selections;
 

@@ -3,6 +3,7 @@ using Our.Content.UI;
 using Our.Engine;
 using Our.Engine.Rendering;
 using Our.Engine.UI;
+using Our.Fixtures;
 
 namespace Our.Tests.Selections;
 

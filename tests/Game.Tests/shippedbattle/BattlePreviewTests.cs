@@ -1,4 +1,5 @@
 using Our.Engine;
+using Our.Fixtures;
 
 namespace Our.Tests.ShippedBattle;
 
@@ -8,10 +9,10 @@ namespace Our.Tests.ShippedBattle;
 /// </summary>
 public sealed class BattlePreviewTests : IDisposable
 {
-    private readonly ShippedBattle _battle;
+    private readonly ShippedGame _battle;
 
     // The opponent comes with a single design, so its card has two empty spots.
-    public BattlePreviewTests() => _battle = new ShippedBattle(waitForVersus: false, onBattleScene: () =>
+    public BattlePreviewTests() => _battle = ShippedGame.InBattle(waitForVersus: false, onBattleScene: () =>
         QXSceneControllerCombat.Get()!._OnAIPlayerAdded += ai => ai.RobotBlueprints.RemoveRange(1, ai.RobotBlueprints.Count - 1));
 
     public void Dispose() => _battle.Dispose();

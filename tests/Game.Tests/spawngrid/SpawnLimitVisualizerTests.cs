@@ -3,6 +3,7 @@ using Our.Engine;
 using Our.Engine.Rendering;
 using Our.Tests.Factories;
 using Our.Tests.Players;
+using Our.Fixtures;
 
 namespace Our.Tests.SpawnGrid;
 

@@ -2,6 +2,7 @@ using Our.Engine;
 using Our.Engine.UI;
 using Our.Tests.Presentation;
 using static Our.Tests.TextFx.TextFxRig;
+using Our.Fixtures;
 
 namespace Our.Tests.TextFx;
 

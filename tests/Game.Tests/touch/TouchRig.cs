@@ -5,6 +5,7 @@ using Our.Engine.Input;
 using Our.Engine.UI;
 using Our.Engine.Rendering;
 using Our.Tests.Input;
+using Our.Fixtures;
 
 namespace Our.Tests.Touch;
 

@@ -6,6 +6,7 @@ using Our.Engine.UI;
 using Our.Content.Screens.Selections;
 using Our.Tests.Flow;
 using Our.Tests.Selections;
+using Our.Fixtures;
 
 namespace Our.Tests.Tutorial;
 

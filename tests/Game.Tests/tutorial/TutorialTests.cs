@@ -5,6 +5,7 @@ using Our.Content.Screens;
 using Our.Content.UI;
 using Our.Engine;
 using Our.Tests.Flow;
+using Our.Fixtures;
 
 namespace Our.Tests.Tutorial;
 

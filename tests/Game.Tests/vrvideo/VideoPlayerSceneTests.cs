@@ -7,6 +7,7 @@ using Our.Engine.Input;
 using Our.Engine.Platform;
 using Our.Engine.UI;
 using Our.Tests.UrlCheck;
+using Our.Fixtures;
 
 namespace Our.Tests.VrVideo;
 

@@ -4,6 +4,7 @@ using Our.Content.UI;
 using Our.Engine;
 using Our.Engine.Platform;
 using Our.Tests.Model;
+using Our.Fixtures;
 
 namespace Our.Tests.VrVideo;
 

@@ -1,6 +1,7 @@
 using Our.Content;
 using Our.Engine;
 using Our.Tests.Model;
+using Our.Fixtures;
 
 namespace Our.Tests.Weapons;
 

@@ -4,6 +4,7 @@ using Our.Engine;
 using Our.Engine.Particles;
 using Our.Engine.Rendering;
 using Our.Tests.Model;
+using Our.Fixtures;
 
 namespace Our.Tests.Weapons;
 

@@ -1,7 +1,7 @@
 using Our.Content.Templates;
 using Our.Engine;
 
-namespace Our.Tests.Scene;
+namespace Our.Fixtures;
 
 /// <summary>Builds a scene controller as a scene holds it: authored (templates, music) first, then brought alive.</summary>
 internal static class SceneRig

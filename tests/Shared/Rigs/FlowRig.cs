@@ -1,6 +1,6 @@
 using Our.Engine;
 
-namespace Our.Tests.Flow;
+namespace Our.Fixtures;
 
 /// <summary>An action that writes its name to a shared journal when it starts and reports as it is told.</summary>
 internal class JournalAction : SceneFlowActionBase

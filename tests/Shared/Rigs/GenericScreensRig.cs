@@ -2,7 +2,7 @@ using Our.Content;
 using Our.Engine;
 using Our.Engine.UI;
 
-namespace Our.Tests.GenericScreens;
+namespace Our.Fixtures;
 
 /// <summary>
 /// Builds the generic screens as authored content (so their ID registries can be filled) and places one copy in

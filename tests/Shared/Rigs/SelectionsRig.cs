@@ -3,7 +3,7 @@ using Our.Content.Scenes;
 using Our.Engine;
 using Our.Fixtures;
 
-namespace Our.Tests.Selections;
+namespace Our.Fixtures;
 
 /// <summary>The shipped game of a returning player from its title into the selections scene, headless.</summary>
 internal sealed class SelectionsRig : IDisposable

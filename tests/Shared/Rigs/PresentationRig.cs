@@ -1,7 +1,7 @@
 using Our.Engine;
 using Our.Engine.Audio;
 
-namespace Our.Tests.Presentation;
+namespace Our.Fixtures;
 
 /// <summary>Small builders shared by the presentation tests.</summary>
 internal static class PresentationRig

@@ -1,6 +1,6 @@
 using Our.Engine;
 
-namespace Our.Tests.Model;
+namespace Our.Fixtures;
 
 /// <summary>Records the cloud calls the progress makes.</summary>
 internal sealed class FakeCloudClient : ICloudProviderClient

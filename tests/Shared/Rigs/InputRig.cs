@@ -4,7 +4,7 @@ using Our.Engine.EventSystems;
 using Our.Engine.Input;
 using Our.Engine.UI;
 
-namespace Our.Tests.Input;
+namespace Our.Fixtures;
 
 /// <summary>
 /// A host with scripted input, an event system carrying the game's touch module, and one screen-overlay canvas

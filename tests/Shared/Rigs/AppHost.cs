@@ -1,6 +1,6 @@
 using Our.Engine;
 
-namespace Our.Tests.Startup;
+namespace Our.Fixtures;
 
 /// <summary>
 /// A headless host with three scenes ("Home", "Level1", "Level2", each holding one marker object named after it)

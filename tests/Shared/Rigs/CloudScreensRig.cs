@@ -2,10 +2,8 @@ using Our.Content;
 using Our.Engine;
 using Our.Engine.Platform;
 using Our.Engine.UI;
-using Our.Tests.Model;
-using Our.Tests.PlatformScreens;
 
-namespace Our.Tests.CloudScreens;
+namespace Our.Fixtures;
 
 /// <summary>A cloud client whose sign-in answers when the test says so, and whose rank answer is set by the test.</summary>
 internal sealed class ScriptedCloudClient : ICloudProviderClient

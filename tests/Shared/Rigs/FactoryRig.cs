@@ -3,9 +3,8 @@ using Our.Engine;
 using Our.Engine.Particles;
 using Our.Engine.Rendering;
 using Our.Engine.UI;
-using Our.Tests.Model;
 
-namespace Our.Tests.Factories;
+namespace Our.Fixtures;
 
 /// <summary>
 /// A booted game (capture time and spawn range settable) with the game clock, a ground of 10-unit cells, and

@@ -1,6 +1,6 @@
 using Our.Engine;
 
-namespace Our.Tests.SaveStore;
+namespace Our.Fixtures;
 
 /// <summary>A headless host with one save store on a persistent object, configured before it is created.</summary>
 internal sealed class SaveHost : IDisposable

@@ -2,7 +2,7 @@ using System.Numerics;
 using Our.Engine;
 using Our.Engine.Rendering;
 
-namespace Our.Tests.Battlefield;
+namespace Our.Fixtures;
 
 /// <summary>Builds battlefields from map text and finds their waypoints and cells.</summary>
 internal static class BattlefieldRig
