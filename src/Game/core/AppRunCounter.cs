@@ -36,7 +36,8 @@ public class AppRunCounter : Component
 
     protected override void OnCreate()
     {
-        SingleInstance<AppRunCounter>.Claim(this, new DuplicateRule(TAG + "Object alredy exists in scene. Destroying duplicate: ", LogLevel.Log, EDuplicateInstance.DestroyObject));
+        var duplicate = new DuplicateRule(TAG + DuplicateRule.AlreadyInScene, LogLevel.Log, EDuplicateInstance.DestroyObject);
+        SingleInstance<AppRunCounter>.Claim(this, duplicate);
     }
 
     protected override void OnBegin()

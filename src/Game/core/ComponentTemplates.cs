@@ -61,7 +61,7 @@ public class PersistentComponentTemplate : Component
 
     protected override void OnCreate()
     {
-        var duplicate = new DuplicateRule(TAG + "Object alredy exists in scene. Destroying duplicate: ", LogLevel.Log,
+        var duplicate = new DuplicateRule(TAG + DuplicateRule.AlreadyInScene, LogLevel.Log,
             EDuplicateInstance.DestroyObjectNow);
         if (!SingleInstance<PersistentComponentTemplate>.Claim(this, duplicate)) return;
         KeepAcrossScenes(SceneObject.Transform.Root.SceneObject);

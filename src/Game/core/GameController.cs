@@ -47,7 +47,8 @@ public class GameController : Component
 
     protected override void OnCreate()
     {
-        if (!SingleInstance<GameController>.Claim(this, new DuplicateRule(TAG + "Instance already exists", LogLevel.Log, EDuplicateInstance.DestroyObject))) return;
+        var duplicate = new DuplicateRule(TAG + "Instance already exists", LogLevel.Log, EDuplicateInstance.DestroyObject);
+        if (!SingleInstance<GameController>.Claim(this, duplicate)) return;
         var authored = _PlayerData ?? Resources.Load<PlayerData>(DefaultPlayerDataPath);
         if (authored is null)
         {

@@ -89,7 +89,8 @@ public class GameTime : Component
 
     protected override void OnCreate()
     {
-        if (!SingleInstance<GameTime>.Claim(this, new DuplicateRule(TAG + "Object alredy exists in scene. Destroying duplicate: ", LogLevel.Log, EDuplicateInstance.DestroyObject))) return;
+        var duplicate = new DuplicateRule(TAG + DuplicateRule.AlreadyInScene, LogLevel.Log, EDuplicateInstance.DestroyObject);
+        if (!SingleInstance<GameTime>.Claim(this, duplicate)) return;
         App.OnLevelLoadEnd += OnLevelLoaded;
         _subscribed = true;
     }

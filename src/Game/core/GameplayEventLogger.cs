@@ -25,7 +25,8 @@ public class GameplayEventLogger : Component
 
     protected override void OnCreate()
     {
-        SingleInstance<GameplayEventLogger>.Claim(this, new DuplicateRule(TAG + "Instance already exists ", LogLevel.Error, EDuplicateInstance.DestroyObject));
+        var duplicate = new DuplicateRule(TAG + "Instance already exists ", LogLevel.Error, EDuplicateInstance.DestroyObject);
+        SingleInstance<GameplayEventLogger>.Claim(this, duplicate);
     }
 
     protected override void OnBegin()

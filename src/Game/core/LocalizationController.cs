@@ -47,7 +47,8 @@ public class LocalizationController : Component
 
     protected override void OnCreate()
     {
-        if (!SingleInstance<LocalizationController>.Claim(this, new DuplicateRule(TAG + "Object alredy exists in scene. Destroying duplicate: ", LogLevel.Log, EDuplicateInstance.DestroyObject))) return;
+        var duplicate = new DuplicateRule(TAG + DuplicateRule.AlreadyInScene, LogLevel.Log, EDuplicateInstance.DestroyObject);
+        if (!SingleInstance<LocalizationController>.Claim(this, duplicate)) return;
         UpdateCurrentLanguage();
     }
 

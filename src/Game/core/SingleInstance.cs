@@ -26,6 +26,9 @@ public readonly record struct DuplicateRule(string Text, LogLevel? Level, EDupli
 {
     public const string OnObject = "Instance already exists on object: ";
 
+    /// <summary>The persistent managers' line, spelled as they have always logged it.</summary>
+    public const string AlreadyInScene = "Object alredy exists in scene. Destroying duplicate: ";
+
     /// <summary><paramref name="tag"/> + "Instance already exists on object: " as an information line; the newcomer
     /// destroys its object. The rule of most screens.</summary>
     public static DuplicateRule DestroysItself(string tag, LogLevel? level = LogLevel.Log) =>

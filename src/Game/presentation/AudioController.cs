@@ -66,7 +66,8 @@ public class AudioController : Component
 
     protected override void OnCreate()
     {
-        if (!SingleInstance<AudioController>.Claim(this, new DuplicateRule(TAG + DuplicateRule.OnObject, LogLevel.Log, EDuplicateInstance.DestroyObjectNow))) return;
+        var duplicate = new DuplicateRule(TAG + DuplicateRule.OnObject, LogLevel.Log, EDuplicateInstance.DestroyObjectNow);
+        if (!SingleInstance<AudioController>.Claim(this, duplicate)) return;
 
         _DefaultSnapshot3D = _3DMixer?.Mixer.FindSnapshot(_DefaultSnapshotName);
         _FadedSnapshot3D = _3DMixer?.Mixer.FindSnapshot(_FadedSnapshotName);

@@ -63,7 +63,8 @@ public partial class QXRobot : Component, IRobotBodyInstance, IDamageReceiver
     [NonCopied] public List<QXRobotPart> _RobotParts = new();
     public float _DissolveEffectDelay = 4f;
     public Material? _DissolveMaterial;
-    [RequiredComponentID(typeof(QXRobotDissolveTransition), Bind = nameof(_DissolveTransition))] public string _DissolveTransitionID = "dissolve_transition";
+    [RequiredComponentID(typeof(QXRobotDissolveTransition), Bind = nameof(_DissolveTransition))]
+    public string _DissolveTransitionID = "dissolve_transition";
     [NonCopied] public QXRobotDissolveTransition? _DissolveTransition;
     [RequiredComponentID(typeof(MaterialParameterTransition), Bind = nameof(_DirtTransition))] public string _DirtTransitionID = "dirt_transition";
     [NonCopied] public MaterialParameterTransition? _DirtTransition;

@@ -24,7 +24,8 @@ public class QXRobotPart : QXPreBakedGISceneObject, IRobotPartInstance
     [NonCopied] public List<ParticleSystem> _SmokeParticles = new();
     [RequiredComponentID(typeof(SpriteRenderer), Bind = nameof(_RobotShadow))] public string _RobotShadowID = "robot_shadow";
     [NonCopied] public List<SpriteRenderer> _RobotShadow = new();
-    [RequiredComponentID(typeof(QXRobotPartExplosionTransition), Bind = nameof(_ExplosionTransition))] public string _ExplosionTransitionID = "explosion_transition";
+    [RequiredComponentID(typeof(QXRobotPartExplosionTransition), Bind = nameof(_ExplosionTransition))]
+    public string _ExplosionTransitionID = "explosion_transition";
     [NonCopied] public QXRobotPartExplosionTransition? _ExplosionTransition;
     public QXRobotPartData? _PartData;
     [NonCopied] public QXRobot? _Robot;

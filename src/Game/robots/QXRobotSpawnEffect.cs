@@ -162,7 +162,8 @@ public class QXSpawnEffect : Component
 
     [RequiredComponentID(typeof(ParticleSystem), Bind = nameof(_SpawnParticles))] public string _SpawnParticlesID = "spawn_particles";
     [NonCopied] public List<ParticleSystem> _SpawnParticles = new();
-    [RequiredComponentID(typeof(TransitionsController), Bind = nameof(_TransitionsController))] public string _TransitionsControllerID = "transition_controller";
+    [RequiredComponentID(typeof(TransitionsController), Bind = nameof(_TransitionsController))]
+    public string _TransitionsControllerID = "transition_controller";
     [NonCopied] public TransitionsController? _TransitionsController;
 
     protected override void OnCreate()

@@ -29,7 +29,8 @@ public class VideoPlayerHUDScreen : UIScreen
     [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonPrev))] public string _ButtonPrevID = "button_prev";
     [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonSwitchMode))] public string _ButtonSwitchModeID = "button_mode_switch";
     [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonResetFOV))] public string _ButtonResetFOVID = "button_reset_fov";
-    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonResetConvergence))] public string _ButtonResetConvergenceID = "button_reset_convergence";
+    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonResetConvergence))]
+    public string _ButtonResetConvergenceID = "button_reset_convergence";
     [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonResetSeparation))] public string _ButtonResetSeparationID = "button_reset_separation";
     [RequiredComponentID(typeof(Slider), Bind = nameof(_VolumeSlider))] public string _VolumeSliderID = "volume_slider";
     [RequiredComponentID(typeof(Slider), Bind = nameof(_FOVSlider))] public string _FOVSliderID = "fov_slider";
@@ -42,8 +43,10 @@ public class VideoPlayerHUDScreen : UIScreen
     [RequiredComponentID(typeof(Text), Bind = nameof(_TextSliderConvergence))] public string _TextSliderConvergenceID = "text_slider_convergence";
     [RequiredComponentID(typeof(Text), Bind = nameof(_TextSliderSeparation))] public string _TextSliderSeparationID = "text_slider_separation";
     [RequiredComponentID(typeof(Text), Bind = nameof(_TextSliderVolume))] public string _TextSliderVolumeID = "text_slider_volume";
-    [RequiredComponentID(typeof(Text), Bind = nameof(_TextSliderPlaybackCurrent))] public string _TextSliderPlaybackCurrentID = "text_slider_playback_current";
-    [RequiredComponentID(typeof(Text), Bind = nameof(_TextSliderPlaybackDuration))] public string _TextSliderPlaybackDurationID = "text_slider_playback_duration";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_TextSliderPlaybackCurrent))]
+    public string _TextSliderPlaybackCurrentID = "text_slider_playback_current";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_TextSliderPlaybackDuration))]
+    public string _TextSliderPlaybackDurationID = "text_slider_playback_duration";
     [RequiredComponentID(typeof(Text), Bind = nameof(_ReCenterText))] public string _ReCenterTextID = "recenter_text";
     [RequiredComponentID(typeof(Text), Bind = nameof(_Filename))] public string _FilenameID = "filename";
     [RequiredComponentID(typeof(Text), Bind = nameof(_TextMode))] public string _TextModeID = "mode_text";

@@ -28,7 +28,8 @@ public class QXFactoryScreen : UIScreen
     [NonCopied] public Button? _ButtonEdit;
     [RequiredComponentID(typeof(UIHorizontalQueue), Bind = nameof(_ProductionLineQueue))] public string _ProductionLineID = "production_line_queue";
     [NonCopied] public UIHorizontalQueue? _ProductionLineQueue;
-    [RequiredComponentID(typeof(QXProductionLineButton), Bind = nameof(_ProductionLineButtons))] public string _ProductionLineButtonID = "production_line_button";
+    [RequiredComponentID(typeof(QXProductionLineButton), Bind = nameof(_ProductionLineButtons))]
+    public string _ProductionLineButtonID = "production_line_button";
     [NonCopied] public List<QXProductionLineButton> _ProductionLineButtons = new();
     [RequiredComponentID(typeof(QXRobotBlueprintButton), Bind = nameof(_BlueprintButtons))] public string _BlueprintButtonID = "blueprint_button";
     [NonCopied] public List<QXRobotBlueprintButton> _BlueprintButtons = new();

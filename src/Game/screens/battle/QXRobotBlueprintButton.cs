@@ -57,9 +57,11 @@ public class QXRobotBlueprintButton : UIOurButton
     [NonCopied] public Transform? _4ComponentRoot;
     [RequiredComponentID(typeof(Transform), Bind = nameof(_5ComponentRoot))] public string _5ComponentRootID = "5_component_root";
     [NonCopied] public Transform? _5ComponentRoot;
-    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_TimerTextBackgroundTransition))] public string _TimerTextBackgroundTransitionID = "resource_text_update_anim";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_TimerTextBackgroundTransition))]
+    public string _TimerTextBackgroundTransitionID = "resource_text_update_anim";
     [NonCopied] public TransitionsBase? _TimerTextBackgroundTransition;
-    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_TimerShowHideTransition))] public string _TimerShowHideTransitionID = "canvas_group_timer";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_TimerShowHideTransition))]
+    public string _TimerShowHideTransitionID = "canvas_group_timer";
     [NonCopied] public TransitionsBase? _TimerShowHideTransition;
     [RequiredComponentID(typeof(UIProgressBar), Bind = nameof(_TimerPorgressBar))] public string _TimerPorgressBarID = "progress_bar_timer";
     [NonCopied] public UIProgressBar? _TimerPorgressBar;

@@ -16,13 +16,15 @@ public class QXSpawnGizmo : Component
     /// <summary>Preview colour when the scene has no local player.</summary>
     public static readonly Color NoPlayerPreviewColor = new(1f, 0.92156863f, 0.015686275f, 1f);
 
-    [RequiredComponentID(typeof(Transform), Bind = nameof(_GizmoDesiredSpawnLocation))] public string _GizmoDesiredSpawnLocationID = "desired_spawn_pos_root";
+    [RequiredComponentID(typeof(Transform), Bind = nameof(_GizmoDesiredSpawnLocation))]
+    public string _GizmoDesiredSpawnLocationID = "desired_spawn_pos_root";
     [NonCopied] public Transform? _GizmoDesiredSpawnLocation;
     [RequiredComponentID(typeof(Transform), Bind = nameof(_GizmoActualSpawnLocation))] public string _GizmoActualSpawnLocationID = "spawn_pos_root";
     [NonCopied] public Transform? _GizmoActualSpawnLocation;
     [RequiredComponentID(typeof(Transform), Bind = nameof(_GizmoConnection))] public string _GizmoConnectionID = "connection_root";
     [NonCopied] public Transform? _GizmoConnection;
-    [RequiredComponentID(typeof(SpriteRenderer), Bind = nameof(_GizmoConnectionSprites))] public string _GizmoConnectionSpritesID = "connection_sprites";
+    [RequiredComponentID(typeof(SpriteRenderer), Bind = nameof(_GizmoConnectionSprites))]
+    public string _GizmoConnectionSpritesID = "connection_sprites";
     [NonCopied] public List<SpriteRenderer> _GizmoConnectionSprites = new();
     [RequiredComponentID(typeof(Transform), Bind = nameof(_RobotRotationIndicator))] public string _RobotRotationIndicatorID = "robot_rot_indicator";
     [NonCopied] public Transform? _RobotRotationIndicator;

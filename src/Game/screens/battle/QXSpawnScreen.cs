@@ -27,7 +27,8 @@ public class QXSpawnScreen : UIScreen
     [NonCopied] public UIProgressBar? _EnergyProgressBar;
     [RequiredComponentID(typeof(Text), Bind = nameof(_AvailableEnergy))] public string _AvailableEnergyID = "available_energy_text";
     [NonCopied] public Text? _AvailableEnergy;
-    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_EnergyBarBumpTransition))] public string _EnergyBarBumpTransitionID = "energy_bar_bump_transition";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_EnergyBarBumpTransition))]
+    public string _EnergyBarBumpTransitionID = "energy_bar_bump_transition";
     [NonCopied] public TransitionsBase? _EnergyBarBumpTransition;
 
     /// <summary>The spawn effect template; its object carries a <see cref="QXRobotSpawnEffect"/>.</summary>

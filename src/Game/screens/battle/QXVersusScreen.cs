@@ -22,15 +22,20 @@ public class QXVersusScreen : UIScreen
     [NonCopied] public Text? _Player1Crowns;
     [RequiredComponentID(typeof(Text), Bind = nameof(_Player2Crowns))] public string _Player2CrownsID = "player2_crowns";
     [NonCopied] public Text? _Player2Crowns;
-    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_PlayerCardsTransition))] public string _PlayerCardsTransitionID = "player_card_transition";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_PlayerCardsTransition))]
+    public string _PlayerCardsTransitionID = "player_card_transition";
     [NonCopied] public List<TransitionsBase> _PlayerCardsTransition = new();
-    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_VersusRootTransition))] public string _VersusRootTransitionID = "versus_root_transition";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_VersusRootTransition))]
+    public string _VersusRootTransitionID = "versus_root_transition";
     [NonCopied] public TransitionsBase? _VersusRootTransition;
-    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_CountdownRootTransition))] public string _CountdownRootTransitionID = "countdown_root_transition";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_CountdownRootTransition))]
+    public string _CountdownRootTransitionID = "countdown_root_transition";
     [NonCopied] public TransitionsBase? _CountdownRootTransition;
-    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_CountdownAnimTransition))] public string _CountdownAnimTransitionID = "countdown_anim_transition";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_CountdownAnimTransition))]
+    public string _CountdownAnimTransitionID = "countdown_anim_transition";
     [NonCopied] public List<TransitionsBase> _CountdownAnimTransition = new();
-    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_VersusBackgroundTransition))] public string _VersusBackgroundTransitionID = "versus_background_transition";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_VersusBackgroundTransition))]
+    public string _VersusBackgroundTransitionID = "versus_background_transition";
     [NonCopied] public TransitionsBase? _VersusBackgroundTransition;
     [RequiredComponentID(typeof(Text), Bind = nameof(_CountdownText))] public string _CountdownTextID = "countdown_text";
     [NonCopied] public Text? _CountdownText;

@@ -28,10 +28,14 @@ public class QXBlueprintEditorScreen : QXRobotComponentScreen
 
     public string _RobotRTPreviewCameraID = "ui_robot";
     [RequiredComponentID(typeof(Transform), Bind = nameof(_RobotPart3DPreviewRoot))] public string _RobotPart3DPreviewRootID = "3d_preview_root";
-    [RequiredComponentID(typeof(QXBlueprintComponentButton), Bind = nameof(_ComponentButtons))] public string _ComponentButtonID = "bp_component_button";
-    [RequiredComponentID(typeof(QXBlueprintComponentTypeButton), Bind = nameof(_ComponentTypeButtons))] public string _ComponentTypeButtonID = "bp_component_type_button";
-    [RequiredComponentID(typeof(QXBlueprintEditorPreviewButton), Bind = nameof(_ComponentPreviewButtons))] public string _ComponentPreviewButtonID = "bp_component_preview_button";
-    [RequiredComponentID(typeof(UIOurButton), Bind = nameof(_ComponentDeleteButtons))] public string _ComponentDeleteButtonID = "bp_component_delete_button";
+    [RequiredComponentID(typeof(QXBlueprintComponentButton), Bind = nameof(_ComponentButtons))]
+    public string _ComponentButtonID = "bp_component_button";
+    [RequiredComponentID(typeof(QXBlueprintComponentTypeButton), Bind = nameof(_ComponentTypeButtons))]
+    public string _ComponentTypeButtonID = "bp_component_type_button";
+    [RequiredComponentID(typeof(QXBlueprintEditorPreviewButton), Bind = nameof(_ComponentPreviewButtons))]
+    public string _ComponentPreviewButtonID = "bp_component_preview_button";
+    [RequiredComponentID(typeof(UIOurButton), Bind = nameof(_ComponentDeleteButtons))]
+    public string _ComponentDeleteButtonID = "bp_component_delete_button";
     [RequiredComponentID(typeof(Text), Bind = nameof(_BlueprintName))] public string _BlueprintNameID = "bp_name";
     [RequiredComponentID(typeof(Text), Bind = nameof(_RobotResources))] public string _RobotResourcesID = "robot_resources";
     [RequiredComponentID(typeof(UIDropdownButtonRoot), Bind = nameof(_RobotRoleRoot))] public string _RobotRoleRootID = "robot_role_root";
@@ -42,7 +46,8 @@ public class QXBlueprintEditorScreen : QXRobotComponentScreen
     [RequiredComponentID(typeof(UIProgressBar), Bind = nameof(_ProgressBarSlot_1))] public string _ProgressBarSlot_1ID = "progress_balancing_slot_1";
     [RequiredComponentID(typeof(UIProgressBar), Bind = nameof(_ProgressBarSlot_2))] public string _ProgressBarSlot_2ID = "progress_balancing_slot_2";
     [RequiredComponentID(typeof(UIProgressBar), Bind = nameof(_ProgressBarSlot_3))] public string _ProgressBarSlot_3ID = "progress_balancing_slot_3";
-    [RequiredComponentID(typeof(CanvasGroupUITransition), Bind = nameof(_BalancingWidgetRoots))] public string _BalancingWidgetRootID = "load_balancing_root";
+    [RequiredComponentID(typeof(CanvasGroupUITransition), Bind = nameof(_BalancingWidgetRoots))]
+    public string _BalancingWidgetRootID = "load_balancing_root";
     [RequiredComponentID(typeof(Image), Bind = nameof(_ProgressBarIcon1))] public string _ProgressBarIcon1ID = "progressbar_icon_1";
     [RequiredComponentID(typeof(Image), Bind = nameof(_ProgressBarIcon2))] public string _ProgressBarIcon2ID = "progressbar_icon_2";
     [RequiredComponentID(typeof(Image), Bind = nameof(_ProgressBarIcon3))] public string _ProgressBarIcon3ID = "progressbar_icon_3";

@@ -21,7 +21,8 @@ public class QXArenaMapSelectionButton : UIOurButton
     [NonCopied] public Transform? _ArenaNotFinishedRoot;
     [RequiredComponentID(typeof(Transform), Bind = nameof(_ArenaFinishedRoot))] public string _ArenaFinishedRootID = "arena_finished_root";
     [NonCopied] public Transform? _ArenaFinishedRoot;
-    [RequiredComponentID(typeof(Transform), Bind = nameof(_ArenaNotAvailableRoot))] public string _ArenaNotAvailableRootID = "arena_not_available_root";
+    [RequiredComponentID(typeof(Transform), Bind = nameof(_ArenaNotAvailableRoot))]
+    public string _ArenaNotAvailableRootID = "arena_not_available_root";
     [NonCopied] public Transform? _ArenaNotAvailableRoot;
 
     public int _ArenaMapIndex;

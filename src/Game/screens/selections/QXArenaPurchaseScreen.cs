@@ -16,7 +16,8 @@ public class QXArenaPurchaseScreen : UIScreen
 
     public string _ArenaID = "ARENA_ID";
 
-    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_ComponentPreviewRootAnims))] public string _ComponentPreviewRootAnimID = "component_anim";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_ComponentPreviewRootAnims))]
+    public string _ComponentPreviewRootAnimID = "component_anim";
     [NonCopied] public List<TransitionsBase> _ComponentPreviewRootAnims = new();
     [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_MainPageAnim))] public string _MainPageAnimID = "main_page_anim";
     [NonCopied] public TransitionsBase? _MainPageAnim;
@@ -30,9 +31,11 @@ public class QXArenaPurchaseScreen : UIScreen
     [NonCopied] public List<Text> _ComponentPreviewNames = new();
     [RequiredComponentID(typeof(Image), Bind = nameof(_ComponentPreviewIcons))] public string _ComponentPreviewIconID = "component_icon";
     [NonCopied] public List<Image> _ComponentPreviewIcons = new();
-    [RequiredComponentID(typeof(Image), Bind = nameof(_ComponentPreviewIconShadows))] public string _ComponentPreviewIconShadowID = "component_icon_shadow";
+    [RequiredComponentID(typeof(Image), Bind = nameof(_ComponentPreviewIconShadows))]
+    public string _ComponentPreviewIconShadowID = "component_icon_shadow";
     [NonCopied] public List<Image> _ComponentPreviewIconShadows = new();
-    [RequiredComponentID(typeof(Text), Bind = nameof(_ComponentPreviewResourceCosts))] public string _ComponentPreviewResourceCostID = "component_resource";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_ComponentPreviewResourceCosts))]
+    public string _ComponentPreviewResourceCostID = "component_resource";
     [NonCopied] public List<Text> _ComponentPreviewResourceCosts = new();
     [RequiredComponentID(typeof(UIOurButton), Bind = nameof(_PurchaseButton))] public string _PurchaseButtonID = "purchase_button";
     [NonCopied] public UIOurButton? _PurchaseButton;
@@ -42,7 +45,8 @@ public class QXArenaPurchaseScreen : UIScreen
     [NonCopied] public List<QXArenaMapSelectionButton> _ArenaMapButtons = new();
     [RequiredComponentID(typeof(RectTransform), Bind = nameof(_ClaimButtonRoot))] public string _ClaimButtonRootID = "claim_button_root";
     [NonCopied] public RectTransform? _ClaimButtonRoot;
-    [RequiredComponentID(typeof(RectTransform), Bind = nameof(_PurchaseHCButtonRoot))] public string _PurchaseHCButtonRootID = "purchase_whc_button_root";
+    [RequiredComponentID(typeof(RectTransform), Bind = nameof(_PurchaseHCButtonRoot))]
+    public string _PurchaseHCButtonRootID = "purchase_whc_button_root";
     [NonCopied] public RectTransform? _PurchaseHCButtonRoot;
     [RequiredComponentID(typeof(Text), Bind = nameof(_PurchaseButtonHCPrice))] public string _PurchaseButtonHCPriceID = "purchase_button_hc_price";
     [NonCopied] public Text? _PurchaseButtonHCPrice;

@@ -17,9 +17,11 @@ public class QXBPSelectionScreen : UIScreen, IBeginDragHandler, IDragHandler, IE
 
     public int _SelectedBPButtonIndex;
 
-    [RequiredComponentID(typeof(TransitionsController), Bind = nameof(_ButtonWidgetRootSmall))] public string _ButtonWidgetRootSmallID = "buttons_widget_root_small";
+    [RequiredComponentID(typeof(TransitionsController), Bind = nameof(_ButtonWidgetRootSmall))]
+    public string _ButtonWidgetRootSmallID = "buttons_widget_root_small";
     [NonCopied] public TransitionsController? _ButtonWidgetRootSmall;
-    [RequiredComponentID(typeof(TransitionsController), Bind = nameof(_ButtonWidgetRootBig))] public string _ButtonWidgetRootBigID = "buttons_widget_root_big";
+    [RequiredComponentID(typeof(TransitionsController), Bind = nameof(_ButtonWidgetRootBig))]
+    public string _ButtonWidgetRootBigID = "buttons_widget_root_big";
     [NonCopied] public TransitionsController? _ButtonWidgetRootBig;
     [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_SecondaryBPsRoot))] public string _SecondaryBPsRootID = "secondary_bps_root";
     [NonCopied] public TransitionsBase? _SecondaryBPsRoot;

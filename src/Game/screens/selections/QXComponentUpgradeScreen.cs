@@ -15,7 +15,8 @@ public class QXComponentUpgradeScreen : QXRobotComponentScreen
 
     [RequiredComponentID(typeof(RectTransform), Bind = nameof(_OwnedComponentsRoot))] public string _OwnedComponentsRootID = "owned_components_root";
     [NonCopied] public RectTransform? _OwnedComponentsRoot;
-    [RequiredComponentID(typeof(RectTransform), Bind = nameof(_AvailableComponentsRoot))] public string _AvailableComponentsRootID = "available_components_root";
+    [RequiredComponentID(typeof(RectTransform), Bind = nameof(_AvailableComponentsRoot))]
+    public string _AvailableComponentsRootID = "available_components_root";
     [NonCopied] public RectTransform? _AvailableComponentsRoot;
 
     /// <summary>The tile template; its object carries a <see cref="QXBlueprintComponentButton"/>.</summary>

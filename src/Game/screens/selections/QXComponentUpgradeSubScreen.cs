@@ -40,17 +40,22 @@ public class QXComponentUpgradeSubScreen : UIScreen
     [NonCopied] public List<Text> _UpgradeTimeLeft = new();
     [RequiredComponentID(typeof(Text), Bind = nameof(_UpgradeHCCost))] public string _UpgradeHCCostID = "hc_upgradebutton_cost";
     [NonCopied] public List<Text> _UpgradeHCCost = new();
-    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_UpgradeRootTransiton))] public string _UpgradeRootTransitonID = "stats_root_transition";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_UpgradeRootTransiton))]
+    public string _UpgradeRootTransitonID = "stats_root_transition";
     [NonCopied] public TransitionsBase? _UpgradeRootTransiton;
     [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_WaitRootTransiton))] public string _WaitRootTransitonID = "wait_root_transition";
     [NonCopied] public TransitionsBase? _WaitRootTransiton;
-    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_CollectRootTransiton))] public string _CollectRootTransitonID = "collect_root_transition";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_CollectRootTransiton))]
+    public string _CollectRootTransitonID = "collect_root_transition";
     [NonCopied] public TransitionsBase? _CollectRootTransiton;
-    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_MaxLevelRootTransition))] public string _MaxLevelRootTransitionID = "max_level_root_transition";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_MaxLevelRootTransition))]
+    public string _MaxLevelRootTransitionID = "max_level_root_transition";
     [NonCopied] public TransitionsBase? _MaxLevelRootTransition;
-    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_NotEnoughResourcesTransition))] public string _NotEnoughResourcesTransitionID = "no_resources_transition";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_NotEnoughResourcesTransition))]
+    public string _NotEnoughResourcesTransitionID = "no_resources_transition";
     [NonCopied] public List<TransitionsBase> _NotEnoughResourcesTransition = new();
-    [RequiredComponentID(typeof(QXBlueprintComponentButton), Bind = nameof(_BlueprintComponent))] public string _BlueprintComponentID = "upgraded_component_button";
+    [RequiredComponentID(typeof(QXBlueprintComponentButton), Bind = nameof(_BlueprintComponent))]
+    public string _BlueprintComponentID = "upgraded_component_button";
     [NonCopied] public QXBlueprintComponentButton? _BlueprintComponent;
 
     public string _UpgradeStartedAudioID = "";
