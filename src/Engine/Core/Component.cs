@@ -17,6 +17,10 @@ public abstract class Component : EngineObject
     [NonCopied] internal bool _pendingBegin;
     [NonCopied] internal uint _sequence;
     [NonCopied] internal byte _listed;
+    [NonCopied] internal bool _creationStepsRun;
+
+    private static readonly List<Action<Component>> CreationSteps = new();
+    private static Action<Component>[] _creationSteps = [];
 
     public SceneObject SceneObject => _owner;
 
@@ -59,8 +63,41 @@ public abstract class Component : EngineObject
     protected virtual void OnAppFocusChanged(bool focused) { }
     protected virtual void OnAppQuit() { }
 
+    // ---- creation steps ----
+
+    /// <summary>
+    /// Adds a step the engine runs on every component just before its <see cref="OnCreate"/>, in the order the steps
+    /// were added. It is how a layer above the engine prepares its components (fills their settings, say) without
+    /// each class doing it by hand. Added once at start-up; steps last for the whole process, across runtimes.
+    /// </summary>
+    public static void AddCreationStep(Action<Component> step)
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        lock (CreationSteps)
+        {
+            if (CreationSteps.Contains(step)) return;
+            CreationSteps.Add(step);
+            _creationSteps = CreationSteps.ToArray();
+        }
+    }
+
+    /// <summary>
+    /// Runs the creation steps now, for a component used before the engine created it (a setter called on a copy
+    /// that is still inactive). They run once per component: the engine skips them at creation afterwards.
+    /// </summary>
+    protected void RunCreationSteps()
+    {
+        if (_creationStepsRun) return;
+        _creationStepsRun = true;
+        foreach (var step in _creationSteps) step(this);
+    }
+
     // The engine calls the hooks through these, so that overrides can stay protected in every assembly.
-    internal void RunOnCreate() => OnCreate();
+    internal void RunOnCreate()
+    {
+        RunCreationSteps();
+        OnCreate();
+    }
     internal void RunOnBegin() => OnBegin();
     internal void RunTick() => Tick();
     internal void RunLateTick() => LateTick();

@@ -20,12 +20,6 @@ public class QXGroundDefenseEnergized : QXGroundDefense
     [NonCopied] public QXPlayer? _OwningPlayer;
     [NonCopied] public float _TimeTillRecharge = 1000f;
 
-    protected override void OnCreate()
-    {
-        base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
-    }
-
     protected override void OnBegin()
     {
         base.OnBegin();

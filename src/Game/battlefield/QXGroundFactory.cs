@@ -169,8 +169,6 @@ public partial class QXGroundFactory : QXGroundCell, IPointerClickHandler, IBegi
         for (var i = 0; i < _AttackingRobots.Length; i++) _AttackingRobots[i] = new List<QXRobot>();
         _AllFactories.Add(this);
 
-        RequiredComponentsWithID.BindIDs(this);
-
         OnAnyFactoryCaptured += OnFactoryCapturedHandler;
     }
 

@@ -24,11 +24,6 @@ public class DelayedParticleDestroy : DelayedOptimizedDestroy
 
     public IReadOnlyList<ParticleSystem> Particles => _Particles;
 
-    protected override void OnCreate()
-    {
-        RequiredComponentsWithID.BindIDs(this);
-    }
-
     public override void OnOptimizedSpawn(int spawnIndex)
     {
         _SpawnManagerID = spawnIndex;

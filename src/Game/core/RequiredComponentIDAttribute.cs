@@ -3,7 +3,7 @@ namespace Our;
 /// <summary>
 /// Marks a text setting that holds the string ID of a sub-component: the type the ID must resolve to, whether the ID
 /// may be edited by hand, whether a missing component is acceptable, and optionally the field of the same class that
-/// <see cref="RequiredComponentsWithID.BindIDs{T}"/> fills from it.
+/// the engine fills from it before the class's creation hook runs (see <see cref="RequiredComponentsWithID.BindIDs"/>).
 /// </summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property, AllowMultiple = false, Inherited = true)]
 public sealed class RequiredComponentIDAttribute : Attribute
@@ -29,3 +29,10 @@ public sealed class RequiredComponentIDAttribute : Attribute
     public bool AllowEditing => _AllowEditing;
     public bool NonMandatory => _NonMandatory;
 }
+
+/// <summary>
+/// Marks a component whose object may be built without a registry (a bare stand-in made in code): there its ID
+/// settings are left unbound and no missing-ID error is logged. With a registry they bind as usual.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = false, Inherited = true)]
+public sealed class OptionalIDRegistryAttribute : Attribute;

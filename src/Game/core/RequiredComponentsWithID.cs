@@ -1,4 +1,7 @@
+using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Our.Engine;
 
 namespace Our;
@@ -112,38 +115,60 @@ public class RequiredComponentsWithID : Component
         instigator.GetComponent<RequiredComponentsWithID>()?.HasRegisteredComponents(ID) ?? false;
 
     /// <summary>
-    /// Fills every field of <typeparamref name="T"/> (the class the call is written in, not its bases or subclasses)
-    /// named by a <see cref="RequiredComponentIDAttribute.Bind"/>, in the order the ID settings are declared, exactly
-    /// as <see cref="GetRegisteredComponent{T}(Component, string)"/> or, for a list, <see cref="GetRegisteredComponents{T}(Component, string)"/>
-    /// would: a missing ID logs the same error and leaves none (an empty list).
+    /// The engine runs <see cref="BindIDs"/> on every component just before its creation hook, from the moment the
+    /// game's code is loaded: no component of the game can exist earlier, whichever start (the window, the headless
+    /// host, a tool) brought it up.
     /// </summary>
-    public static void BindIDs<T>(T instigator) where T : Component
+    [ModuleInitializer]
+    [SuppressMessage("Usage", "CA2255", Justification = "The binder must be in place before the first component of this assembly is created, under every host.")]
+    internal static void InstallBinder() => Component.AddCreationStep(BindIDs);
+
+    /// <summary>
+    /// Fills every field named by a <see cref="RequiredComponentIDAttribute.Bind"/> on the component's class and its
+    /// bases, the base's first and each class's in the order its ID settings are declared, exactly as
+    /// <see cref="GetRegisteredComponent{T}(Component, string)"/> or, for a list,
+    /// <see cref="GetRegisteredComponents{T}(Component, string)"/> would: a missing ID logs the same error and leaves
+    /// none (an empty list). A class marked <see cref="OptionalIDRegistryAttribute"/> on an object with no registry
+    /// is left unbound, silently.
+    /// </summary>
+    internal static void BindIDs(Component instigator)
     {
-        foreach (var binding in IDBindings<T>.All) binding(instigator);
+        var bindings = IDBindings.GetOrAdd(instigator.GetType(), BuildBindings);
+        if (bindings.All.Length == 0) return;
+        if (bindings.RegistryOptional && instigator.GetComponent<RequiredComponentsWithID>() is null) return;
+        foreach (var binding in bindings.All) binding(instigator);
     }
 
-    private static class IDBindings<T> where T : Component
-    {
-        public static readonly Action<T>[] All = Build();
+    private sealed record TypeBindings(Action<Component>[] All, bool RegistryOptional);
 
-        private static Action<T>[] Build()
+    private static readonly ConcurrentDictionary<Type, TypeBindings> IDBindings = new();
+
+    private static TypeBindings BuildBindings(Type type)
+    {
+        var levels = new List<Type>();
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType) levels.Add(t);
+        levels.Reverse();
+        var result = new List<Action<Component>>();
+        foreach (var level in levels) AddLevel(level, result);
+        return new TypeBindings(result.ToArray(), type.IsDefined(typeof(OptionalIDRegistryAttribute), true));
+    }
+
+    /// <summary>The bindings of the settings declared on <paramref name="level"/> itself, not on its bases.</summary>
+    private static void AddLevel(Type level, List<Action<Component>> result)
+    {
+        const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        foreach (var idField in level.GetFields(Declared).OrderBy(f => f.MetadataToken))
         {
-            const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-            var result = new List<Action<T>>();
-            foreach (var idField in typeof(T).GetFields(Declared).OrderBy(f => f.MetadataToken))
-            {
-                if (idField.GetCustomAttribute<RequiredComponentIDAttribute>() is not { Bind: { } bind }) continue;
-                var target = typeof(T).GetField(bind, Declared)
-                    ?? throw new InvalidOperationException(TAG + typeof(T).Name + "." + idField.Name + " binds a missing field " + bind);
-                var isList = target.FieldType.IsGenericType && target.FieldType.GetGenericTypeDefinition() == typeof(List<>);
-                var element = isList ? target.FieldType.GetGenericArguments()[0] : target.FieldType;
-                var resolve = typeof(RequiredComponentsWithID)
-                    .GetMethod(isList ? nameof(ResolveAll) : nameof(ResolveOne), BindingFlags.Static | BindingFlags.NonPublic)!
-                    .MakeGenericMethod(element)
-                    .CreateDelegate<Func<Component, string, object?>>();
-                result.Add(instigator => target.SetValue(instigator, resolve(instigator, (string?)idField.GetValue(instigator) ?? "")));
-            }
-            return result.ToArray();
+            if (idField.GetCustomAttribute<RequiredComponentIDAttribute>() is not { Bind: { } bind }) continue;
+            var target = level.GetField(bind, Declared)
+                ?? throw new InvalidOperationException(TAG + level.Name + "." + idField.Name + " binds a missing field " + bind);
+            var isList = target.FieldType.IsGenericType && target.FieldType.GetGenericTypeDefinition() == typeof(List<>);
+            var element = isList ? target.FieldType.GetGenericArguments()[0] : target.FieldType;
+            var resolve = typeof(RequiredComponentsWithID)
+                .GetMethod(isList ? nameof(ResolveAll) : nameof(ResolveOne), BindingFlags.Static | BindingFlags.NonPublic)!
+                .MakeGenericMethod(element)
+                .CreateDelegate<Func<Component, string, object?>>();
+            result.Add(instigator => target.SetValue(instigator, resolve(instigator, (string?)idField.GetValue(instigator) ?? "")));
         }
     }
 

@@ -140,12 +140,6 @@ public class SpriteColorTransition : TransitionsBase
     /// <summary>Each renderer is enabled exactly while the colour's alpha is above <see cref="VisibleAlpha"/>.</summary>
     public bool _DisableRenderersWhenNotVisible;
 
-    protected override void OnCreate()
-    {
-        RequiredComponentsWithID.BindIDs(this);
-        base.OnCreate();
-    }
-
     public override void UpdateTransition()
     {
         var c = Color.Lerp(_StartColor, _EndColor, EvaluateCurve());
@@ -244,7 +238,6 @@ public class MaterialParameterTransition : TransitionsBase
     protected override void OnCreate()
     {
         base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
         UpdateMaterials();
     }
 

@@ -109,7 +109,6 @@ public class StarUITransition : RectTransformUITransition
     protected override void OnCreate()
     {
         base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
         _StarParticles = RequiredComponentsWithID.GetRegisteredComponent<Engine.Particles.ParticleSystem>(this, _StarParticlesID);
     }
 

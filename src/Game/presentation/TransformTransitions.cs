@@ -56,7 +56,6 @@ public class WorldTransformUITransition : TransformOffsetTransitionBase
 
     public float _AnimPos;
 
-
     public override void UpdateTransition()
     {
         var v = EvaluateCurve();
@@ -81,7 +80,6 @@ public class TransformTransition : TransformOffsetTransitionBase
 
     /// <summary>The raw curve value of the last update.</summary>
     public float _AnimPos;
-
 
     public override void UpdateTransition()
     {
@@ -122,12 +120,6 @@ public class ResultScreenBlendInUITransition : TransitionsBase
     public string _StatsGroupID = "stats_group";
 
     [NonCopied] public CanvasGroup? _StatsGroup;
-
-    protected override void OnCreate()
-    {
-        base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
-    }
 
     public override void StartTransitionInternal()
     {

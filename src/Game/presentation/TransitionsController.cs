@@ -21,11 +21,6 @@ public class TransitionsController : Component
     [NonCopied] private bool _begun;
     [NonCopied] private (float From, float To)? _pendingStart;
 
-    protected override void OnCreate()
-    {
-        RequiredComponentsWithID.BindIDs(this);
-    }
-
     /// <summary>
     /// Starts the group now when it has begun; otherwise (its members may not even be created yet) when it begins.
     /// A deactivation before that drops the start.

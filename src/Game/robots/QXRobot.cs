@@ -8,6 +8,7 @@ namespace Our;
 /// A battle robot: life state, health, team, role and parts. Receives every hit, raises the robot events, keeps the
 /// registry of live robots and runs the death sequence (delay, dissolve, removal).
 /// </summary>
+[OptionalIDRegistry] // a bare robot (a preview, a stand-in) has no registry and so no effects or health bar
 public partial class QXRobot : Component, IRobotBodyInstance, IDamageReceiver
 {
     public const string TAG = "QXRobot: ";
@@ -186,13 +187,6 @@ public partial class QXRobot : Component, IRobotBodyInstance, IDamageReceiver
     public Transform transform => Transform;
 
     // ---- creation ----
-
-    protected override void OnCreate()
-    {
-        // A bare robot (a preview, a stand-in) has no registry and so no effects or health bar.
-        if (GetComponent<RequiredComponentsWithID>() is null) return;
-        RequiredComponentsWithID.BindIDs(this);
-    }
 
     /// <summary>Makes a landed robot live; refused outside a running battle, after its end or while the component is disabled.</summary>
     public void InitializeRobot(QXRobotBlueprint bp, QXPlayer? owningPlayer)

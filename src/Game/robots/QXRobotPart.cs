@@ -73,12 +73,6 @@ public class QXRobotPart : QXPreBakedGISceneObject, IRobotPartInstance
 
     public void SetRobotPartData(QXRobotPartData part) => _PartData = part;
 
-    protected override void OnCreate()
-    {
-        base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
-    }
-
     protected override void OnBegin()
     {
         HandleRobotPartShadows();

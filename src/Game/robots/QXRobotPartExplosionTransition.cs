@@ -34,12 +34,6 @@ public class QXRobotPartExplosionTransition : TransitionsBase
 
     public ParticleSystem? Particles => _Particles;
 
-    protected override void OnCreate()
-    {
-        base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
-    }
-
     /// <summary>The local point where smoke and explosion appear; rolls the tumble first when needed.</summary>
     public Vector3 GetExplosionPosition()
     {

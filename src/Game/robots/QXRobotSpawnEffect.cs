@@ -36,7 +36,6 @@ public class QXRobotSpawnEffect : DelayedParticleDestroy
     protected override void OnCreate()
     {
         base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
         foreach (var t in _SpawnTransitions)
             if (IsAlive(t)) t.OnTransitionFinished += OnFallTransitionFinished;
     }
@@ -165,11 +164,6 @@ public class QXSpawnEffect : Component
     [RequiredComponentID(typeof(TransitionsController), Bind = nameof(_TransitionsController))]
     public string _TransitionsControllerID = "transition_controller";
     [NonCopied] public TransitionsController? _TransitionsController;
-
-    protected override void OnCreate()
-    {
-        RequiredComponentsWithID.BindIDs(this);
-    }
 
     public void StartParticles()
     {

@@ -86,7 +86,6 @@ public class QXResultScreen : UIScreen
         if (!SingleInstance<QXResultScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         _ResourcesDistributed = false;
         base.OnCreate();
-        Bind();
     }
 
     protected override void OnDestroyed()
@@ -94,11 +93,6 @@ public class QXResultScreen : UIScreen
         CancelInvoke();
         SingleInstance<QXResultScreen>.Release(this);
         base.OnDestroyed();
-    }
-
-    private void Bind()
-    {
-        RequiredComponentsWithID.BindIDs(this);
     }
 
     // ---- opening ----

@@ -35,11 +35,6 @@ public class UIDropdownButtonRoot : Component
     public UIDropdownButton? ActiveItem =>
         _ActiveButtonIdx >= 0 && _ActiveButtonIdx < _DropdownItems.Count ? _DropdownItems[_ActiveButtonIdx] : null;
 
-    protected override void OnCreate()
-    {
-        RequiredComponentsWithID.BindIDs(this);
-    }
-
     protected override void OnBegin()
     {
         if (_DropdownItems.Count == 0) return;

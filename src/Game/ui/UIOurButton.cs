@@ -136,7 +136,6 @@ public class UIOurButton : UIBehaviour, IPointerDownHandler, IPointerUpHandler, 
 
     protected override void OnCreate()
     {
-        RequiredComponentsWithID.BindIDs(this);
 
         _ColorEffectsGraphics = new List<ButtonGraphicInfo>();
         foreach (var g in RequiredComponentsWithID.GetRegisteredComponents<Graphic>(this, _ColorEffectsGraphicID))

@@ -32,7 +32,6 @@ public class UIOurToggle : UIOurButton
     protected override void OnCreate()
     {
         base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
         _NumStates = _ToggleStateObjects.Count;
         _CurrentState = 0;
         _CurrentState = GetSavedToggleState();

@@ -34,7 +34,6 @@ public class DeviceSelectionScreen : UIScreen
     {
         if (!SingleInstance<DeviceSelectionScreen>.Claim(this, DuplicateRule.DestroysItself(TAG, LogLevel.Error))) return;
         base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnBegin()

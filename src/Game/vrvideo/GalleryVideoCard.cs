@@ -37,7 +37,6 @@ public class GalleryVideoCard : Selectable, IOptimizedSpawn, IPointerClickHandle
     protected override void OnCreate()
     {
         base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
         _FadeTransition = GetComponent<CanvasGroupUITransition>();
     }
 

@@ -26,7 +26,6 @@ public class SpiralGameplayScreen : UIScreen
     {
         if (!SingleInstance<SpiralGameplayScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnBegin()

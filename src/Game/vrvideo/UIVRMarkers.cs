@@ -20,7 +20,6 @@ public class UIVRMarker : Component
 
     protected override void OnBegin()
     {
-        RequiredComponentsWithID.BindIDs(this);
         _VRInputModule = EventSystem.Current?.SceneObject.GetComponent<VRInputModule>();
     }
 

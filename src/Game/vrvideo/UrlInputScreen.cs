@@ -24,7 +24,6 @@ public class UrlInputScreen : UIScreen
     protected override void OnCreate()
     {
         if (!SingleInstance<UrlInputScreen>.Claim(this, DuplicateRule.DestroysItself(TAG, LogLevel.Error))) return;
-        RequiredComponentsWithID.BindIDs(this);
         _UrlCheck?.SceneObject.SetActive(false);
         _UrlCheckFailed?.SceneObject.SetActive(false);
     }

@@ -54,7 +54,6 @@ public class VideoGalleryScreen : UIScreen
         if (!SingleInstance<VideoGalleryScreen>.Claim(this, DuplicateRule.StaysPassive(TAG + DuplicateRule.OnObject))) return;
         _registered = true;
         base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
         _VideoCardPrefabSpawnIndex = SpawnOptimizationManager.Get()?.RegisterTemplate(_VideoCardPrefab) ?? -1;
     }
 

@@ -101,7 +101,6 @@ public class VideoPlayerHUDScreen : UIScreen
     {
         if (!SingleInstance<VideoPlayerHUDScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnBegin()

@@ -27,7 +27,6 @@ public class VideoSettingsScreen : UIScreen
     {
         if (!SingleInstance<VideoSettingsScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnBegin()

@@ -97,7 +97,9 @@ public sealed class CloudSaveResolutionScreenTests : IDisposable
         Host.Step();
 
         Assert.False(EngineObject.IsAlive(second.SceneObject));
-        Assert.Null(second._CloudNameText);
+        // The duplicate was bound at creation like any copy; the first keeps its own, live, components.
+        Assert.True(EngineObject.IsAlive(first._CloudNameText));
+        Assert.NotSame(first._CloudNameText, second._CloudNameText);
         Assert.Same(first, CloudSaveResolutionScreen.Get());
 
         SceneObject.Destroy(first.SceneObject);

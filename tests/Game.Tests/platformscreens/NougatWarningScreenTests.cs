@@ -37,7 +37,9 @@ public sealed class NougatWarningScreenTests : IDisposable
 
         Assert.True(Host.LogCapture.Contains(LogLevel.Error, "NougatWarningScreen: Instance already exists on object: nougat_b"));
         Assert.False(EngineObject.IsAlive(second.SceneObject));
-        Assert.Null(second._ButtonOK);
+        // The duplicate was bound at creation like any copy; the first keeps its own, live, components.
+        Assert.True(EngineObject.IsAlive(first._ButtonOK));
+        Assert.NotSame(first._ButtonOK, second._ButtonOK);
         Assert.Same(first, NougatWarningScreen.Get());
 
         first.OpenScreen();

@@ -51,7 +51,6 @@ public class CloudSaveResolutionScreen : UIScreen
         // The start scene's persistent screens come again with every return to the title: no fault.
         if (!SingleInstance<CloudSaveResolutionScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
         _MainRoot = RequiredComponentsWithID.GetRegisteredComponent<Transform>(this, _MainRootID)?.SceneObject;
     }
 

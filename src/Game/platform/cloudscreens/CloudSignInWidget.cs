@@ -40,11 +40,6 @@ public class CloudSignInWidget : Component
     [NonCopied] public bool _SigningIn;
     [NonCopied] public bool _IsInitialized;
 
-    protected override void OnCreate()
-    {
-        RequiredComponentsWithID.BindIDs(this);
-    }
-
     protected override void OnBegin()
     {
         if (_SignInButton is not null) _SignInButton._OnButtonClicked += OnButtonClicked;

@@ -25,7 +25,6 @@ public class NougatWarningScreen : UIScreen
     {
         if (!SingleInstance<NougatWarningScreen>.Claim(this, DuplicateRule.DestroysItself(TAG, LogLevel.Error))) return;
         base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnBegin()

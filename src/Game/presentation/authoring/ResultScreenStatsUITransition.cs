@@ -41,7 +41,6 @@ public class ResultScreenStatsUITransition : TransitionsBase
     protected override void OnCreate()
     {
         base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
         _StatsLines = RequiredComponentsWithID.GetRegisteredComponents<Text>(this, _StatsLineID).ToList();
         if (_StatsLines.Count < SampleLines.Length)
             Debug.LogError(TAG + "The panel needs " + SampleLines.Length + " stats lines, it has " + _StatsLines.Count);

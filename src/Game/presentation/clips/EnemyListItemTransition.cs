@@ -24,12 +24,6 @@ public class EnemyListItemTransition : AnimationTransitionsBase, IOptimizedSpawn
 
     public int ResourcesAmount => _ResourcesAmount;
 
-    protected override void OnCreate()
-    {
-        base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
-    }
-
     /// <summary>Shows icon <paramref name="index"/>; an index past the list clears the icon.</summary>
     public void SetIcon(int index)
     {

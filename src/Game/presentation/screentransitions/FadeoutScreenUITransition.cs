@@ -29,12 +29,6 @@ public class FadeoutScreenUITransition : UIScreenTransition
     /// <summary>The fade colour; its alpha follows the transition.</summary>
     public Color _Color = Color.Black;
 
-    protected override void OnCreate()
-    {
-        base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
-    }
-
     public override void OnScreenOpen()
     {
         _Color.a = 0f;

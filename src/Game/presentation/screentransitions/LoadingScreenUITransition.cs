@@ -24,12 +24,6 @@ public class LoadingScreenUITransition : UIScreenTransition
     /// <summary>Steps still to hold the mask full.</summary>
     public int _FramesToWait;
 
-    protected override void OnCreate()
-    {
-        base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
-    }
-
     public override void OnScreenOpen()
     {
         base.OnScreenOpen();

@@ -34,12 +34,6 @@ public class QXProjectileBlaster : Projectile
     /// <summary>The beam's current alpha.</summary>
     public float Alpha => _Sprites.Count > 0 ? _Sprites[0].Color.a : 0f;
 
-    protected override void OnCreate()
-    {
-        base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
-    }
-
     public override void Initialize(Transform? origin, Vector3 worldAimTarget, IDamageSender? instigator, IDamageReceiver? target, GunInfo info)
     {
         base.Initialize(origin, worldAimTarget, instigator, target, info);
@@ -130,7 +124,6 @@ public class QXProjectileHealer : Projectile
     protected override void OnCreate()
     {
         base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
         _TempBlock = new MaterialPropertyBlock();
     }
 

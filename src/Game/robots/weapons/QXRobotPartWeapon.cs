@@ -47,12 +47,6 @@ public class QXRobotPartWeapon : QXRobotPart, IDamageSender
 
     private QXRobot? RobotOrParent() => _Robot ?? GetComponentInParent<QXRobot>();
 
-    protected override void OnCreate()
-    {
-        base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
-    }
-
     /// <summary>Shares the energy-corrected gun info of the part's slot and level among the modules.</summary>
     public override void Initialize(QXRobotBlueprint blueprint)
     {
@@ -227,12 +221,6 @@ public class QXRobotPartHealer : QXRobotPartWeapon
     public int _LastFrameHeals = -1;
 
     public int LastFrameHeals => _LastFrameHeals;
-
-    protected override void OnCreate()
-    {
-        base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
-    }
 
     public override void SelectTarget()
     {

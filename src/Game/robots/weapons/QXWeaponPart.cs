@@ -67,7 +67,6 @@ public class QXWeaponPart : Component
 
     protected override void OnCreate()
     {
-        RequiredComponentsWithID.BindIDs(this);
         _CachedMeshObject = GetComponent<QXPreBakedGISceneObject>();
         // A module stays off until its weapon part initialises it.
         Enabled = _Initialized;
@@ -420,12 +419,6 @@ public class QXWeaponPartLauncher : QXWeaponPart
     public override bool IsLoaded => _CurrentReloadDelay <= 0f && !_IsVolleying;
     public bool IsVolleying => _IsVolleying;
     public IReadOnlyList<IDamageReceiver> CurrentVolleyTargets => _CurrentVolleyTargets;
-
-    protected override void OnCreate()
-    {
-        base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
-    }
 
     protected override void Tick()
     {

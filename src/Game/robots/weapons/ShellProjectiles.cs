@@ -40,7 +40,6 @@ public abstract class QXFlyingProjectile : Projectile
     protected override void OnCreate()
     {
         base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
         SetFlightVisualsEnabled(false);
         Enabled = false;
     }

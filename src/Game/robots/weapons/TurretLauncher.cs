@@ -36,7 +36,6 @@ public class TurretLauncher : Component
 
     protected override void OnCreate()
     {
-        RequiredComponentsWithID.BindIDs(this);
         var pool = SpawnOptimizationManager.Get();
         if (pool is null) Debug.LogWarning(TAG + "No object pool in the scene for " + SceneObject.Name);
         _ProjectileTemplateIndex = pool?.RegisterTemplate(_ProjectileTemplate) ?? -1;

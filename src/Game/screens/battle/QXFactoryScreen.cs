@@ -49,7 +49,6 @@ public class QXFactoryScreen : UIScreen
     {
         if (!SingleInstance<QXFactoryScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnBegin()

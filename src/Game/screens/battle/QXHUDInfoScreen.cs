@@ -55,7 +55,6 @@ public class QXHUDInfoScreen : UIScreen
     {
         if (!SingleInstance<QXHUDInfoScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
         foreach (var t in _OvertimeTransitions)
             if (EngineObject.IsAlive(t)) t.SceneObject.SetActive(false);
     }

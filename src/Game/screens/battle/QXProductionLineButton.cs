@@ -17,7 +17,6 @@ public class QXProductionLineButton : UIOurButton
     protected override void OnCreate()
     {
         base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
         _FactoryScreen = GetComponentInParent<QXFactoryScreen>(includeInactive: true);
         if (_FactoryScreen is null) Debug.LogError(TAG + "QXFactoryScreen not found in parents: " + SceneObject.Name);
     }

@@ -127,7 +127,8 @@ public class QXRobotBlueprintButton : UIOurButton
     public virtual void InitComponents()
     {
         if (_Initialized) return;
-        RequiredComponentsWithID.BindIDs(this);
+        // Bound at creation; a button given its data while still inactive (not created yet) binds here first.
+        RunCreationSteps();
 
         Subscribe(_ReadyTransition);
         Subscribe(_EmptyTransition);

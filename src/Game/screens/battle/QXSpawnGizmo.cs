@@ -46,11 +46,7 @@ public class QXSpawnGizmo : Component
 
     public QXRobot? CurrentRobotPreview => _CurrentRobotPreview;
 
-    protected override void OnCreate()
-    {
-        if (!SingleInstance<QXSpawnGizmo>.Claim(this, DuplicateRule.StaysPassive(TAG + DuplicateRule.OnObject))) return;
-        RequiredComponentsWithID.BindIDs(this);
-    }
+    protected override void OnCreate() => SingleInstance<QXSpawnGizmo>.Claim(this, DuplicateRule.StaysPassive(TAG + DuplicateRule.OnObject));
 
     /// <summary>Hidden until a drag shows it.</summary>
     protected override void OnBegin() => SceneObject.SetActive(false);

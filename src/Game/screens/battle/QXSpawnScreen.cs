@@ -67,8 +67,6 @@ public class QXSpawnScreen : UIScreen
             pool.Reserve(_RobotSpawnPrefabIndex, QXRobotSpawnEffect.PooledPerSpawner);
         }
 
-        RequiredComponentsWithID.BindIDs(this);
-
         if (_PageRoot.Count != PageCount) Debug.LogError(TAG + "2 pages of buttons expected!");
 
         if (_SwapButtonsTransition is not null) _SwapButtonsTransition.OnTransitionFinished += OnPageTransitionFinished;

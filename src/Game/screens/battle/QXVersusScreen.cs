@@ -60,7 +60,6 @@ public class QXVersusScreen : UIScreen
     {
         if (!SingleInstance<QXVersusScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnDestroyed()

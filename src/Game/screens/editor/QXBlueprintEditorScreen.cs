@@ -112,8 +112,6 @@ public class QXBlueprintEditorScreen : QXRobotComponentScreen
         if (!SingleInstance<QXBlueprintEditorScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
 
-        RequiredComponentsWithID.BindIDs(this);
-
         if (_ComponentPreviewButtons.Count != MaxRobotComponents)
             Debug.LogError(TAG + "Robot part preview buttons number doesn't match maximum robot components! Current: "
                            + _ComponentPreviewButtons.Count + " Expected: " + MaxRobotComponents);

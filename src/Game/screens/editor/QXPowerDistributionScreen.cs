@@ -70,7 +70,6 @@ public class QXPowerDistributionScreen : UIScreen
         _Percentages = [Bind<Text>(_Percentage1ID), Bind<Text>(_Percentage2ID), Bind<Text>(_Percentage3ID)];
         _BalancingWidgetRoots = Bind<Transform>(_BalancingWidgetRootID);
         _ProgressBarIcons = [Bind<Image>(_ProgressBarIcon1ID), Bind<Image>(_ProgressBarIcon2ID), Bind<Image>(_ProgressBarIcon3ID)];
-        RequiredComponentsWithID.BindIDs(this);
         _WeaponNames = [Bind<Text>(_WeaponName1ID), Bind<Text>(_WeaponName2ID), Bind<Text>(_WeaponName3ID)];
         _WeaponPowers = [Bind<Text>(_WeaponPower1ID), Bind<Text>(_WeaponPower2ID), Bind<Text>(_WeaponPower3ID)];
     }
@@ -198,7 +197,6 @@ public class QXPowerDistributionSliderButton : UIBehaviour, IPointerDownHandler,
         base.OnCreate();
         _CachedProgressBar = GetComponent<UIProgressBar>();
         if (_CachedProgressBar is null) Debug.LogError(TAG + "Progress bar not found!");
-        RequiredComponentsWithID.BindIDs(this);
     }
 
     public void OnPointerDown(PointerEventData eventData)

@@ -67,7 +67,6 @@ public class QXBlueprintComponentButton : UIOurButton
 
     protected override void OnCreate()
     {
-        RequiredComponentsWithID.BindIDs(this);
 
         SetRobotPartData(null);
 

@@ -33,7 +33,8 @@ public class QXBlueprintComponentTypeButton : UISelectableButton
     {
         if (_Initialized) return;
         _Initialized = true;
-        RequiredComponentsWithID.BindIDs(this);
+        // Bound at creation; a button given its data while still inactive (not created yet) binds here first.
+        RunCreationSteps();
     }
 
     public void SetSelectionVisualsActive(bool enable)

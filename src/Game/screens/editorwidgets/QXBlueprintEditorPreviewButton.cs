@@ -48,12 +48,6 @@ public class QXBlueprintEditorPreviewButton : UIOurButton
 
     public int RobotPartPositionIndex => _RobotPartPositionIndex;
 
-    protected override void OnCreate()
-    {
-        RequiredComponentsWithID.BindIDs(this);
-        base.OnCreate();
-    }
-
     public void SetUpButton(QXRobotPartData? part) => SetUpButton(part, 0f);
 
     public void SetUpButton(QXRobotPartData? part, float weaponsEnergyAllocation)

@@ -66,7 +66,6 @@ public class QXGeneralInfoScreen : UIScreen
     {
         if (!SingleInstance<QXGeneralInfoScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
         if (_ColorData is null) Debug.LogError(TAG + "Color data is not set!");
     }
 

@@ -37,12 +37,6 @@ public class QXArenaMapSelectionButton : UIOurButton
         }
     }
 
-    protected override void OnCreate()
-    {
-        RequiredComponentsWithID.BindIDs(this);
-        base.OnCreate();
-    }
-
     public void SetArenaIndexText()
     {
         if (_MapIndex is not null) _MapIndex.Value = (_ArenaMapIndex + 1).ToString(CultureInfo.InvariantCulture);

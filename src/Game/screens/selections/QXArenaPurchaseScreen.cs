@@ -57,12 +57,6 @@ public class QXArenaPurchaseScreen : UIScreen
 
     [NonCopied] private PlayerData? _subscribedData;
 
-    protected override void OnCreate()
-    {
-        base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
-    }
-
     protected override void OnDestroyed()
     {
         if (GameController.Get() is not null) Unsubscribe();

@@ -43,7 +43,6 @@ public class QXBPSelectionScreen : UIScreen, IBeginDragHandler, IDragHandler, IE
     {
         if (!SingleInstance<QXBPSelectionScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnBegin()

@@ -36,7 +36,6 @@ public class QXComponentUpgradeScreen : QXRobotComponentScreen
     {
         if (!SingleInstance<QXComponentUpgradeScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
         _subscribedData = GameController.Get()?._PlayerData;
         if (_subscribedData is not null) _subscribedData.OnOwnedArenasChanged += OnOwnedArenasChanged;
     }

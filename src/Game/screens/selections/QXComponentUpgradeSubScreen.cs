@@ -84,7 +84,6 @@ public class QXComponentUpgradeSubScreen : UIScreen
     {
         if (!SingleInstance<QXComponentUpgradeSubScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
         if (_UpgradeCost.Count > 0) _OriginalUpgradeCostColor = _UpgradeCost[0].Color;
         if (_UpgradeHCCost.Count > 0) _OriginalHCUpgradeCostColor = _UpgradeHCCost[0].Color;
     }

@@ -30,7 +30,6 @@ public class QXMainSelectionsScreen : UIScreen
     {
         if (!SingleInstance<QXMainSelectionsScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnBegin()

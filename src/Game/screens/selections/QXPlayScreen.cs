@@ -42,7 +42,6 @@ public class QXPlayScreen : UIScreen
     {
         if (!SingleInstance<QXPlayScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
         if (GameController.Get()?._PlayerData is { } player)
         {
             _subscribedPlayer = player;

@@ -20,7 +20,6 @@ public class QXSelectionsBackgroundScreen : UIScreen
     {
         if (!SingleInstance<QXSelectionsBackgroundScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnBegin()

@@ -28,7 +28,6 @@ public class QXSelectionsEffectsScreen : UIScreen
     {
         if (!SingleInstance<QXSelectionsEffectsScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnDestroyed()
@@ -85,12 +84,6 @@ public class QXResourceEffect : TransitionsBase
     public System.Numerics.Vector3 _ScreenStartPos = System.Numerics.Vector3.Zero;
     public System.Numerics.Vector3 _ScreenEndPos = System.Numerics.Vector3.One;
     public int _ParticleIndex;
-
-    protected override void OnCreate()
-    {
-        base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
-    }
 
     /// <summary>The amount class of a flight: 0 up to 1, 1 up to 4, 2 up to 19, 3 up to 64, 4 above.</summary>
     public static int AmountClass(int amount) => amount switch

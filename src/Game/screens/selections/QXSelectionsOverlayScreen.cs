@@ -49,7 +49,6 @@ public class QXSelectionsOverlayScreen : UIScreen
     {
         if (!SingleInstance<QXSelectionsOverlayScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
         _RankRootCloud = RequiredComponentsWithID.GetRegisteredComponent<Transform>(this, _RankRootCloudID)?.SceneObject;
         _RankRootNoCloud = RequiredComponentsWithID.GetRegisteredComponent<Transform>(this, _RankRootNoCloudID)?.SceneObject;
     }

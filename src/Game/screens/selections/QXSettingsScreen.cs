@@ -37,7 +37,6 @@ public class QXSettingsScreen : UIScreen
     {
         if (!SingleInstance<QXSettingsScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnDestroyed()

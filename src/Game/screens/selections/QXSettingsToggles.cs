@@ -63,7 +63,6 @@ public class QXUIOurToggleTeamColor : UIOurToggle
     protected override void OnCreate()
     {
         base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
         var game = GameController.Get()?._PlayerData?._GameData;
         _NumStates = Math.Min(game?.GetAvailableTeamColorsNum() ?? 0, _TeamColorImages.Count);
         for (var i = 0; i < _NumStates; i++)

@@ -26,7 +26,6 @@ public class QXShopScreen : UIScreen
     {
         if (!SingleInstance<QXShopScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnDestroyed()

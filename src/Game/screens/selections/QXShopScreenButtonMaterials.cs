@@ -19,12 +19,6 @@ public class QXShopScreenButtonMaterials : UIOurButton
 
     public string _NotEnoughChipsAudioID = "";
 
-    protected override void OnCreate()
-    {
-        base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
-    }
-
     protected override void OnBegin()
     {
         base.OnBegin();

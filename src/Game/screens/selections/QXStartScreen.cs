@@ -30,7 +30,6 @@ public class QXStartScreen : UIScreen
     {
         if (!SingleInstance<QXStartScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnDestroyed()

@@ -35,12 +35,6 @@ public class QXTutorialFinger : TransitionsBase
     /// <summary>A gesture asked for while the finger was not live yet; it runs once the finger is.</summary>
     [NonCopied] public bool _StartWhenLive;
 
-    protected override void OnCreate()
-    {
-        base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
-    }
-
     protected override void OnActivated()
     {
         base.OnActivated();

@@ -49,7 +49,6 @@ public class QXTutorialScreen : UIScreen
     {
         if (!SingleInstance<QXTutorialScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
         PrepareScreen();
     }
 

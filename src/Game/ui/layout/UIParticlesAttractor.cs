@@ -26,11 +26,6 @@ public class UIParticlesAttractor : Component
     /// <summary>One buffer for every system, grown to the largest maximum particle count seen.</summary>
     [NonCopied] public Particle[]? _ParticlesArray;
 
-    protected override void OnCreate()
-    {
-        RequiredComponentsWithID.BindIDs(this);
-    }
-
     protected override void Tick()
     {
         foreach (var system in _Particles)

@@ -91,7 +91,6 @@ public class UIProgressBar : Component
 
     protected override void OnCreate()
     {
-        RequiredComponentsWithID.BindIDs(this);
         _OptionalCanvasGroup = GetComponent<CanvasGroup>();
 
         _CurrentRelativeProgress = _StartFillAmmount;

@@ -44,7 +44,6 @@ public class HelpScreen : UIScreen
     {
         if (!SingleInstance<HelpScreen>.Claim(this, DuplicateRule.DestroysItself(TAG, LogLevel.Error))) return;
         base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnBegin()

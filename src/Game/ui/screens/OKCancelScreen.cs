@@ -18,12 +18,6 @@ public class OKCancelScreen : UIScreen
 
     [NonCopied] public Button? _ButtonCancel;
 
-    protected override void OnCreate()
-    {
-        base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
-    }
-
     protected override void OnBegin()
     {
         // Method groups of virtual methods: a derived dialog's overrides receive the clicks.

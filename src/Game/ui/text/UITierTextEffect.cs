@@ -53,11 +53,6 @@ public class UITierTextEffect : Component
 
     // ---- hooks ----
 
-    protected override void OnCreate()
-    {
-        RequiredComponentsWithID.BindIDs(this);
-    }
-
     protected override void OnActivated()
     {
         // A new activation starts the sequence anew: drop what an earlier one left running.

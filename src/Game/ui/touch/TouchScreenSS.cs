@@ -29,7 +29,6 @@ public class TouchScreenSS : UIScreen
     {
         if (!SingleInstance<TouchScreenSS>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnDestroyed()

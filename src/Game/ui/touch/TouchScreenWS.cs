@@ -21,7 +21,6 @@ public class TouchScreenWS : UIScreen
     {
         if (!SingleInstance<TouchScreenWS>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnDestroyed()
