@@ -34,7 +34,7 @@ public partial class QXAIPlayerData
     /// part levels set from the crowns. None, with an error, when the arena lacks data or an allowed set, or the set picked has no designs. The game's
     /// flow, the match simulation and the tests all add the arena's opponent through this.
     /// </summary>
-    public static QXAIPlayerData? PrepareArenaOpponent(QXMissionData.QXArenaInfo arena, int difficulty, QXPlayer? localPlayer)
+    public static QXAIPlayerData? PrepareArenaOpponent(QXMissionData.QXArenaInfo arena, int difficulty, IPlayerStanding? localPlayer)
     {
         var all = arena._AIPlayerData;
         var authored = all.Count > 0 ? all[Math.Clamp(difficulty, 0, all.Count - 1)] : null;
@@ -71,7 +71,7 @@ public partial class QXAIPlayerData
     }
 
     /// <summary>The part levels of the blueprint set, built once: each part at the highest level it is listed with (at least 1).</summary>
-    public Dictionary<string, int> GetRobotPartLevels(QXPlayer owner)
+    public Dictionary<string, int> GetRobotPartLevels(IRobotPartLevelSource owner)
     {
         if (_BuiltPartLevels is not null) return _BuiltPartLevels;
         _BuiltPartLevels = new Dictionary<string, int>();
@@ -88,7 +88,7 @@ public partial class QXAIPlayerData
     }
 
     /// <summary>The blueprints of the set owned by <paramref name="owner"/>, built once; designs that do not build are logged and skipped.</summary>
-    public List<QXRobotBlueprint> GetBlueprints(QXPlayer owner)
+    public List<QXRobotBlueprint> GetBlueprints(IRobotPartLevelSource owner)
     {
         if (_ReadyBlueprints is not null) return _ReadyBlueprints;
         _ReadyBlueprints = new List<QXRobotBlueprint>();
@@ -121,7 +121,7 @@ public partial class QXAIPlayerData
         return _ReadyBlueprints;
     }
 
-    public List<BlueprintAIMetadata> GetBlueprintsMetadata(QXPlayer owner)
+    public List<BlueprintAIMetadata> GetBlueprintsMetadata(IRobotPartLevelSource owner)
     {
         if (_BlueprintsMeta is null || _ReadyBlueprints is null) GetBlueprints(owner);
         return _BlueprintsMeta!;

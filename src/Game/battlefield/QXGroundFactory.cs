@@ -76,6 +76,9 @@ public partial class QXGroundFactory : QXGroundCell, IPointerClickHandler, IBegi
     public static OnFactoryActionDelegate OnAnyFactoryCaptured;
     public static OnFactoryActionDelegate OnAnyFactoryCaptureStart;
 
+    /// <summary>The local player tapped one of their factories (a click that does not end a drag); the factory screen opens on it.</summary>
+    public static event Action<QXGroundFactory>? Tapped;
+
     [NonCopied] public List<RobotQueueItem> _RobotProductionQueue = new();
     [NonCopied] public List<RobotQueueItem> _RobotDeploymentQueue = new();
     public static List<QXGroundFactory> _AllFactories;
@@ -102,6 +105,7 @@ public partial class QXGroundFactory : QXGroundCell, IPointerClickHandler, IBegi
             OnRobotProductionFinished = EmptyRobotHandler;
             OnAnyFactoryCaptured = EmptyFactoryHandler;
             OnAnyFactoryCaptureStart = EmptyFactoryHandler;
+            Tapped = null;
         });
     }
 
@@ -480,13 +484,13 @@ public partial class QXGroundFactory : QXGroundCell, IPointerClickHandler, IBegi
         if (GUIUtils.GetCustomizedPointerId(eventData.PointerId) <= 0) _IsTouchDragging = true;
     }
 
-    /// <summary>A click of the first pointer on a factory of the local player opens the factory screen unless it ends a drag.</summary>
+    /// <summary>A click of the first pointer on a factory of the local player raises <see cref="Tapped"/> unless it ends a drag.</summary>
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (GUIUtils.GetCustomizedPointerId(eventData.PointerId) > 0) return;
         var local = QXSceneControllerCombat.LocalPlayer;
         if (local != _OwningPlayer) return;
-        if (!_IsTouchDragging) QXFactoryScreen.Get()?.OpenScreen(this);
+        if (!_IsTouchDragging) Tapped?.Invoke(this);
         _IsTouchDragging = false;
     }
 

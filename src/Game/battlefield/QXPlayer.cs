@@ -8,7 +8,7 @@ namespace Our;
 /// of player fill in the blueprints and the part levels. Besides the per-frame tick the throttled
 /// <see cref="DelayedTickable.DelayedUpdate"/> runs every <see cref="DelayedTickable.TickDelaySeconds"/>.
 /// </summary>
-public abstract class QXPlayer : DelayedTickable, IRobotPartLevelSource
+public abstract class QXPlayer : DelayedTickable, IPlayerStanding
 {
     public new const string TAG = "QXPlayer: ";
 

@@ -7,6 +7,12 @@ public interface IRobotPartLevelSource
     int GetRobotComponentLevel(string componentID);
 }
 
+/// <summary>A player as an opponent's set-up reads it: the levels of its parts and its crowns.</summary>
+public interface IPlayerStanding : IRobotPartLevelSource
+{
+    int PlayerCrowns { get; }
+}
+
 /// <summary>The component on a part's template that a spawned part is bound to (the robot part).</summary>
 public interface IRobotPartInstance
 {

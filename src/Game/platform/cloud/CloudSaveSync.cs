@@ -19,6 +19,26 @@ public sealed class CloudSaveSync
     /// <summary>Marker of a consistent cloud save.</summary>
     public const string CSSCONSISTENT = "CONSISTENT";
 
+    /// <summary>
+    /// Copies started separately wait for the player's choice: the conflict screen hears this, shows both copies and
+    /// sets <see cref="ConflictChoice.Taken"/> when it opened. Nobody listening means there is no one to choose.
+    /// </summary>
+    public static event Action<ConflictChoice>? ConflictChoiceRequested;
+
+    static CloudSaveSync() => Runtime.RegisterStaticReset(() => ConflictChoiceRequested = null);
+
+    /// <summary>A choice between the cloud and the local copy; <see cref="Resolve"/> applies the player's decision.</summary>
+    public sealed class ConflictChoice(IReadOnlyDictionary<string, object?> cloud, IReadOnlyDictionary<string, object?> local,
+        Action<ECloudSaveResolution> resolve)
+    {
+        public IReadOnlyDictionary<string, object?> Cloud { get; } = cloud;
+        public IReadOnlyDictionary<string, object?> Local { get; } = local;
+        public Action<ECloudSaveResolution> Resolve { get; } = resolve;
+
+        /// <summary>Set by the listener that opened for the choice.</summary>
+        public bool Taken { get; set; }
+    }
+
     private readonly string _Tag;
     private readonly Func<bool> _IsSignedInToCloud;
     private readonly Func<ICloudSaveService> _CloudSaves;
@@ -352,7 +372,7 @@ public sealed class CloudSaveSync
     /// Any other code (neither copy has metadata) answers false.
     /// </summary>
     internal static void Reconcile(string tag, int code, IReadOnlyDictionary<string, object?> cloud,
-        IReadOnlyDictionary<string, object?> local, CloudSaveResolutionScreen.CloudSaveResolutionCallback resolve,
+        IReadOnlyDictionary<string, object?> local, Action<ECloudSaveResolution> resolve,
         Action<bool> answer)
     {
         switch (code)
@@ -365,14 +385,16 @@ public sealed class CloudSaveSync
                 break;
             case GameSaveController.ResolveCreatedSeparately:
                 // The player chooses on the conflict screen; without one there is no choice to make.
-                var screen = CloudSaveResolutionScreen.Get();
-                if (screen is null)
+                var choice = new ConflictChoice(cloud, local, resolve);
+                var ask = ConflictChoiceRequested;
+                if (ask is null)
                 {
                     Debug.LogError(tag + "Cloud resolution screen is missing!");
                     answer(false);
                     break;
                 }
-                if (!screen.OpenScreen(cloud, local, resolve))
+                ask(choice);
+                if (!choice.Taken)
                 {
                     Debug.LogError(tag + "The cloud resolution screen did not open.");
                     answer(false);

@@ -62,6 +62,7 @@ public class CloudSaveResolutionScreen : UIScreen
             return;
         }
         _Instance = this;
+        CloudSaveSync.ConflictChoiceRequested += OnConflictChoiceRequested;
         base.OnCreate();
         _CloudNameText = Find<Text>(_CloudNameTextID);
         _CloudCrownsText = Find<Text>(_CloudCrownsTextID);
@@ -76,6 +77,15 @@ public class CloudSaveResolutionScreen : UIScreen
     }
 
     private T? Find<T>(string id) where T : class => RequiredComponentsWithID.GetRegisteredComponent<T>(this, id);
+
+    protected override void OnDestroyed()
+    {
+        CloudSaveSync.ConflictChoiceRequested -= OnConflictChoiceRequested;
+        base.OnDestroyed();
+    }
+
+    private void OnConflictChoiceRequested(CloudSaveSync.ConflictChoice choice) =>
+        choice.Taken = OpenScreen(choice.Cloud, choice.Local, choice.Resolve.Invoke);
 
     public override void OnScreenOpened()
     {

@@ -51,6 +51,7 @@ public class QXFactoryScreen : UIScreen
     protected override void OnCreate()
     {
         if (!ClaimSingleInstance(ref _Instance, TAG)) return;
+        QXGroundFactory.Tapped += OnFactoryTapped;
         base.OnCreate();
         _GameTimeText = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _GameTimeID);
         _ButtonExit = RequiredComponentsWithID.GetRegisteredComponent<Button>(this, _ButtonExitID);
@@ -74,6 +75,7 @@ public class QXFactoryScreen : UIScreen
         _ButtonBuild?.OnClick.RemoveAllListeners();
         _ButtonEdit?.OnClick.RemoveAllListeners();
         _ButtonExit?.OnClick.RemoveAllListeners();
+        QXGroundFactory.Tapped -= OnFactoryTapped;
         base.OnDestroyed();
         // Only its own registration: a removed second copy must not leave the factories without their screen.
         if (ReferenceEquals(_Instance, this)) _Instance = null;
@@ -86,6 +88,8 @@ public class QXFactoryScreen : UIScreen
     }
 
     // ---- opening ----
+
+    private void OnFactoryTapped(QXGroundFactory factory) => OpenScreen(factory);
 
     /// <summary>Opens on <paramref name="instigator"/>; while open, another factory re-targets the screen.</summary>
     public virtual bool OpenScreen(QXGroundFactory instigator)
