@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.Intrinsics;
 using Our.Engine;
+using Our.Game.Battlefield;
+using Our.Game.Robots;
 
 namespace Our.Bench;
 

@@ -6,6 +6,11 @@ using Our.Engine.Platform;
 using Our.Engine.Raylib;
 using Our.Engine.UI;
 using Our.Fixtures;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Model;
+using Our.Game.Robots;
+using Our.Game.Screens.Battle;
 using Xunit.Abstractions;
 using Camera = Our.Engine.Rendering.Camera;
 

@@ -6,6 +6,14 @@ using Our.Engine.Platform;
 using Our.Engine.Raylib;
 using Our.Engine.UI;
 using Our.Fixtures;
+using Our.Game.CloudSync;
+using Our.Game.Core;
+using Our.Game.Core.Save;
+using Our.Game.Flow;
+using Our.Game.Model;
+using Our.Game.Screens.Cloud;
+using Our.Game.Screens.Selections;
+using Our.Game.UI;
 using Xunit.Abstractions;
 
 namespace Our.Window.Tests;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Our.Engine;
 using Our.Engine.Platform;
+using Our.Game.Core;
 
 namespace Our.Tests.Startup;
 

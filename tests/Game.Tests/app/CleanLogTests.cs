@@ -2,6 +2,19 @@ using Our.Content;
 using Our.Content.Scenes;
 using Our.Content.Screens.Selections;
 using Our.Engine;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Flow;
+using Our.Game.Flow.Actions;
+using Our.Game.Screens;
+using Our.Game.Screens.Battle;
+using Our.Game.Screens.Editor;
+using Our.Game.Screens.FlowActions;
+using Our.Game.Screens.Platform;
+using Our.Game.Screens.Selections;
+using Our.Game.Screens.Tutorial;
+using Our.Game.UI.Screens;
+using Our.Game.UI.Scrolling;
 
 namespace Our.Tests.Startup;
 

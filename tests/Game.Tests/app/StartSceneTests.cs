@@ -1,5 +1,10 @@
 using Our.Content;
 using Our.Engine;
+using Our.Game.CloudSync;
+using Our.Game.Core;
+using Our.Game.Core.Save;
+using Our.Game.Model;
+using Our.Game.Platform;
 
 namespace Our.Tests.Startup;
 

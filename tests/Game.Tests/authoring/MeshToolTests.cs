@@ -2,6 +2,7 @@ using System.Numerics;
 using Our.Engine;
 using Our.Engine.Rendering;
 using static Our.Tests.Presentation.PresentationRig;
+using Our.Content.Authoring.Tools;
 
 namespace Our.Tests.Authoring;
 

@@ -5,6 +5,7 @@ using Our.Engine.Rendering;
 using Our.Engine.UI;
 using Our.Tests.Presentation;
 using static Our.Tests.Presentation.PresentationRig;
+using Our.Content.Authoring.Tools;
 
 namespace Our.Tests.Authoring;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Our.Engine;
 using static Our.Tests.Battlefield.BattlefieldRig;
+using Our.Content.Authoring.Tools;
+using Our.Game.Battlefield;
+using Our.Game.Core.Paths;
+using Our.Game.Model;
 
 namespace Our.Tests.Bake;
 

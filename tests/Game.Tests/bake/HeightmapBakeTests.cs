@@ -3,6 +3,7 @@ using Our.Engine;
 using Our.Engine.Physics;
 using Our.Engine.Rendering;
 using static Our.Tests.Battlefield.BattlefieldRig;
+using Our.Game.Battlefield;
 
 namespace Our.Tests.Bake;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Our.Engine;
 using static Our.Tests.Battlefield.BattlefieldRig;
+using Our.Game.Battlefield;
+using Our.Game.Battlefield.Bake;
 
 namespace Our.Tests.Bake;
 

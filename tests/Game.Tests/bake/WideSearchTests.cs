@@ -1,5 +1,6 @@
 using Our.Engine;
 using static Our.Tests.Battlefield.BattlefieldRig;
+using Our.Game.Battlefield;
 
 namespace Our.Tests.Bake;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Our.Engine;
 using Our.Engine.Rendering;
+using Our.Game.Presentation.Batching;
 
 namespace Our.Tests.Batching;
 

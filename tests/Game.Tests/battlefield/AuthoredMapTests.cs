@@ -1,6 +1,8 @@
 using System.Numerics;
 using Our.Engine;
 using Our.Tests.Model;
+using Our.Game.Battlefield;
+using Our.Game.Model;
 
 namespace Our.Tests.Battlefield;
 

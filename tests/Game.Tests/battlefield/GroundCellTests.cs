@@ -2,6 +2,9 @@ using System.Numerics;
 using Our.Engine;
 using Our.Engine.Rendering;
 using Our.Tests.Model;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Model;
 
 namespace Our.Tests.Battlefield;
 

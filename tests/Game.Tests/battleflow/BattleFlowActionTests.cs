@@ -4,9 +4,15 @@ using Our.Tests.Flow;
 using Our.Tests.GenericScreens;
 using Our.Tests.Model;
 using static Our.Tests.Flow.FlowRig;
-using Op = Our.SceneFlowActionOpenScreen.EOperation;
-using Add = Our.QXSceneFlowActionAddPlayer.EPlayerTypeAddAction;
-using State = Our.SceneFlowActionBase.ActionState;
+using Our.Game.Battlefield;
+using Our.Game.Flow;
+using Our.Game.Model;
+using Our.Game.Robots;
+using Our.Game.Screens.FlowActions;
+using Our.Game.UI.Screens;
+using Op = Our.Game.Screens.FlowActions.SceneFlowActionOpenScreen.EOperation;
+using Add = Our.Game.Screens.FlowActions.QXSceneFlowActionAddPlayer.EPlayerTypeAddAction;
+using State = Our.Game.Flow.SceneFlowActionBase.ActionState;
 
 namespace Our.Tests.BattleFlow;
 

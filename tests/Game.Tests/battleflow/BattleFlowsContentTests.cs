@@ -2,6 +2,13 @@ using Our.Content.Scenes;
 using Our.Content.Screens;
 using Our.Engine;
 using Our.Engine.UI;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Model;
+using Our.Game.Screens;
+using Our.Game.Screens.Battle;
+using Our.Game.Screens.Platform;
+using Our.Game.UI;
 
 namespace Our.Tests.BattleFlow;
 

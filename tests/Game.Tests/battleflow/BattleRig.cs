@@ -5,6 +5,13 @@ using Our.Engine.Platform;
 using Our.Engine.UI;
 using Our.Tests.Factories;
 using Our.Tests.Model;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Model;
+using Our.Game.Presentation;
+using Our.Game.Robots;
+using Our.Game.Screens;
+using Our.Game.UI;
 
 namespace Our.Tests.BattleFlow;
 

@@ -1,4 +1,7 @@
 using Our.Engine;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Model;
 
 namespace Our.Tests.BattleFlow;
 

@@ -1,6 +1,11 @@
 using Our.Engine;
 using Our.Tests.Flow;
 using static Our.Tests.Flow.FlowRig;
+using Our.Game.Core;
+using Our.Game.Flow;
+using Our.Game.Robots;
+using Our.Game.Screens;
+using Our.Game.Screens.FlowActions;
 
 namespace Our.Tests.BattleFlow;
 

@@ -1,6 +1,9 @@
 using Our.Engine;
 using Our.Engine.Platform;
 using Our.Tests.Model;
+using Our.Game.Battlefield;
+using Our.Game.Model;
+using Our.Game.Screens;
 
 namespace Our.Tests.BattleFlow;
 

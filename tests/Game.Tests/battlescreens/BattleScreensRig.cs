@@ -9,6 +9,14 @@ using Our.Engine.Rendering;
 using Our.Engine.UI;
 using Our.Tests.Factories;
 using Our.Tests.Model;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Model;
+using Our.Game.Presentation;
+using Our.Game.Robots;
+using Our.Game.Screens.Battle;
+using Our.Game.UI;
+using Our.Game.UI.InputModules;
 
 namespace Our.Tests.BattleScreens;
 

@@ -3,6 +3,7 @@ using Our.Content.Scenes;
 using Our.Engine;
 using Our.Engine.EventSystems;
 using Our.Engine.Input;
+using Our.Game.UI.InputModules;
 
 namespace Our.Tests.BattleScreens;
 

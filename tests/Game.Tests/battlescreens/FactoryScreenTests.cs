@@ -1,5 +1,9 @@
 using Our.Engine;
 using Our.Engine.UI;
+using Our.Game.Battlefield;
+using Our.Game.Screens.Battle;
+using Our.Game.Screens.Editor;
+using Our.Game.UI;
 
 namespace Our.Tests.BattleScreens;
 

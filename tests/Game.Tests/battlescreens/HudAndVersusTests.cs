@@ -1,5 +1,12 @@
 using Our.Engine;
 using Our.Engine.UI;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Model;
+using Our.Game.Robots;
+using Our.Game.Screens;
+using Our.Game.Screens.Battle;
+using Our.Game.UI;
 
 namespace Our.Tests.BattleScreens;
 

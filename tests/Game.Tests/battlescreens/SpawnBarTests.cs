@@ -1,6 +1,10 @@
 using System.Numerics;
 using Our.Engine;
 using Our.Engine.Input;
+using Our.Game.Battlefield;
+using Our.Game.Presentation;
+using Our.Game.Screens.Battle;
+using Our.Game.UI;
 
 namespace Our.Tests.BattleScreens;
 

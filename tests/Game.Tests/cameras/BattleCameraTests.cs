@@ -1,6 +1,9 @@
 using System.Numerics;
 using Our.Engine;
 using static Our.Tests.Cameras.CameraTestRig;
+using Our.Game.Battlefield;
+using Our.Game.Presentation;
+using Our.Game.UI.TouchControls;
 
 namespace Our.Tests.Cameras;
 

@@ -3,6 +3,10 @@ using Our.Content.Templates;
 using Our.Engine;
 using Our.Engine.Rendering;
 using static Our.Tests.Cameras.CameraTestRig;
+using Our.Game.Battlefield;
+using Our.Game.Presentation;
+using Our.Game.Presentation.Cameras;
+using Our.Game.UI.TouchControls;
 
 namespace Our.Tests.Cameras;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Our.Engine;
 using Our.Engine.EventSystems;
 using static Our.Tests.Cameras.CameraTestRig;
+using Our.Game.Presentation;
+using Our.Game.UI.TouchControls;
 
 namespace Our.Tests.Cameras;
 

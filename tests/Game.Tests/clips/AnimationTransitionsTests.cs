@@ -1,5 +1,6 @@
 using Our.Engine;
 using Our.Engine.Animation;
+using Our.Game.Presentation.Clips;
 
 namespace Our.Tests.Clips;
 

@@ -2,6 +2,9 @@ using Our.Engine;
 using Our.Engine.Animation;
 using Our.Engine.Rendering;
 using Our.Engine.UI;
+using Our.Game.Core;
+using Our.Game.Presentation;
+using Our.Game.Presentation.Clips;
 
 namespace Our.Tests.Clips;
 

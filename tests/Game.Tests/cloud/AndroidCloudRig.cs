@@ -2,6 +2,8 @@ using Our.Engine;
 using Our.Engine.Platform;
 using Our.Tests.Platform;
 using Our.Tests.SaveStore;
+using Our.Game.CloudSync;
+using Our.Game.Core.Save;
 
 namespace Our.Tests.Cloud;
 

@@ -1,4 +1,8 @@
 using Our.Engine;
+using Our.Game.CloudSync;
+using Our.Game.Core.Save;
+using Our.Game.Model;
+using Our.Game.Screens.Cloud;
 
 namespace Our.Tests.CloudScreens;
 

@@ -4,6 +4,11 @@ using Our.Engine.Platform;
 using Our.Engine.UI;
 using Our.Tests.Model;
 using Our.Tests.PlatformScreens;
+using Our.Game.Model;
+using Our.Game.Platform;
+using Our.Game.Presentation;
+using Our.Game.Screens.Cloud;
+using Our.Game.UI;
 
 namespace Our.Tests.CloudScreens;
 

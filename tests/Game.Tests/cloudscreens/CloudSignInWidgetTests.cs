@@ -1,4 +1,6 @@
 using Our.Engine;
+using Our.Game.Screens.Cloud;
+using Our.Game.UI;
 
 namespace Our.Tests.CloudScreens;
 

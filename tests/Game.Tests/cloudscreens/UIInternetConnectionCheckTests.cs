@@ -1,3 +1,5 @@
+using Our.Game.Screens.Cloud;
+
 namespace Our.Tests.CloudScreens;
 
 public sealed class UIInternetConnectionCheckTests : IDisposable

@@ -1,5 +1,7 @@
 using Our.Engine;
 using Our.Tools;
+using Our.Game.CloudSync;
+using Our.Game.Core.Save;
 
 namespace Our.Tests.CloudSync;
 

@@ -1,6 +1,12 @@
 using Microsoft.Data.Sqlite;
 using Our.Engine;
 using Our.Tests.CloudScreens;
+using Our.Game.CloudSync;
+using Our.Game.Core;
+using Our.Game.Core.Save;
+using Our.Game.Model;
+using Our.Game.Platform;
+using Our.Game.Screens.Cloud;
 
 namespace Our.Tests.CloudSync;
 

@@ -2,6 +2,8 @@ using Our.Engine;
 using Our.Engine.Platform;
 using Our.Tests.Model;
 using Our.Tests.Platform;
+using Our.Game.CloudSync;
+using Our.Game.Core.Save;
 
 namespace Our.Tests.CloudSync;
 

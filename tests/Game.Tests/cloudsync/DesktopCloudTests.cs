@@ -1,6 +1,9 @@
 using Our.Engine;
 using Our.Tests.CloudScreens;
 using Our.Tests.Model;
+using Our.Game.CloudSync;
+using Our.Game.Core.Save;
+using Our.Game.Screens.Cloud;
 
 namespace Our.Tests.CloudSync;
 

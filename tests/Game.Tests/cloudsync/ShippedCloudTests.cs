@@ -2,6 +2,11 @@ using Our.Content;
 using Our.Engine;
 using Our.Engine.Platform;
 using Our.Fixtures;
+using Our.Game.CloudSync;
+using Our.Game.Flow;
+using Our.Game.Model;
+using Our.Game.Platform;
+using Our.Game.Screens.Cloud;
 
 namespace Our.Tests.CloudSync;
 

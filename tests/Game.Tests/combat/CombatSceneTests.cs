@@ -1,5 +1,12 @@
 using Our.Content;
 using Our.Engine;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Model;
+using Our.Game.Presentation;
+using Our.Game.Robots;
+using Our.Game.Screens.Battle;
+using Our.Game.Screens.Platform;
 
 namespace Our.Tests.Combat;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Our.Game.Core;
 
 namespace Our.Tests.core;
 

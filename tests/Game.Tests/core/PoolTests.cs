@@ -2,6 +2,7 @@ using System.Numerics;
 using Our.Content;
 using Our.Engine;
 using Our.Engine.Particles;
+using Our.Game.Core;
 
 namespace Our.Tests.core;
 

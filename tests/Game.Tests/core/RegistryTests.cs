@@ -1,5 +1,6 @@
 using Our.Content;
 using Our.Engine;
+using Our.Game.Core;
 
 namespace Our.Tests.core;
 

@@ -1,4 +1,8 @@
 using System.Reflection;
+using Our.Game.Core;
+using Our.Game.Screens.EditorWidgets;
+using Our.Game.Screens.InfoDialog;
+using Our.Game.UI.TouchControls;
 
 namespace Our.Tests.Core;
 

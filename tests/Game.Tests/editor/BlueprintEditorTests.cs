@@ -3,6 +3,15 @@ using Our.Content.Screens.Selections;
 using Our.Engine;
 using Our.Engine.UI;
 using Our.Tests.Model;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Core.Save;
+using Our.Game.Model;
+using Our.Game.Presentation.RTCameras;
+using Our.Game.Robots;
+using Our.Game.Screens.Editor;
+using Our.Game.Screens.EditorWidgets;
+using Our.Game.UI.Progress;
 
 namespace Our.Tests.Editor;
 

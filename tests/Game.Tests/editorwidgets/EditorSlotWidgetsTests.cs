@@ -1,6 +1,9 @@
 using Our.Engine;
 using Our.Engine.UI;
 using Our.Tests.Model;
+using Our.Game.Core;
+using Our.Game.Model;
+using Our.Game.Screens.EditorWidgets;
 
 namespace Our.Tests.EditorWidgets;
 

@@ -1,6 +1,11 @@
 using Our.Engine;
 using Our.Engine.UI;
 using Our.Tests.Model;
+using Our.Game.Core;
+using Our.Game.Model;
+using Our.Game.Presentation;
+using Our.Game.Screens.Editor;
+using Our.Game.Screens.EditorWidgets;
 
 namespace Our.Tests.EditorWidgets;
 

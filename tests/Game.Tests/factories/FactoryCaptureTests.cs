@@ -1,6 +1,8 @@
 using System.Numerics;
 using Our.Engine;
 using Our.Engine.Rendering;
+using Our.Game.Battlefield;
+using Our.Game.Robots;
 
 namespace Our.Tests.Factories;
 

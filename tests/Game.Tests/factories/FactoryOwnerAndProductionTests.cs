@@ -2,6 +2,11 @@ using System.Numerics;
 using Our.Engine;
 using Our.Engine.EventSystems;
 using Our.Engine.UI;
+using Our.Game.Battlefield;
+using Our.Game.Model;
+using Our.Game.Robots;
+using Our.Game.Screens.Battle;
+using Our.Game.UI.Hud;
 
 namespace Our.Tests.Factories;
 

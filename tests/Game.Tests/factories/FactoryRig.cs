@@ -4,6 +4,12 @@ using Our.Engine.Particles;
 using Our.Engine.Rendering;
 using Our.Engine.UI;
 using Our.Tests.Model;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Presentation;
+using Our.Game.Robots;
+using Our.Game.UI.Hud;
+using Our.Game.UI.Progress;
 
 namespace Our.Tests.Factories;
 

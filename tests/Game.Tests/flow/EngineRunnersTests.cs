@@ -1,6 +1,7 @@
 using Our.Engine;
 using Our.Engine.Input;
 using static Our.Tests.Flow.FlowRig;
+using Our.Game.Flow;
 
 namespace Our.Tests.Flow;
 

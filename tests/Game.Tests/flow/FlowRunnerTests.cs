@@ -1,6 +1,7 @@
 using Our.Engine;
 using static Our.Tests.Flow.FlowRig;
-using State = Our.SceneFlowActionBase.ActionState;
+using Our.Game.Flow;
+using State = Our.Game.Flow.SceneFlowActionBase.ActionState;
 
 namespace Our.Tests.Flow;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Our.Engine;
 using static Our.Tests.Flow.FlowRig;
-using Op = Our.SceneFlowSpawnUIActionBase.Operation;
+using Our.Game.Flow;
+using Our.Game.UI;
+using Op = Our.Game.Flow.SceneFlowSpawnUIActionBase.Operation;
 
 namespace Our.Tests.Flow;
 

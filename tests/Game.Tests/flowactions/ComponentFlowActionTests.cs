@@ -1,7 +1,10 @@
 using Our.Engine;
 using static Our.Tests.Flow.FlowRig;
-using P = Our.SceneFlowActionManipulateComponent.MethodParam;
-using T = Our.SceneFlowActionManipulateComponent.MethodParamType;
+using Our.Game.Flow;
+using Our.Game.Flow.Actions;
+using Our.Tests.Flow;
+using P = Our.Game.Flow.Actions.SceneFlowActionManipulateComponent.MethodParam;
+using T = Our.Game.Flow.Actions.SceneFlowActionManipulateComponent.MethodParamType;
 
 namespace Our.Tests.FlowActions;
 

@@ -6,7 +6,14 @@ using Our.Tests.Model;
 using Our.Tests.Scene;
 using Our.Tests.Startup;
 using static Our.Tests.Flow.FlowRig;
-using State = Our.SceneFlowActionBase.ActionState;
+using Our.Game.Core;
+using Our.Game.Core.Save;
+using Our.Game.Flow;
+using Our.Game.Flow.Actions;
+using Our.Game.Presentation;
+using Our.Game.Screens.FlowActions;
+using Our.Game.UI.Screens;
+using State = Our.Game.Flow.SceneFlowActionBase.ActionState;
 
 namespace Our.Tests.FlowActions;
 

@@ -3,9 +3,13 @@ using Our.Engine;
 using Our.Engine.Platform;
 using Our.Tests.Flow;
 using static Our.Tests.Flow.FlowRig;
-using CloudOp = Our.SceneFlowActionSocialSignIn.EOperation;
-using State = Our.SceneFlowActionBase.ActionState;
-using VR = Our.SceneFlowActionEnableVRMode.Operation;
+using Our.Game.Flow;
+using Our.Game.Flow.Actions;
+using Our.Game.Model;
+using Our.Game.Platform;
+using CloudOp = Our.Game.Flow.Actions.SceneFlowActionSocialSignIn.EOperation;
+using State = Our.Game.Flow.SceneFlowActionBase.ActionState;
+using VR = Our.Game.Flow.Actions.SceneFlowActionEnableVRMode.Operation;
 
 namespace Our.Tests.FlowActions;
 

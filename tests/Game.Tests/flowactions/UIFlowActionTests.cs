@@ -5,8 +5,14 @@ using Our.Tests.Input;
 using Our.Tests.Flow;
 using static Our.Tests.Flow.FlowRig;
 using static Our.Tests.Input.InputRig;
-using Op = Our.SceneFlowSpawnUIActionBase.Operation;
-using State = Our.SceneFlowActionBase.ActionState;
+using Our.Game.Core;
+using Our.Game.Flow;
+using Our.Game.Flow.Actions;
+using Our.Game.UI;
+using Our.Game.UI.InputModules;
+using Our.Game.UI.Texts;
+using Op = Our.Game.Flow.SceneFlowSpawnUIActionBase.Operation;
+using State = Our.Game.Flow.SceneFlowActionBase.ActionState;
 
 namespace Our.Tests.FlowActions;
 

@@ -2,6 +2,11 @@ using System.Reflection;
 using Our.Content;
 using Our.Content.Screens;
 using Our.Engine;
+using Our.Game.Core;
+using Our.Game.Platform;
+using Our.Game.Screens.FlowActions;
+using Our.Game.Screens.Platform;
+using Our.Game.Screens.Selections;
 
 namespace Our.Tests.Fx;
 

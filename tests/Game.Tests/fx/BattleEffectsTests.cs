@@ -5,6 +5,16 @@ using Our.Content.Templates;
 using Our.Engine;
 using Our.Engine.Rendering;
 using Our.Engine.UI;
+using Our.Game.Battlefield;
+using Our.Game.Presentation;
+using Our.Game.Presentation.Lights;
+using Our.Game.Screens;
+using Our.Game.Screens.Battle;
+using Our.Game.Screens.Selections;
+using Our.Game.UI;
+using Our.Game.UI.Hud;
+using Our.Game.UI.Screens;
+using Our.Game.UI.Texts;
 
 namespace Our.Tests.Fx;
 

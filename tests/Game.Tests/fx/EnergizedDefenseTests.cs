@@ -1,5 +1,10 @@
 using Our.Engine;
 using Our.Engine.UI;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Model;
+using Our.Game.Robots;
+using Our.Game.Screens.Battle;
 
 namespace Our.Tests.Fx;
 

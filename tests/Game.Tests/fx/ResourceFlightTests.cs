@@ -3,6 +3,10 @@ using Our.Content.Screens.Selections;
 using Our.Engine;
 using Our.Engine.Particles;
 using Our.Engine.UI;
+using Our.Game.Core;
+using Our.Game.Model;
+using Our.Game.Screens.Selections;
+using Our.Game.UI.Layout;
 
 namespace Our.Tests.Fx;
 

@@ -2,6 +2,12 @@ using Our.Content;
 using Our.Content.Scenes;
 using Our.Engine;
 using Our.Fixtures;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Model;
+using Our.Game.Presentation;
+using Our.Game.Screens.Battle;
+using Our.Game.Screens.Selections;
 
 namespace Our.Tests.Fx;
 

@@ -4,6 +4,9 @@ using Our.Engine.EventSystems;
 using Our.Engine.Input;
 using Our.Engine.Platform;
 using Our.Engine.UI;
+using Our.Game.UI;
+using Our.Game.UI.Gaze;
+using Our.Game.UI.InputModules;
 
 namespace Our.Tests.Gaze;
 

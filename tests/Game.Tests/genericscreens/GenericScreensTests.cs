@@ -1,6 +1,9 @@
 using Our.Engine;
 using Our.Tests.Presentation;
 using static Our.Tests.GenericScreens.GenericScreensRig;
+using Our.Game.Core;
+using Our.Game.Presentation;
+using Our.Game.UI.Screens;
 
 namespace Our.Tests.GenericScreens;
 

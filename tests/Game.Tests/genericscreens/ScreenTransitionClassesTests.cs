@@ -4,6 +4,10 @@ using Our.Engine;
 using Our.Engine.Particles;
 using Our.Engine.UI;
 using static Our.Tests.GenericScreens.GenericScreensRig;
+using Our.Game.Core;
+using Our.Game.UI;
+using Our.Game.UI.ScreenTransitions;
+using Our.Game.UI.Screens;
 
 namespace Our.Tests.GenericScreens;
 

@@ -2,6 +2,9 @@ using System.Numerics;
 using Our.Engine;
 using Our.Engine.Rendering;
 using Our.Engine.UI;
+using Our.Game.UI;
+using Our.Game.UI.Hud;
+using Our.Game.UI.Progress;
 
 namespace Our.Tests.Hud;
 

@@ -2,6 +2,10 @@ using System.Numerics;
 using Our.Engine;
 using Our.Engine.Rendering;
 using Our.Engine.UI;
+using Our.Game.Presentation;
+using Our.Game.Presentation.Cameras;
+using Our.Game.UI.Hud;
+using Our.Game.UI.Progress;
 using Xunit;
 
 namespace Our.Tests.Hud;

@@ -1,8 +1,13 @@
 using System.Numerics;
 using Our.Engine;
 using Our.Engine.UI;
-using O = Our.QXGeneralInfoScreen.ENotchOrientation;
-using State = Our.SceneFlowActionBase.ActionState;
+using Our.Game.Core;
+using Our.Game.Flow;
+using Our.Game.Model;
+using Our.Game.Screens.InfoDialog;
+using Our.Game.UI;
+using O = Our.Game.Screens.InfoDialog.QXGeneralInfoScreen.ENotchOrientation;
+using State = Our.Game.Flow.SceneFlowActionBase.ActionState;
 
 namespace Our.Tests.InfoDialog;
 

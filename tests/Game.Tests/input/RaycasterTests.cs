@@ -3,6 +3,8 @@ using Our.Engine;
 using Our.Engine.EventSystems;
 using Our.Engine.UI;
 using static Our.Tests.Input.InputRig;
+using Our.Game.UI;
+using Our.Game.UI.InputModules;
 
 namespace Our.Tests.Input;
 

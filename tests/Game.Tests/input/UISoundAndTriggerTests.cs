@@ -4,6 +4,7 @@ using Our.Engine.Input;
 using Our.Engine.UI;
 using Our.Tests.Presentation;
 using static Our.Tests.Input.InputRig;
+using Our.Game.UI.InputModules;
 
 namespace Our.Tests.Input;
 

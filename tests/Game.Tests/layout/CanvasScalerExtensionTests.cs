@@ -1,6 +1,7 @@
 using System.Numerics;
 using Our.Engine;
 using Our.Engine.UI;
+using Our.Game.UI.Layout;
 
 namespace Our.Tests.Layout;
 

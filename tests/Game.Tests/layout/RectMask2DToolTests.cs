@@ -1,5 +1,6 @@
 using Our.Engine;
 using Our.Engine.UI;
+using Our.Game.UI.Layout;
 
 namespace Our.Tests.Layout;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Our.Engine;
 using Our.Engine.UI;
-using Mode = Our.UIAspectRatioController.EAspectMode;
-using Control = Our.UIAspectRatioController.EControlMode;
+using Our.Game.UI.Layout;
+using Mode = Our.Game.UI.Layout.UIAspectRatioController.EAspectMode;
+using Control = Our.Game.UI.Layout.UIAspectRatioController.EControlMode;
 
 namespace Our.Tests.Layout;
 

@@ -3,6 +3,8 @@ using Our.Content;
 using Our.Engine;
 using Our.Engine.Particles;
 using Our.Engine.UI;
+using Our.Game.Core;
+using Our.Game.UI.Layout;
 
 namespace Our.Tests.Layout;
 

@@ -1,5 +1,7 @@
 using Our.Engine;
 using Our.Engine.Rendering;
+using Our.Game.Core;
+using Our.Game.Presentation.Lights;
 
 namespace Our.Tests.Lights;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Our.Engine;
 using Our.Engine.Rendering;
+using Our.Game.Core.Paths;
+using Our.Game.Presentation.Lights;
 
 namespace Our.Tests.Lights;
 

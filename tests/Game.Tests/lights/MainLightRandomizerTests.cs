@@ -1,5 +1,6 @@
 using Our.Engine;
 using Our.Engine.Rendering;
+using Our.Game.Presentation.Lights;
 
 namespace Our.Tests.Lights;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Our.Engine;
+using Our.Game.Presentation.Lights;
 
 namespace Our.Tests.Lights;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Our.Engine;
-using Type = Our.QXAIPlayerData.ECombatActionType;
+using Our.Game.Battlefield;
+using Our.Game.Model;
+using Our.Game.Robots;
+using Type = Our.Game.Model.QXAIPlayerData.ECombatActionType;
 
 namespace Our.Tests.Match;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Our.Engine;
+using Our.Game.Battlefield;
+using Our.Game.Model;
 
 namespace Our.Tests.Match;
 

@@ -2,6 +2,9 @@ using Our.Content;
 using Our.Engine;
 using Our.Tests.Battlefield;
 using Our.Tests.Model;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Model;
 using Xunit.Abstractions;
 
 namespace Our.Tests.Match;

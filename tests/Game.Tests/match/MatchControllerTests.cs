@@ -1,5 +1,9 @@
 using System.Numerics;
 using Our.Engine;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Model;
+using Our.Game.Robots;
 
 namespace Our.Tests.Match;
 

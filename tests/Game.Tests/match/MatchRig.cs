@@ -1,6 +1,10 @@
 using System.Numerics;
 using Our.Engine;
 using Our.Tests.Model;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Model;
+using Our.Game.Robots;
 
 namespace Our.Tests.Match;
 

@@ -1,5 +1,7 @@
 using Our.Engine;
 using Our.Tests.Model;
+using Our.Game.Battlefield;
+using Our.Game.Model;
 
 namespace Our.Tests.Match;
 

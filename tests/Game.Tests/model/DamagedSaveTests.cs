@@ -1,5 +1,7 @@
 using System.Globalization;
 using Our.Engine;
+using Our.Game.Core;
+using Our.Game.Model;
 
 namespace Our.Tests.Model;
 

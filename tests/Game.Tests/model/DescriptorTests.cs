@@ -1,5 +1,6 @@
 using System.Globalization;
 using Our.Engine;
+using Our.Game.Model;
 
 namespace Our.Tests.Model;
 

@@ -1,5 +1,7 @@
 using Our.Content;
 using Our.Engine;
+using Our.Game.Core.Save;
+using Our.Game.Model;
 
 namespace Our.Tests.Model;
 

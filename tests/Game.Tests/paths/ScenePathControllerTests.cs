@@ -1,5 +1,6 @@
 using System.Numerics;
 using Our.Engine;
+using Our.Game.Core.Paths;
 
 namespace Our.Tests.Paths;
 

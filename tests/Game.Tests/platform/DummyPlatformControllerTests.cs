@@ -1,4 +1,5 @@
 using Our.Engine;
+using Our.Game.Platform;
 
 namespace Our.Tests.Platform;
 

@@ -1,6 +1,7 @@
 using System.Net;
 using Our.Engine;
 using Our.Engine.Platform;
+using Our.Game.Platform;
 
 namespace Our.Tests.Platform;
 

@@ -1,4 +1,5 @@
 using Our.Engine;
+using Our.Game.Screens.Platform;
 
 namespace Our.Tests.PlatformScreens;
 

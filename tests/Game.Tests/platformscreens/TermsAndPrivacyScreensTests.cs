@@ -1,4 +1,7 @@
 using Our.Engine;
+using Our.Game.Core.Save;
+using Our.Game.Screens.Platform;
+using Our.Game.UI;
 
 namespace Our.Tests.PlatformScreens;
 

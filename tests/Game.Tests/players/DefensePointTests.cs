@@ -1,6 +1,12 @@
 using System.Numerics;
 using Our.Engine;
 using Our.Tests.Factories;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Model;
+using Our.Game.Presentation;
+using Our.Game.Robots;
+using Our.Game.UI.Hud;
 
 namespace Our.Tests.Players;
 

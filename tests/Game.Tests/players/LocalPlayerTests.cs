@@ -1,4 +1,7 @@
 using Our.Engine;
+using Our.Game.Battlefield;
+using Our.Game.Model;
+using Our.Game.Robots;
 
 namespace Our.Tests.Players;
 

@@ -3,6 +3,9 @@ using Our.Engine;
 using Our.Engine.Rendering;
 using Our.Tests.Factories;
 using Our.Tests.Model;
+using Our.Game.Battlefield;
+using Our.Game.Model;
+using Our.Game.Robots;
 
 namespace Our.Tests.Players;
 

@@ -1,5 +1,9 @@
 using Our.Engine;
 using Our.Tests.Model;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Model;
+using Our.Game.Robots;
 
 namespace Our.Tests.Players;
 

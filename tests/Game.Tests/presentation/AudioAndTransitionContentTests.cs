@@ -2,6 +2,7 @@ using System.Reflection;
 using Our.Content.Audio;
 using Our.Engine;
 using Our.Engine.Audio;
+using Our.Game.Presentation;
 
 namespace Our.Tests.Presentation;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Our.Engine;
 using Our.Engine.Audio;
 using static Our.Tests.Presentation.PresentationRig;
+using Our.Game.Core;
+using Our.Game.Presentation;
 
 namespace Our.Tests.Presentation;
 

@@ -5,6 +5,7 @@ using Our.Engine.Particles;
 using Our.Engine.Rendering;
 using Our.Engine.UI;
 using static Our.Tests.Presentation.PresentationRig;
+using Our.Game.Presentation;
 
 namespace Our.Tests.Presentation;
 

@@ -1,6 +1,7 @@
 using Our.Engine;
 using Our.Engine.Rendering;
 using static Our.Tests.Presentation.PresentationRig;
+using Our.Game.Presentation;
 
 namespace Our.Tests.Presentation;
 

@@ -4,6 +4,7 @@ using Our.Engine;
 using Our.Engine.Particles;
 using Our.Engine.UI;
 using static Our.Tests.Presentation.PresentationRig;
+using Our.Game.Presentation;
 
 namespace Our.Tests.Presentation;
 

@@ -1,5 +1,6 @@
 using Our.Engine;
 using static Our.Tests.Presentation.PresentationRig;
+using Our.Game.Presentation;
 
 namespace Our.Tests.Presentation;
 

@@ -1,6 +1,7 @@
 using Our.Content;
 using Our.Engine;
 using static Our.Tests.Presentation.PresentationRig;
+using Our.Game.Presentation;
 
 namespace Our.Tests.Presentation;
 

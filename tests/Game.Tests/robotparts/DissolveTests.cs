@@ -1,6 +1,8 @@
 using Our.Engine;
 using Our.Engine.Particles;
 using Our.Engine.Rendering;
+using Our.Game.Core;
+using Our.Game.Robots;
 
 namespace Our.Tests.RobotParts;
 

@@ -4,6 +4,10 @@ using Our.Engine.Particles;
 using Our.Engine.Rendering;
 using Our.Tests.Factories;
 using Our.Tests.Model;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Model;
+using Our.Game.Robots;
 
 namespace Our.Tests.RobotParts;
 

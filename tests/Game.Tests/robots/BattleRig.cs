@@ -4,6 +4,10 @@ using Our.Engine;
 using Our.Tests.Factories;
 using Our.Tests.Model;
 using static Our.Tests.Battlefield.BattlefieldRig;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Model;
+using Our.Game.Robots;
 
 namespace Our.Tests.Robots;
 

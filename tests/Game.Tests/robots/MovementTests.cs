@@ -2,6 +2,9 @@ using System.Numerics;
 using Our.Engine;
 using Our.Tests.Factories;
 using static Our.Tests.Battlefield.BattlefieldRig;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Robots;
 
 namespace Our.Tests.Robots;
 

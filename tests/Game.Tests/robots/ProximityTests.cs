@@ -1,6 +1,8 @@
 using System.Numerics;
 using Our.Engine;
 using Our.Tests.Factories;
+using Our.Game.Battlefield;
+using Our.Game.Robots;
 
 namespace Our.Tests.Robots;
 

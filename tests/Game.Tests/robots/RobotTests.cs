@@ -2,6 +2,10 @@ using System.Numerics;
 using Our.Engine;
 using Our.Tests.Factories;
 using Our.Tests.Model;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Model;
+using Our.Game.Robots;
 
 namespace Our.Tests.Robots;
 

@@ -1,6 +1,11 @@
 using System.Numerics;
 using Our.Content.Templates;
 using Our.Engine;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Model;
+using Our.Game.Presentation;
+using Our.Game.Robots;
 
 namespace Our.Tests.Robots;
 

@@ -1,6 +1,8 @@
 using System.Text;
 using System.Text.Json;
 using Our.Engine;
+using Our.Game.Core;
+using Our.Game.Core.Save;
 
 namespace Our.Tests.SaveStore;
 

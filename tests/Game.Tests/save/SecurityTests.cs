@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Our.Engine;
+using Our.Game.Core;
 
 namespace Our.Tests.SaveStore;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Our.Engine;
 using Our.Engine.Rendering;
 using static Our.Tests.Scene.SceneRig;
+using Our.Game.Core;
+using Our.Game.Presentation;
 
 namespace Our.Tests.Scene;
 

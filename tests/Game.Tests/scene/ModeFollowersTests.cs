@@ -1,5 +1,8 @@
 using Our.Engine;
 using static Our.Tests.Scene.SceneRig;
+using Our.Game.Presentation;
+using Our.Game.UI;
+using Our.Game.UI.Screens;
 
 namespace Our.Tests.Scene;
 

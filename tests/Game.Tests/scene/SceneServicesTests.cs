@@ -4,6 +4,8 @@ using Our.Engine.Physics;
 using Our.Tests.Model;
 using static Our.Tests.Presentation.PresentationRig;
 using static Our.Tests.Scene.SceneRig;
+using Our.Game.Model;
+using Our.Game.Presentation;
 
 namespace Our.Tests.Scene;
 

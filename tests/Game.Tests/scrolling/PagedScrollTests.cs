@@ -1,5 +1,6 @@
 using System.Numerics;
 using Our.Engine;
+using Our.Game.UI.Scrolling;
 using Xunit;
 
 namespace Our.Tests.Scrolling;

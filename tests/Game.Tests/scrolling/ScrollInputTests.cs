@@ -3,6 +3,8 @@ using Our.Engine;
 using Our.Engine.EventSystems;
 using Our.Engine.Input;
 using Our.Engine.UI;
+using Our.Game.UI;
+using Our.Game.UI.Scrolling;
 using Xunit;
 
 namespace Our.Tests.Scrolling;

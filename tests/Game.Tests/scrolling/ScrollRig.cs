@@ -2,6 +2,8 @@ using System.Numerics;
 using Our.Engine;
 using Our.Engine.EventSystems;
 using Our.Engine.UI;
+using Our.Game.Presentation;
+using Our.Game.UI.Scrolling;
 
 namespace Our.Tests.Scrolling;
 

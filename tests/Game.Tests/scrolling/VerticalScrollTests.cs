@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Our.Engine;
 using Our.Engine.UI;
+using Our.Game.UI.Scrolling;
 using Xunit;
 
 namespace Our.Tests.Scrolling;

@@ -1,4 +1,10 @@
 using Our.Engine;
+using Our.Game.Model;
+using Our.Game.Presentation;
+using Our.Game.Screens.Battle;
+using Our.Game.Screens.Editor;
+using Our.Game.Screens.Selections;
+using Our.Game.UI;
 
 namespace Our.Tests.Selections;
 

@@ -3,6 +3,17 @@ using Our.Content.Scenes;
 using Our.Content.Screens.Selections;
 using Our.Engine;
 using Our.Engine.Input;
+using Our.Game.Battlefield;
+using Our.Game.Model;
+using Our.Game.Presentation;
+using Our.Game.Screens.BackKey;
+using Our.Game.Screens.Battle;
+using Our.Game.Screens.Editor;
+using Our.Game.Screens.EditorWidgets;
+using Our.Game.Screens.InfoDialog;
+using Our.Game.Screens.Platform;
+using Our.Game.Screens.Selections;
+using Our.Game.UI;
 
 namespace Our.Tests.Selections;
 

@@ -6,6 +6,11 @@ using Our.Engine.EventSystems;
 using Our.Engine.Input;
 using Our.Engine.UI;
 using Our.Tests.Model;
+using Our.Game.Battlefield;
+using Our.Game.Model;
+using Our.Game.Screens.Selections;
+using Our.Game.UI;
+using Our.Game.UI.Scrolling;
 
 namespace Our.Tests.Selections;
 

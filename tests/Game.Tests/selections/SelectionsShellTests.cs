@@ -3,6 +3,15 @@ using Our.Content.Scenes;
 using Our.Content.Screens.Selections;
 using Our.Engine;
 using Our.Engine.UI;
+using Our.Game.Battlefield;
+using Our.Game.CloudSync;
+using Our.Game.Core;
+using Our.Game.Model;
+using Our.Game.Platform;
+using Our.Game.Screens.Editor;
+using Our.Game.Screens.Selections;
+using Our.Game.UI;
+using Our.Game.UI.Scrolling;
 
 namespace Our.Tests.Selections;
 

@@ -3,6 +3,12 @@ using Our.Content;
 using Our.Content.UI;
 using Our.Engine;
 using Our.Engine.UI;
+using Our.Game.Battlefield;
+using Our.Game.Model;
+using Our.Game.Presentation;
+using Our.Game.Screens.Platform;
+using Our.Game.Screens.Selections;
+using Our.Game.UI;
 
 namespace Our.Tests.Selections;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Our.Engine;
-using State = Our.QXComponentUpgradeSubScreen.EComponentUpgradeSubScreenState;
+using Our.Game.Model;
+using Our.Game.Screens.EditorWidgets;
+using Our.Game.Screens.Selections;
+using State = Our.Game.Screens.Selections.QXComponentUpgradeSubScreen.EComponentUpgradeSubScreenState;
 
 namespace Our.Tests.Selections;
 

@@ -3,6 +3,13 @@ using Our.Content.UI;
 using Our.Engine;
 using Our.Engine.Rendering;
 using Our.Engine.UI;
+using Our.Game.Battlefield;
+using Our.Game.Robots;
+using Our.Game.Screens.Battle;
+using Our.Game.Screens.Editor;
+using Our.Game.Screens.EditorWidgets;
+using Our.Game.Screens.Selections;
+using Our.Game.UI;
 
 namespace Our.Tests.Selections;
 

@@ -3,6 +3,11 @@ using Our.Content.Screens;
 using Our.Engine;
 using Our.Engine.Input;
 using Our.Engine.Rendering;
+using Our.Game.Battlefield;
+using Our.Game.Presentation.Lights;
+using Our.Game.Presentation.RTCameras;
+using Our.Game.Screens.Battle;
+using Our.Game.UI.Screens;
 
 namespace Our.Tests.ShippedBattle;
 

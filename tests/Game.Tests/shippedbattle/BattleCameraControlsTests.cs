@@ -1,6 +1,10 @@
 using System.Numerics;
 using Our.Engine;
 using Our.Engine.Input;
+using Our.Game.Battlefield;
+using Our.Game.Robots;
+using Our.Game.Screens.Battle;
+using Our.Game.UI.TouchControls;
 
 namespace Our.Tests.ShippedBattle;
 

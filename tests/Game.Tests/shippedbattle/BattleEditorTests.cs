@@ -1,4 +1,13 @@
 using Our.Engine;
+using Our.Game.Battlefield;
+using Our.Game.Core.Save;
+using Our.Game.Model;
+using Our.Game.Screens;
+using Our.Game.Screens.Battle;
+using Our.Game.Screens.Editor;
+using Our.Game.Screens.EditorWidgets;
+using Our.Game.Screens.InfoDialog;
+using Our.Game.UI;
 
 namespace Our.Tests.ShippedBattle;
 

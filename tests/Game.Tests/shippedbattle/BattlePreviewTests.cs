@@ -1,4 +1,8 @@
 using Our.Engine;
+using Our.Game.Battlefield;
+using Our.Game.Robots;
+using Our.Game.Screens;
+using Our.Game.Screens.Battle;
 
 namespace Our.Tests.ShippedBattle;
 

@@ -1,6 +1,11 @@
 using System.Numerics;
 using Our.Engine;
 using Our.Engine.Rendering;
+using Our.Game.Battlefield;
+using Our.Game.Model;
+using Our.Game.Presentation.RTCameras;
+using Our.Game.Screens;
+using Our.Game.Screens.Battle;
 
 namespace Our.Tests.ShippedBattle;
 

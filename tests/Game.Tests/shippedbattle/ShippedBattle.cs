@@ -5,6 +5,10 @@ using Our.Engine.Input;
 using Our.Engine.Rendering;
 using Our.Engine.UI;
 using Our.Fixtures;
+using Our.Game.Battlefield;
+using Our.Game.Presentation;
+using Our.Game.Screens.Battle;
+using Our.Game.Screens.Selections;
 
 namespace Our.Tests.ShippedBattle;
 

@@ -6,6 +6,14 @@ using Our.Content.Scenes;
 using Our.Engine;
 using Our.Engine.Input;
 using Our.Engine.UI;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Presentation;
+using Our.Game.Robots;
+using Our.Game.Screens.Selections;
+using Our.Game.UI;
+using Our.Game.UI.InputModules;
+using Our.Tests.Fx;
 
 namespace Our.Tests.Sounds;
 

@@ -3,6 +3,7 @@ using Our.Engine;
 using Our.Engine.Rendering;
 using Our.Tests.Factories;
 using Our.Tests.Players;
+using Our.Game.Battlefield;
 
 namespace Our.Tests.SpawnGrid;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Our.Engine;
 using Our.Engine.UI;
 using static Our.Tests.TextFx.TextFxRig;
+using Our.Game.Presentation;
+using Our.Game.UI.Progress;
 
 namespace Our.Tests.TextFx;
 

@@ -2,6 +2,7 @@ using Our.Engine;
 using Our.Engine.UI;
 using Our.Tests.Presentation;
 using static Our.Tests.TextFx.TextFxRig;
+using Our.Game.UI.Texts;
 
 namespace Our.Tests.TextFx;
 

@@ -1,6 +1,7 @@
 using Our.Content;
 using Our.Engine;
 using Our.Engine.UI;
+using Our.Game.Presentation;
 
 namespace Our.Tests.TextFx;
 

@@ -1,6 +1,9 @@
 using Our.Engine;
 using Our.Engine.UI;
 using static Our.Tests.TextFx.TextFxRig;
+using Our.Game.Core;
+using Our.Game.Presentation;
+using Our.Game.UI.Texts;
 
 namespace Our.Tests.TextFx;
 

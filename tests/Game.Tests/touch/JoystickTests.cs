@@ -2,6 +2,8 @@ using System.Numerics;
 using Our.Engine;
 using Our.Engine.Input;
 using static Our.Tests.Touch.TouchRig;
+using Our.Game.Model;
+using Our.Game.UI.TouchControls;
 
 namespace Our.Tests.Touch;
 

@@ -4,6 +4,7 @@ using Our.Engine.Input;
 using Our.Engine.UI;
 using Our.Tests.Input;
 using static Our.Tests.Touch.TouchRig;
+using Our.Game.UI.TouchControls;
 
 namespace Our.Tests.Touch;
 

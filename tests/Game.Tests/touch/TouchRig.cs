@@ -5,6 +5,8 @@ using Our.Engine.Input;
 using Our.Engine.UI;
 using Our.Engine.Rendering;
 using Our.Tests.Input;
+using Our.Game.UI.InputModules;
+using Our.Game.UI.TouchControls;
 
 namespace Our.Tests.Touch;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Our.Content;
 using Our.Engine;
 using Our.Engine.UI;
+using Our.Game.UI.TouchControls;
 
 namespace Our.Tests.Touch;
 

@@ -6,6 +6,11 @@ using Our.Engine.UI;
 using Our.Content.Screens.Selections;
 using Our.Tests.Flow;
 using Our.Tests.Selections;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Flow;
+using Our.Game.Screens.Editor;
+using Our.Game.Screens.Tutorial;
 
 namespace Our.Tests.Tutorial;
 

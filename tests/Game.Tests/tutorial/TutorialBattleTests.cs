@@ -1,6 +1,15 @@
 using Our.Content;
 using Our.Content.Scenes;
 using Our.Engine;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Flow;
+using Our.Game.Flow.Actions;
+using Our.Game.Model;
+using Our.Game.Screens.Battle;
+using Our.Game.Screens.FlowActions;
+using Our.Game.Screens.Platform;
+using Our.Game.Screens.Tutorial;
 
 namespace Our.Tests.Tutorial;
 

@@ -5,6 +5,13 @@ using Our.Content.Screens;
 using Our.Content.UI;
 using Our.Engine;
 using Our.Tests.Flow;
+using Our.Game.Core;
+using Our.Game.Core.Save;
+using Our.Game.Flow;
+using Our.Game.Flow.Actions;
+using Our.Game.Model;
+using Our.Game.Presentation;
+using Our.Game.Screens.Tutorial;
 
 namespace Our.Tests.Tutorial;
 

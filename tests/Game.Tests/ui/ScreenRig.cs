@@ -1,4 +1,6 @@
 using Our.Engine;
+using Our.Game.Presentation;
+using Our.Game.UI;
 
 namespace Our.Tests.UI;
 

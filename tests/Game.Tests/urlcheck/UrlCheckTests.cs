@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using System.Text;
 using Our.Engine;
 using Our.Engine.Platform;
+using Our.Game.Platform;
 
 namespace Our.Tests.UrlCheck;
 

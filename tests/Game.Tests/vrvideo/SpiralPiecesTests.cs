@@ -4,6 +4,11 @@ using Our.Content.UI;
 using Our.Engine;
 using Our.Engine.Rendering;
 using Our.Engine.UI;
+using Our.Game.Model;
+using Our.Game.Presentation;
+using Our.Game.UI;
+using Our.Game.UI.Progress;
+using Our.Video;
 
 namespace Our.Tests.VrVideo;
 

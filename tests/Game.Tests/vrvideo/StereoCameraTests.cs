@@ -1,5 +1,7 @@
 using System.Numerics;
 using Our.Engine;
+using Our.Game.Core;
+using Our.Video;
 
 namespace Our.Tests.VrVideo;
 

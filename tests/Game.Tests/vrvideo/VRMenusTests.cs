@@ -6,6 +6,10 @@ using Our.Engine.EventSystems;
 using Our.Engine.Platform;
 using Our.Engine.UI;
 using Our.Tests.Gaze;
+using Our.Game.UI;
+using Our.Game.UI.Gaze;
+using Our.Game.UI.InputModules;
+using Our.Video;
 
 namespace Our.Tests.VrVideo;
 

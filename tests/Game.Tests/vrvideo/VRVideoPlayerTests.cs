@@ -1,6 +1,9 @@
 using System.Numerics;
 using Our.Engine;
 using Our.Engine.Rendering;
+using Our.Game.Core;
+using Our.Game.Platform;
+using Our.Video;
 
 namespace Our.Tests.VrVideo;
 

@@ -1,5 +1,8 @@
 using Our.Engine;
 using Our.Engine.EventSystems;
+using Our.Game.Core;
+using Our.Game.Platform;
+using Our.Video;
 
 namespace Our.Tests.VrVideo;
 

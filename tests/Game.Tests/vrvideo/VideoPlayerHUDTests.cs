@@ -1,5 +1,8 @@
 using System.Numerics;
 using Our.Engine;
+using Our.Game.Model;
+using Our.Game.Presentation;
+using Our.Video;
 
 namespace Our.Tests.VrVideo;
 

@@ -7,6 +7,14 @@ using Our.Engine.Input;
 using Our.Engine.Platform;
 using Our.Engine.UI;
 using Our.Tests.UrlCheck;
+using Our.Game.Core;
+using Our.Game.Platform;
+using Our.Game.Presentation;
+using Our.Game.UI;
+using Our.Game.UI.Gaze;
+using Our.Game.UI.Screens;
+using Our.Game.UI.TouchControls;
+using Our.Video;
 
 namespace Our.Tests.VrVideo;
 

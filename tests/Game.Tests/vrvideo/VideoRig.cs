@@ -4,6 +4,12 @@ using Our.Content.UI;
 using Our.Engine;
 using Our.Engine.Platform;
 using Our.Tests.Model;
+using Our.Game.Core;
+using Our.Game.Core.Save;
+using Our.Game.Model;
+using Our.Game.Platform;
+using Our.Game.Presentation;
+using Our.Video;
 
 namespace Our.Tests.VrVideo;
 

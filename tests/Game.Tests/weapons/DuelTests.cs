@@ -3,6 +3,10 @@ using Our.Content;
 using Our.Engine;
 using Our.Tests.Factories;
 using Our.Tests.Model;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Robots;
+using Our.Game.Robots.Weapons;
 using Xunit.Abstractions;
 
 namespace Our.Tests.Weapons;

@@ -4,6 +4,11 @@ using Our.Content.Templates;
 using Our.Engine;
 using Our.Engine.Rendering;
 using Our.Tests.Model;
+using Our.Game.Core;
+using Our.Game.Model;
+using Our.Game.Robots;
+using Our.Game.Robots.Icons;
+using Our.Game.Robots.Weapons;
 
 namespace Our.Tests.Weapons;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Our.Engine;
+using Our.Game.Core;
+using Our.Game.Robots;
+using Our.Game.Robots.Weapons;
 
 namespace Our.Tests.Weapons;
 

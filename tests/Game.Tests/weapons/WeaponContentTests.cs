@@ -1,6 +1,9 @@
 using Our.Content;
 using Our.Engine;
 using Our.Tests.Model;
+using Our.Game.Model;
+using Our.Game.Robots;
+using Our.Game.Robots.Weapons;
 
 namespace Our.Tests.Weapons;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
 using Our.Engine;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Model;
+using Our.Game.Robots;
+using Our.Game.Robots.Weapons;
 
 namespace Our.Tests.Weapons;
 

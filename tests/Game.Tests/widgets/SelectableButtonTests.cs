@@ -1,5 +1,7 @@
 using Our.Engine;
 using Our.Engine.UI;
+using Our.Game.Presentation;
+using Our.Game.UI;
 
 namespace Our.Tests.Widgets;
 

@@ -3,6 +3,8 @@ using Our.Content;
 using Our.Engine;
 using Our.Engine.UI;
 using static Our.Tests.Widgets.WidgetRig;
+using Our.Game.Presentation;
+using Our.Game.UI;
 
 namespace Our.Tests.Widgets;
 

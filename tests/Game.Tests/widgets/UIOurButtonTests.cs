@@ -2,6 +2,7 @@ using System.Numerics;
 using Our.Engine;
 using Our.Engine.UI;
 using static Our.Tests.Widgets.WidgetRig;
+using Our.Game.UI;
 
 namespace Our.Tests.Widgets;
 

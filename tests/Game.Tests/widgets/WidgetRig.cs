@@ -4,6 +4,8 @@ using Our.Engine;
 using Our.Engine.EventSystems;
 using Our.Engine.Input;
 using Our.Engine.UI;
+using Our.Game.Presentation;
+using Our.Game.UI;
 
 namespace Our.Tests.Widgets;
 

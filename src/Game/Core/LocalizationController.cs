@@ -1,0 +1,71 @@
+using Our.Engine;
+
+namespace Our.Game.Core;
+
+/// <summary>A translation table for one locale. The base answers every key with "NOT IMPLEMENTED".</summary>
+public class LocalizationDatabase : DataAsset
+{
+    public enum ELocalizationStrings
+    {
+        ENG = 0,
+        GER = 1,
+        CZE = 2,
+    }
+
+    public ELocalizationStrings _Locale = ELocalizationStrings.ENG;
+
+    public ELocalizationStrings Locale => _Locale;
+
+    public virtual string Translate(string key) => "NOT IMPLEMENTED";
+}
+
+/// <summary>The database in use: every key is its own translation.</summary>
+public class DefaultLocalizationDatabase : LocalizationDatabase
+{
+    public override string Translate(string key) => key;
+}
+
+/// <summary>The translation facade on the persistent object. Every text key shown passes through <see cref="Translate"/>.</summary>
+public class LocalizationController : Component
+{
+    public const string TAG = "LocalizationController: ";
+
+    private static LocalizationController? _Instance;
+
+    /// <summary>Authored databases; kept for content, not consulted.</summary>
+    public List<LocalizationDatabase> _Databases = new();
+    [NonCopied] public LocalizationDatabase? _CurrentDatabase;
+
+    static LocalizationController()
+    {
+        Runtime.RegisterStaticReset(() => _Instance = null);
+    }
+
+    public static LocalizationController? Get() => _Instance;
+
+    public LocalizationDatabase? CurrentDatabase => _CurrentDatabase;
+
+    /// <summary>The live controller's translation; the key itself when there is no controller.</summary>
+    public static string Translate(string key) => _Instance is { } c ? c.TranslateString(key) : key;
+
+    public string TranslateString(string key) => _CurrentDatabase is { } db ? db.Translate(key) : key;
+
+    public void UpdateCurrentLanguage() => _CurrentDatabase = new DefaultLocalizationDatabase();
+
+    protected override void OnCreate()
+    {
+        if (_Instance is not null && _Instance != this && EngineObject.IsAlive(_Instance))
+        {
+            Debug.Log(TAG + "Object alredy exists in scene. Destroying duplicate: " + SceneObject.Name);
+            Destroy(SceneObject);
+            return;
+        }
+        _Instance = this;
+        UpdateCurrentLanguage();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_Instance == this) _Instance = null;
+    }
+}

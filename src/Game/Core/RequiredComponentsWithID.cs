@@ -1,0 +1,182 @@
+using Our.Engine;
+
+namespace Our.Game.Core;
+
+/// <summary>
+/// The per-object registry of sub-components by string ID, filled while the content is authored. Components ask it
+/// at creation for what is registered under the IDs named in their settings, as the type they need, and keep the
+/// result. A missing entry is logged as an error (unless it is marked non-mandatory) and gives none.
+/// </summary>
+public class RequiredComponentsWithID : Component
+{
+    public const string TAG = "RequiredComponentsWithID: ";
+
+    /// <summary>One registry entry: an ID, the type its components must have, and the components under it.</summary>
+    public sealed class ComponentIDInfo
+    {
+        public string _RequiredTypeName = "";
+        public Type? _RequiredType;
+        public string _ID = "";
+        public bool _NonMandatory;
+        public List<Component?> _Components = new();
+
+        public string RequiredTypeName => _RequiredTypeName;
+        public Type? RequiredType => _RequiredType;
+        public string ID => _ID;
+        public bool NonMandatory => _NonMandatory;
+        public IReadOnlyList<Component?> Components => _Components;
+    }
+
+    public bool _RestrictToTemplate = true;
+    public List<ComponentIDInfo> _ComponentsWithID = new();
+    public bool _Initialized;
+
+    public bool RestrictToTemplate
+    {
+        get => _RestrictToTemplate;
+        set => _RestrictToTemplate = value;
+    }
+
+    public List<ComponentIDInfo> ComponentsWithID => _ComponentsWithID;
+
+    public bool Initialized
+    {
+        get => _Initialized;
+        set => _Initialized = value;
+    }
+
+    /// <summary>True while the object is being authored: it is part of a template or of a scene not yet loaded.</summary>
+    public bool IsAuthoring => SceneObject is null || !SceneObject.Scene.IsLoaded;
+
+    // ---- look-ups ----
+
+    /// <summary>The entry with this ID (the first one when several share it), or none.</summary>
+    public ComponentIDInfo? FindStoredComponent(string componentID)
+    {
+        var length = componentID.Length;
+        foreach (var entry in _ComponentsWithID)
+        {
+            if (entry._ID.Length != length) continue;
+            if (string.Equals(entry._ID, componentID, StringComparison.Ordinal)) return entry;
+        }
+        return null;
+    }
+
+    public T? GetRegisteredComponent<T>(string ID) where T : class
+    {
+        var entry = FindStoredComponent(ID);
+        if (entry is not null && entry._Components.Count > 0)
+        {
+            var c = entry._Components[0];
+            return EngineObject.IsAlive(c) ? c as T : null;
+        }
+        if (entry is null || !entry._NonMandatory) Debug.LogError(MissingText(ID, SceneObject.Name));
+        return null;
+    }
+
+    /// <summary>Found under another root by its <see cref="ComponentWithID"/> tag; the registry is not consulted.</summary>
+    public T? GetRegisteredComponent<T>(string ID, SceneObject? alternateRoot) where T : class
+    {
+        var found = alternateRoot is null ? null : GUIUtils.GetComponentWithID<T>(alternateRoot, ID);
+        if (found is null) Debug.LogWarning(MissingText(ID, alternateRoot?.Name ?? "null"));
+        return found;
+    }
+
+    /// <summary>A new list of everything registered under the ID, in registration order.</summary>
+    public List<T> GetRegisteredComponents<T>(string ID) where T : class
+    {
+        var result = new List<T>();
+        var entry = FindStoredComponent(ID);
+        if (entry is null)
+        {
+            Debug.LogError(MissingText(ID, SceneObject.Name));
+            return result;
+        }
+        foreach (var c in entry._Components)
+            if (EngineObject.IsAlive(c) && c is T t) result.Add(t);
+        return result;
+    }
+
+    public bool HasRegisteredComponents(string ID) => FindStoredComponent(ID) is { _Components.Count: > 0 };
+
+    // ---- the same through the registry on the instigator's own object ----
+
+    public static T? GetRegisteredComponent<T>(Component instigator, string ID) where T : class =>
+        Registry(instigator, ID)?.GetRegisteredComponent<T>(ID);
+
+    public static List<T> GetRegisteredComponents<T>(Component instigator, string ID) where T : class =>
+        Registry(instigator, ID)?.GetRegisteredComponents<T>(ID) ?? new List<T>();
+
+    public static bool HasRegisteredComponents(Component instigator, string ID) =>
+        instigator.GetComponent<RequiredComponentsWithID>()?.HasRegisteredComponents(ID) ?? false;
+
+    private static RequiredComponentsWithID? Registry(Component instigator, string ID)
+    {
+        var registry = instigator.GetComponent<RequiredComponentsWithID>();
+        if (registry is null) Debug.LogError(MissingText(ID, instigator.SceneObject.Name));
+        return registry;
+    }
+
+    /// <summary>The error text of a missing entry: "RequiredComponentsWithID: Component with ID: {ID} not found on object: {name}!".</summary>
+    public static string MissingText(string ID, string objectName) =>
+        TAG + "Component with ID: " + ID + " not found on object: " + objectName + "!";
+
+    // ---- authoring (does nothing once the object is in a loaded scene) ----
+
+    /// <summary>Adds an entry holding <paramref name="c"/> (an empty one for none) unless an entry of the same type
+    /// and ID exists. False when nothing was added.</summary>
+    public bool RegisterComponent(Component? c, Type componentType, string ID, bool nonMandatory)
+    {
+        if (!IsAuthoring) return false;
+        if (!IsUniqueID(componentType, ID)) return false;
+        var entry = new ComponentIDInfo
+        {
+            _RequiredType = componentType,
+            _RequiredTypeName = componentType.Name,
+            _ID = ID,
+            _NonMandatory = nonMandatory,
+        };
+        if (c is not null) entry._Components.Add(c);
+        _ComponentsWithID.Add(entry);
+        return true;
+    }
+
+    /// <summary>
+    /// Adds <paramref name="components"/> to the entry of this type and ID, creating the entry (possibly empty) when
+    /// there is none. False when nothing could be registered (not authoring).
+    /// </summary>
+    public bool RegisterComponents(IEnumerable<Component?> components, Type componentType, string ID, bool nonMandatory)
+    {
+        if (!IsAuthoring) return false;
+        ComponentIDInfo? entry = null;
+        foreach (var e in _ComponentsWithID)
+        {
+            if (e._RequiredType == componentType && e._ID == ID)
+            {
+                entry = e;
+                break;
+            }
+        }
+        if (entry is null)
+        {
+            RegisterComponent(null, componentType, ID, nonMandatory);
+            entry = _ComponentsWithID[^1];
+        }
+        foreach (var c in components)
+            if (c is not null && !entry._Components.Contains(c)) entry._Components.Add(c);
+        return true;
+    }
+
+    /// <summary>No entry has both this ID and this type (one ID may serve several types).</summary>
+    public bool IsUniqueID(Type componentType, string ID)
+    {
+        foreach (var entry in _ComponentsWithID)
+            if (entry._RequiredType == componentType && entry._ID == ID) return false;
+        return true;
+    }
+
+    public void ClearRegisteredComponents()
+    {
+        if (IsAuthoring) _ComponentsWithID.Clear();
+    }
+}

@@ -1,0 +1,45 @@
+using System.Numerics;
+using Our.Engine;
+using Our.Game.Core;
+
+namespace Our.Game.UI.Layout;
+
+/// <summary>
+/// A scene singleton node under the UI that takes a camera's world rotation and reports the roll that leaves
+/// relative to its own parent (the VR roll marker reads it every frame). A second helper logs and stays passive.
+/// </summary>
+public class CamToUITransformHelper : Component
+{
+    public const string TAG = "CamToUITransformHelper: ";
+
+    private static CamToUITransformHelper? _Instance;
+
+    static CamToUITransformHelper()
+    {
+        Runtime.RegisterStaticReset(() => _Instance = null);
+    }
+
+    public static CamToUITransformHelper? Get() => EngineObject.IsAlive(_Instance) ? _Instance : null;
+
+    protected override void OnCreate()
+    {
+        if (_Instance is not null && _Instance != this && EngineObject.IsAlive(_Instance))
+        {
+            Debug.Log(TAG + "Instance already exists on object: " + SceneObject.Name);
+            return;
+        }
+        _Instance = this;
+        Transform.LocalPosition = Vector3.Zero;
+    }
+
+    /// <summary>Copies the camera node's world rotation onto this node.</summary>
+    public void SetTransform(Transform cameraTransform) => Transform.Rotation = cameraTransform.Rotation;
+
+    /// <summary>This node's local Euler z angle in degrees, 0 to 360: its roll relative to its parent.</summary>
+    public float GetRoll() => Transform.LocalRotation.GetRoll();
+
+    protected override void OnDestroyed()
+    {
+        if (_Instance == this) _Instance = null;
+    }
+}

@@ -1,0 +1,47 @@
+using Our.Engine;
+using Our.Engine.UI;
+using Our.Game.Core;
+
+namespace Our.Game.UI.Screens;
+
+/// <summary>A plain two-button confirmation dialog; both buttons close it unless a derived dialog says otherwise.</summary>
+public class OKCancelScreen : UIScreen
+{
+    public new const string TAG = "OKCancelScreen: ";
+
+    [RequiredComponentID(typeof(Button))]
+    public string _ButtonOKID = "button_ok";
+
+    [NonCopied] public Button? _ButtonOK;
+
+    [RequiredComponentID(typeof(Button))]
+    public string _ButtonCancelID = "button_cancel";
+
+    [NonCopied] public Button? _ButtonCancel;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        _ButtonOK = RequiredComponentsWithID.GetRegisteredComponent<Button>(this, _ButtonOKID);
+        _ButtonCancel = RequiredComponentsWithID.GetRegisteredComponent<Button>(this, _ButtonCancelID);
+    }
+
+    protected override void OnBegin()
+    {
+        // Method groups of virtual methods: a derived dialog's overrides receive the clicks.
+        _ButtonOK?.OnClick.AddListener(OnOKClicked);
+        _ButtonCancel?.OnClick.AddListener(OnCancelClicked);
+        base.OnBegin();
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        if (IsAlive(_ButtonOK)) _ButtonOK.OnClick.RemoveAllListeners();
+        if (IsAlive(_ButtonCancel)) _ButtonCancel.OnClick.RemoveAllListeners();
+    }
+
+    public virtual void OnOKClicked() => CloseScreen();
+
+    public virtual void OnCancelClicked() => CloseScreen();
+}
