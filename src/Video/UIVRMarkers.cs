@@ -4,7 +4,6 @@ using Our.Engine.EventSystems;
 using Our.Engine.UI;
 using Our.Game.Core;
 using Our.Game.Presentation;
-using Our.Game.UI.Gaze;
 using Our.Game.UI.Layout;
 
 namespace Our.Video;

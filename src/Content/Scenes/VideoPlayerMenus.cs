@@ -6,7 +6,6 @@ using Our.Engine.Rendering;
 using Our.Engine.UI;
 using Our.Game.Presentation;
 using Our.Game.UI;
-using Our.Game.UI.Gaze;
 using Our.Game.UI.Screens;
 using Our.Video;
 using Color = Our.Engine.Color;

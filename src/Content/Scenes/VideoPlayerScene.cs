@@ -12,7 +12,6 @@ using Our.Game.Platform;
 using Our.Game.Presentation;
 using Our.Game.Screens.BackKey;
 using Our.Game.UI;
-using Our.Game.UI.Gaze;
 using Our.Game.UI.InputModules;
 using Our.Game.UI.Screens;
 using Our.Video;

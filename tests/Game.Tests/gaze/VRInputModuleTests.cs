@@ -5,8 +5,8 @@ using Our.Engine.Input;
 using Our.Engine.Platform;
 using Our.Engine.UI;
 using Our.Game.UI;
-using Our.Game.UI.Gaze;
 using Our.Game.UI.InputModules;
+using Our.Video;
 
 namespace Our.Tests.Gaze;
 

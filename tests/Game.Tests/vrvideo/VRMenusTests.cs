@@ -7,7 +7,6 @@ using Our.Engine.Platform;
 using Our.Engine.UI;
 using Our.Tests.Gaze;
 using Our.Game.UI;
-using Our.Game.UI.Gaze;
 using Our.Game.UI.InputModules;
 using Our.Video;
 

@@ -11,7 +11,6 @@ using Our.Game.Core;
 using Our.Game.Platform;
 using Our.Game.Presentation;
 using Our.Game.UI;
-using Our.Game.UI.Gaze;
 using Our.Game.UI.Screens;
 using Our.Game.UI.TouchControls;
 using Our.Video;

@@ -3,9 +3,10 @@ using Our.Engine;
 using Our.Engine.EventSystems;
 using Our.Engine.Platform;
 using Our.Engine.UI;
+using Our.Game.UI;
 using Our.Game.UI.InputModules;
 
-namespace Our.Game.UI.Gaze;
+namespace Our.Video;
 
 /// <summary>
 /// Gaze selection for the stereo mode: a fixed point of the view is the pointer, and a control that stays under it
