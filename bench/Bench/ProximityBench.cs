@@ -10,11 +10,13 @@ namespace Our.Bench;
 /// <summary>
 /// The proximity job at 100, 1,000 and 2,000 robots beside loops that do only the bare pair distance tests on the
 /// same positions (one pair at a time, and eight at a time as the job's scan does), and the allocation of a whole
-/// frame (snapshot, job, hand-over) after warm-up. Robots stand at a constant density (about 20 others within range
-/// each, a crowded battle), two teams mixed, one in ten dead. The goal is checked against the plain loop; where the
-/// robots are few, the pair tests are so cheap that writing the results the robots are handed (one entry per robot
-/// in range, each with a robot reference) costs more than the whole bare loop, so the job is also set against that
-/// floor: the bare loop plus the results written into their lists with no search at all.
+/// frame (snapshot, hand-over, the job on a worker) after warm-up. Robots stand at a constant density (about 20 others
+/// within range each, a crowded battle), two teams mixed, one in ten dead. The goal is checked against the plain loop;
+/// where the robots are few, that loop is so cheap that two costs no proximity job can avoid outweigh it: writing the
+/// results the robots are handed (one entry per robot in range, each with a robot reference), and handing the job to
+/// a worker and seeing it finish (one work item queued on the engine's job system, its completion flag waited for;
+/// timed with an empty work item through the same path). So the job is also set against that floor: the job queued
+/// and waited for, against the bare loop plus its results written plus an empty job queued and waited for.
 /// </summary>
 public static class ProximityBench
 {
@@ -27,13 +29,16 @@ public static class ProximityBench
             : new[] { 100, 1_000, 2_000 };
         var ok = true;
         foreach (var n in counts) ok &= RunOne(n);
-        Console.WriteLine(ok ? "proximity: within budget (job within 1.5x the bare loop or of the bare loop plus its results written, no allocation per frame)" : "proximity: OVER BUDGET");
+        Console.WriteLine(ok
+            ? "proximity: within budget (job within 1.5x the bare loop, or, queued and waited for, within 1.5x the bare loop plus its results written plus an empty job queued and waited for; no allocation per frame)"
+            : "proximity: OVER BUDGET");
         return 0;
     }
 
     private static bool RunOne(int n)
     {
-        using var host = new HeadlessHost(new HeadlessHostOptions { InlineThreadPool = true });
+        // Jobs on the thread pool, as in the game.
+        using var host = new HeadlessHost(new HeadlessHostOptions { InlineThreadPool = false });
         var teams = new[] { Player(ETeam.Team1), Player(ETeam.Team2) };
         var service = new SceneObject("proximity").AddComponent<QXOncePerFrame>();
         var side = MathF.Sqrt(n * MathF.PI * QXRobot.MaximumRobotRangeSq / NeighboursInRange);
@@ -48,7 +53,13 @@ public static class ProximityBench
             r.Enabled = false;
             QXRobot._AllRobots.Add(r);
         }
-        host.Step(3);
+        // A frame and its job seen to the end: the service queues its job in the frame, the next frame hands it over.
+        void Frame()
+        {
+            host.Step();
+            while (!QXOncePerFrame.AsyncDistancesComputeFinished) Thread.SpinWait(1);
+        }
+        for (var i = 0; i < 3; i++) Frame();
         var positions = service._AsyncRobotWPosList.ToArray();
         var xs = positions.Select(p => p.X).ToArray();
         var zs = positions.Select(p => p.Z).ToArray();
@@ -58,57 +69,116 @@ public static class ProximityBench
         service.AsyncUpdateRobotDistances();
         var entries = service._AsyncRobotDistancesLists.Select(l => l.ToArray()).ToArray();
         var sinks = entries.Select(e => new List<QXRobot.QXDistantRobotInfo>(e.Length)).ToArray();
+        var queuedJob = new QueuedWork(service.AsyncUpdateRobotDistances);
+        var queuedEmpty = new QueuedWork(null);
         // Every timed piece reaches its fully optimised code before it is timed: the tiered compiler promotes a
         // method only after enough calls and a quiet moment.
         var warm = System.Diagnostics.Stopwatch.StartNew();
         for (var i = 0; i < 400 && warm.ElapsedMilliseconds < 3000; i++)
         {
-            host.Step();
+            Frame();
             service.AsyncUpdateRobotDistances();
+            service.AsyncUpdateRobotDistancesGameThread();
             inRange = BarePairs(positions);
             inRange = BarePairsEightAtATime(xs, zs);
             WriteResults(entries, sinks);
+            queuedJob.RunAndWait();
+            queuedEmpty.RunAndWait();
             if (i % 50 == 49) Thread.Sleep(150);
         }
         Thread.Sleep(300);
-        // The job sets every result list to its new length, so repeated runs need no hand-over between them.
-        var job = Harness.Measure($"proximity job, {n} robots", runs / 10 + 2, runs, service.AsyncUpdateRobotDistances);
-        var bare = Harness.Measure($"bare pair distances, {n} robots", runs / 10 + 2, runs, () => inRange = BarePairs(positions));
-        var bare8 = Harness.Measure($"bare pairs 8 at a time, {n} robots", runs / 10 + 2, runs, () => inRange = BarePairsEightAtATime(xs, zs));
-        var write = Harness.Measure($"the results written alone, {n} robots", runs / 10 + 2, runs, () => WriteResults(entries, sinks));
-        var frame = Harness.Measure($"proximity frame (inline job), {n} robots", runs / 10 + 2, runs, host.Step);
+        // The job sets every result list to its new length, so repeated runs need no hand-over between them; repeated
+        // hand-overs trade the same lists back and forth, as frame after frame does.
+        var warmup = runs / 10 + 2;
+        Harness.Measure($"proximity job, {n} robots", warmup, runs, service.AsyncUpdateRobotDistances);
+        Harness.Measure($"bare pair distances, {n} robots", warmup, runs, () => inRange = BarePairs(positions));
+        var bare8 = Harness.Measure($"bare pairs 8 at a time, {n} robots", warmup, runs, () => inRange = BarePairsEightAtATime(xs, zs));
+        Harness.Measure($"the results written alone, {n} robots", warmup, runs, () => WriteResults(entries, sinks));
+        Harness.Measure($"hand-over to the robots, {n} robots", warmup, runs, service.AsyncUpdateRobotDistancesGameThread);
+        Harness.Measure($"empty job queued and waited for", warmup, runs, queuedEmpty.RunAndWait);
+        var queuedBytes = queuedJob.Bytes;
+        Harness.Measure($"job queued and waited for, {n} robots", warmup, runs, queuedJob.RunAndWait);
+        queuedBytes = queuedJob.Bytes - queuedBytes;
+        var frame = Harness.Measure($"proximity frame and its job, {n} robots", warmup, runs, Frame);
 
-        var ratio8 = job.P50Ms / Math.Max(bare8.P50Ms, 1e-6);
         // The verdict compares pieces timed back to back, round after round, so a busy machine slows them alike:
         // measured minutes apart, the same code's ratio at 100 robots was seen anywhere between 1.3x and 3x.
-        var (ratio, floorRatio) = InterleavedRatios(Math.Max(runs / 15, 10), service.AsyncUpdateRobotDistances,
-            () => inRange = BarePairs(positions), () => WriteResults(entries, sinks));
+        var m = InterleavedMedians(Math.Max(runs / 15, 10), service.AsyncUpdateRobotDistances,
+            () => inRange = BarePairs(positions), () => WriteResults(entries, sinks), queuedJob.RunAndWait, queuedEmpty.RunAndWait);
+        var ratio8 = m.Job / Math.Max(bare8.P50Ms, 1e-6);
+        // Bytes the worker allocated in the job's runs, besides what the frames allocated on the main thread.
+        var jobBytes = queuedBytes / runs;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {n} robots: {inRange} pairs in range, job/bare 8 at a time (p50) {ratio8:0.00}x; timed back to back " +
-            $"(median of {Rounds} rounds): job/bare {ratio:0.00}x, job/(bare + results written) {floorRatio:0.00}x; " +
-            $"frame alloc {frame.BytesPerRun} B"));
-        return (ratio <= 1.5 || floorRatio <= 1.5) && frame.BytesPerRun == 0;
+            $"  {n} robots: {inRange} pairs in range; per run, median of {Rounds} rounds timed back to back: job {m.Job:0.0000} ms, " +
+            $"bare loop {m.Bare:0.0000}, results written {m.Write:0.0000}, empty job queued and waited for {m.Empty:0.0000}, " +
+            $"job queued and waited for {m.Queued:0.0000} (the job on a worker instead of here, beyond an empty job's " +
+            $"hand-over: {m.Queued - m.Job - m.Empty:0.0000})"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"    job/bare {m.ToBare:0.00}x, job/(bare + results written) {m.ToWritten:0.00}x, " +
+            $"job queued/(bare + results written + empty job queued) {m.ToFloor:0.00}x; job/bare 8 at a time (p50) {ratio8:0.00}x; " +
+            $"frame alloc {frame.BytesPerRun} B, job alloc {jobBytes} B"));
+        return (m.ToBare <= 1.5 || m.ToFloor <= 1.5) && frame.BytesPerRun == 0 && jobBytes == 0;
     }
 
     private const int Rounds = 15;
 
-    // Each round times a batch of the job, of the bare loop and of the results written, one right after the other,
-    // and gives the job's ratio to the bare loop and to the bare loop plus the writing; the medians are returned.
-    private static (double Bare, double Floor) InterleavedRatios(int batch, Action job, Action bare, Action write)
+    private sealed record Medians(double Job, double Bare, double Write, double Queued, double Empty,
+        double ToBare, double ToWritten, double ToFloor);
+
+    // Each round times a batch of every piece, one right after the other; the medians over the rounds of each piece's
+    // time per run and of the job's ratios to its references are returned.
+    private static Medians InterleavedMedians(int batch, Action job, Action bare, Action write, Action queued, Action empty)
     {
-        var toBare = new double[Rounds];
-        var toFloor = new double[Rounds];
+        var times = new double[5][];
+        var ratios = new double[3][];
+        for (var k = 0; k < times.Length; k++) times[k] = new double[Rounds];
+        for (var k = 0; k < ratios.Length; k++) ratios[k] = new double[Rounds];
         for (var r = 0; r < Rounds; r++)
         {
-            var j = Time(job, batch);
-            var b = Time(bare, batch);
-            var w = Time(write, batch);
-            toBare[r] = j / Math.Max(b, 1e-9);
-            toFloor[r] = j / Math.Max(b + w, 1e-9);
+            var j = times[0][r] = Time(job, batch) / batch;
+            var b = times[1][r] = Time(bare, batch) / batch;
+            var w = times[2][r] = Time(write, batch) / batch;
+            var q = times[3][r] = Time(queued, batch) / batch;
+            var e = times[4][r] = Time(empty, batch) / batch;
+            ratios[0][r] = j / Math.Max(b, 1e-9);
+            ratios[1][r] = j / Math.Max(b + w, 1e-9);
+            ratios[2][r] = q / Math.Max(b + w + e, 1e-9);
         }
-        Array.Sort(toBare);
-        Array.Sort(toFloor);
-        return (toBare[Rounds / 2], toFloor[Rounds / 2]);
+        double Median(double[] values)
+        {
+            Array.Sort(values);
+            return values[Rounds / 2];
+        }
+        return new Medians(Median(times[0]), Median(times[1]), Median(times[2]), Median(times[3]), Median(times[4]),
+            Median(ratios[0]), Median(ratios[1]), Median(ratios[2]));
+    }
+
+    // One work item queued on the engine's job system and waited for by spinning on its completion flag (a release
+    // store by the worker, an acquire load here), as the service hands its job over; with no work, the hand-over alone.
+    private sealed class QueuedWork : IThreadPoolWorkItem
+    {
+        private readonly Action? _work;
+        private int _done = 1;
+
+        public QueuedWork(Action? work) => _work = work;
+
+        /// <summary>Bytes the worker allocated in all runs so far.</summary>
+        public long Bytes { get; private set; }
+
+        public void Execute()
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            _work?.Invoke();
+            Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            Volatile.Write(ref _done, 1);
+        }
+
+        public void RunAndWait()
+        {
+            Volatile.Write(ref _done, 0);
+            Jobs.Run(this);
+            while (Volatile.Read(ref _done) == 0) Thread.SpinWait(1);
+        }
     }
 
     private static double Time(Action action, int times)

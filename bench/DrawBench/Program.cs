@@ -1,5 +1,6 @@
-using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
+using Our.Bench;
 using Our.Engine;
 using Our.Engine.Fixtures;
 using Our.Engine.Particles;
@@ -13,7 +14,8 @@ using Our.Engine.UI;
 //   cubes  (the default) 1,000 lit, turning cubes in four team colours and 2,000 particles in four systems;
 //   battle 100 robots of a few primitives each, every one with a health bar on a world-space canvas, under a
 //          full-screen menu canvas of a few hundred images and texts; the window is 1080 x 1920 unless given.
-// Prints frame-time percentiles once without a frame cap (the cost of a frame) and once at the 60 fps target.
+// Prints frame-time percentiles (bench/Bench's harness) once without a frame cap (the cost of a frame) and once at
+// the 60 fps target.
 
 var rest = args;
 var scene = "cubes";
@@ -46,7 +48,7 @@ using (host)
 {
     using var ui = battle ? UiRenderer.Attach(host) : null;
     var what = Build(battle);
-    Console.WriteLine($"window {Screen.Width} x {Screen.Height}, {what}");
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window {Screen.Width} x {Screen.Height}, {what}"));
     Measure(host, "uncapped", warmUp: 120, frames);
     Application.TargetFrameRate = 60;
     ui?.Dispose();
@@ -118,27 +120,15 @@ static void BuildScene()
     }
 }
 
+// The frames are timed by bench/Bench's harness (one line of percentiles and bytes a frame); a second line says
+// what each frame drew.
 static void Measure(RaylibHost host, string label, int warmUp, int frames)
 {
-    for (var i = 0; i < warmUp; i++) host.RunOneFrame();
+    var result = Harness.Measure("draw " + label, warmUp, frames, host.RunOneFrame);
     var particles = Renderer.AllRenderers.OfType<ParticleSystem>().Sum(p => p.ParticleCount);
     var uiDrawn = UISystem.ScreenBatches.Concat(UISystem.WorldBatches).Sum(b => b.DrawList.Count);
-    var times = new double[frames];
-    var sw = new Stopwatch();
-    var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-    for (var i = 0; i < frames; i++)
-    {
-        sw.Restart();
-        host.RunOneFrame();
-        times[i] = sw.Elapsed.TotalMilliseconds;
-    }
-    var allocated = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / frames;
-    Array.Sort(times);
-    double P(double q) => times[Math.Min(times.Length - 1, (int)Math.Floor(q * times.Length))];
-    Console.WriteLine(
-        $"{label}: {frames} frames, {particles} live particles, {host.MeshDrawCalls} mesh draw calls, {uiDrawn} UI graphics per frame; " +
-        $"frame ms p50 {P(0.5):0.00}, p90 {P(0.9):0.00}, p99 {P(0.99):0.00}, max {times[^1]:0.00}; " +
-        $"mean {times.Average():0.00} ({1000 / times.Average():0} fps); {allocated} bytes allocated a frame");
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"  {frames} frames ({1000 / result.MeanMs:0} fps), {particles} live particles, {host.MeshDrawCalls} mesh draw calls, {uiDrawn} UI graphics a frame"));
 }
 
 internal sealed class Turn : Component

@@ -1,18 +1,12 @@
 using System.Numerics;
-using Our.Content;
 using Our.Engine;
 using Our.Engine.Input;
-using Our.Engine.Platform;
-using Our.Engine.Raylib;
-using Our.Engine.UI;
-using Our.Fixtures;
 using Our.Game.Battlefield;
 using Our.Game.Core;
 using Our.Game.Model;
 using Our.Game.Robots;
 using Our.Game.Screens.Battle;
 using Xunit.Abstractions;
-using Camera = Our.Engine.Rendering.Camera;
 
 namespace Our.Window.Tests;
 
@@ -21,81 +15,16 @@ namespace Our.Window.Tests;
 /// through the versus countdown, a blueprint card dragged onto the road by an own factory, the factory screen opened
 /// by a tap and closed again, and the match run (faster) to its result screen, whose rewards reach the progress.
 /// </summary>
-public sealed class BattlePlaythroughWindowTests(ITestOutputHelper output) : IDisposable
+public sealed class BattlePlaythroughWindowTests(ITestOutputHelper output) : ShippedGameWindowTest(output)
 {
-    private RaylibHost? _host;
-    private UiRenderer? _ui;
-    private readonly ScriptedInputSource _input = new();
-    private MouseDriver _driver = null!;
-    // A returning player: the terms accepted and the tutorials finished, so the title leads to a normal battle.
-    private readonly string _data = ReturningPlayer.CreateFolder();
+    private void Frames(int n) => _driver.Frames(n);
 
-    public void Dispose()
-    {
-        Time.TimeScale = 1f;
-        _ui?.Dispose();
-        _host?.Dispose();
-        Prefs.Close();
-        PersistentData.Override(null);
-        ReturningPlayer.DeleteFolder(_data);
-    }
-
-    private void Frames(int n)
-    {
-        for (var i = 0; i < n; i++) _host!.RunOneFrame();
-    }
-
-    private bool RunUntil(Func<bool> condition, int maxFrames)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            _host!.RunOneFrame();
-        }
-        return condition();
-    }
-
-    private static Vector2 Centre(RectTransform rt)
-    {
-        var corners = new Vector3[4];
-        rt.GetWorldCorners(corners);
-        return new Vector2((corners[0].X + corners[2].X) * 0.5f, (corners[0].Y + corners[2].Y) * 0.5f);
-    }
-
-    private static Vector2 OnScreen(Vector3 world)
-    {
-        var p = Camera.Main!.WorldToScreenPoint(world);
-        return new Vector2(p.X, p.Y);
-    }
-
-    private void Click(Vector2 p, int settle = 10)
-    {
-        _input.Enqueue(new InputFrame().Mouse(p.X, p.Y));
-        _input.Enqueue(new InputFrame().Mouse(p.X, p.Y, left: true));
-        _input.Enqueue(new InputFrame().Mouse(p.X, p.Y, left: true));
-        _input.Enqueue(new InputFrame().Mouse(p.X, p.Y));
-        Frames(4 + settle);
-    }
-
-    private string Shot(string name)
-    {
-        var path = Shots.Save(_host!, name);
-        output.WriteLine("screenshot: " + path);
-        return path;
-    }
+    private bool RunUntil(Func<bool> condition, int maxFrames) => _driver.RunUntil(condition, maxFrames);
 
     [WindowFact]
     public void A_battle_is_played_with_the_mouse_from_the_versus_screen_to_the_paid_result()
     {
-        Prefs.Close();
-        PersistentData.Override(_data);
-        _host = new RaylibHost(new RaylibHostOptions { Width = 540, Height = 960, FixedFrameSeconds = 1f / 60f, CapFrameRate = false, Resizable = false });
-        _ui = UiRenderer.Attach(_host);
-        _input.Install();
-        GameContent.InstallAndLoadStartScene();
-
-        _driver = new MouseDriver(_host, _input);
-        _driver.IntoTheSelectedBattle();
+        OpenTheGame().IntoTheSelectedBattle();
         Assert.Equal("map_tutorial_1", App.ActiveSceneName);
         var progress = GameController.Get()!.PlayerData!;
         var resourcesBefore = progress.Resources;
@@ -118,8 +47,8 @@ public sealed class BattlePlaythroughWindowTests(ITestOutputHelper output) : IDi
         var road = factory.Waypoint!.Neighbours[0].Transform.Position;
         Assert.True(ground.GetClosestSpawnPos(road, out var landing) && factory.IsInSpawnRange(landing));
 
-        var from = Centre(card.RectTransform!);
-        var to = OnScreen(landing);
+        var from = MouseDriver.Centre(card.RectTransform!);
+        var to = MouseDriver.OnScreen(landing);
         _input.Enqueue(new InputFrame().Mouse(from.X, from.Y));
         _input.Enqueue(new InputFrame().Mouse(from.X, from.Y, left: true));
         for (var i = 1; i <= 30; i++)
@@ -138,11 +67,11 @@ public sealed class BattlePlaythroughWindowTests(ITestOutputHelper output) : IDi
             $"the robot landed at {landed.Transform.Position}, far from {landing}");
 
         // A tap on the factory opens its screen; its Exit button closes it.
-        Click(OnScreen(factory.Transform.Position + new Vector3(0f, 1f, 0f)), 30);
+        _driver.Click(MouseDriver.OnScreen(factory.Transform.Position + new Vector3(0f, 1f, 0f)), 30);
         var factoryScreen = QXFactoryScreen.Get()!;
         Assert.True(factoryScreen.IsOpened(), "a tap on the own factory opens the factory screen");
         Shot("battle-3-factory");
-        Click(Centre(factoryScreen._ButtonExit!.RectTransform!), 30);
+        _driver.Click(MouseDriver.Centre(factoryScreen._ButtonExit!.RectTransform!), 30);
         Assert.False(factoryScreen.IsOpened(), "Exit closes the factory screen");
 
         // The match runs faster until the result screen shows; the player keeps deploying whatever it can pay

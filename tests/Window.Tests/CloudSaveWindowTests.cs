@@ -1,11 +1,7 @@
 using Our.Content;
 using Our.Content.Scenes;
 using Our.Engine;
-using Our.Engine.Input;
 using Our.Engine.Platform;
-using Our.Engine.Raylib;
-using Our.Engine.UI;
-using Our.Fixtures;
 using Our.Game.CloudSync;
 using Our.Game.Core;
 using Our.Game.Core.Save;
@@ -24,61 +20,31 @@ namespace Our.Window.Tests;
 /// first, started again, meets the conflict the other way and takes the cloud's copy. Each choice ends with the
 /// chosen progress on the selections overlay, in the device's save and in the cloud file.
 /// </summary>
-public sealed class CloudSaveWindowTests(ITestOutputHelper output) : IDisposable
+public sealed class CloudSaveWindowTests(ITestOutputHelper output) : ShippedGameWindowTest(output)
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "our-cloud-window-" + Guid.NewGuid().ToString("N"));
-    private readonly List<string> _folders = new();
-    private readonly ScriptedInputSource _input = new();
-    private RaylibHost? _host;
-    private UiRenderer? _ui;
-    private MouseDriver _driver = null!;
+    private string? _cloudFolder;
 
-    private string CloudPath => Path.Combine(_root, "cloud.db");
+    private string CloudPath => Path.Combine(_cloudFolder ??= FreshFolder(), "cloud.db");
 
-    public void Dispose()
+    public override void Dispose()
     {
-        Close();
+        base.Dispose();
         Network.ReachabilityOverride = null;
         Environment.SetEnvironmentVariable(SqliteCloudSaveService.PathVariable, null);
-        foreach (var folder in _folders) ReturningPlayer.DeleteFolder(folder);
-        ReturningPlayer.DeleteFolder(_root);
     }
 
-    private string Profile(string name, int resources, bool signedInBefore)
+    private string Profile(string name, int resources, bool signedInBefore) => ReturningPlayerFolder(progress: p =>
     {
-        var folder = ReturningPlayer.CreateFolder(progress: p =>
-        {
-            p.PlayerName = name;
-            p.AddResources(resources);
-            if (signedInBefore) p.SignInToCloudSettings = 1;
-        });
-        _folders.Add(folder);
-        return folder;
-    }
+        p.PlayerName = name;
+        p.AddResources(resources);
+        if (signedInBefore) p.SignInToCloudSettings = 1;
+    });
 
     private void Open(string folder)
     {
-        Prefs.Close();
-        PersistentData.Override(folder);
-        _host = new RaylibHost(new RaylibHostOptions { Width = 540, Height = 960, FixedFrameSeconds = 1f / 60f, CapFrameRate = false, Resizable = false });
-        _ui = UiRenderer.Attach(_host);
-        _input.Install();
-        _driver = new MouseDriver(_host, _input);
-        GameContent.InstallAndLoadStartScene();
+        OpenTheGame(folder);
         _driver.Frames(30);
     }
-
-    private void Close()
-    {
-        _ui?.Dispose();
-        _host?.Dispose();
-        _ui = null;
-        _host = null;
-        Prefs.Close();
-        PersistentData.Override(null);
-    }
-
-    private void Shot(string name) => output.WriteLine("screenshot: " + Shots.Save(_host!, name));
 
     private Dictionary<string, string> CloudFile() => new SqliteCloudSaveService(CloudPath).ReadAll()
         .ToDictionary(p => p.Key, p => CloudSaveSync.FromCloudText(p.Value));
@@ -130,7 +96,7 @@ public sealed class CloudSaveWindowTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(1, GameController.GetPlayerData().SignInToCloudSettings);
         Shot("cloud-02-settings-signed-in");
         Assert.StartsWith("ALPHA###", CloudFile()[PlayerData.KeyPlayerInfo]);
-        Close();
+        CloseTheGame();
 
         // BRAVO signed in before on its own device: its start meets ALPHA's copy and keeps its own.
         Open(bravo);
@@ -145,7 +111,7 @@ public sealed class CloudSaveWindowTests(ITestOutputHelper output) : IDisposable
         Shot("cloud-04-bravo-kept-its-own");
         Assert.StartsWith("BRAVO###", LocalProfile());
         Assert.True(_driver.RunUntil(() => CloudFile()[PlayerData.KeyPlayerInfo].StartsWith("BRAVO###", StringComparison.Ordinal), 300));
-        Close();
+        CloseTheGame();
 
         // ALPHA again: the cloud now holds BRAVO's copy; ALPHA takes it and the game restarts on it.
         Open(alpha);

@@ -36,7 +36,7 @@ public sealed class EffectsWindowTests(ITestOutputHelper output) : ShippedGameWi
     /// <summary>Changes the returning player's progress through the game's own save path, in a short headless run.</summary>
     private void WithProgress(Action<PlayerData> change)
     {
-        using var host = new HeadlessHost(new HeadlessHostOptions { DataFolder = _data });
+        using var host = new HeadlessHost(new HeadlessHostOptions { DataFolder = Data });
         GameContent.Install();
         SceneManager.Register("progress_managers", _ => StartScene.BuildPersistentObject());
         SceneManager.LoadScene("progress_managers");

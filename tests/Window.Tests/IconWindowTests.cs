@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Our.Content;
 using Our.Content.Templates;
@@ -62,7 +63,7 @@ public sealed class IconWindowTests : IDisposable
         }
         for (var f = 0; f < IconStudio.PhotoFrames + 3; f++) _host.RunOneFrame();
 
-        var folder = Path.Combine(Path.GetTempPath(), "our-icons-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss"));
+        var folder = Path.Combine(Path.GetTempPath(), "our-icons-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture));
         Directory.CreateDirectory(folder);
         var sheet = Path.Combine(folder, "icons.png");
         _host.TakeScreenshot(sheet);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Our.Content;
 using Our.Content.Scenes;
@@ -77,7 +78,7 @@ public sealed class SelectionsLoopWindowTests(ITestOutputHelper output) : Shippe
     public void Out_of_range_part_levels_and_team_colour_show_bounded_in_the_selections()
     {
         // Part levels far outside their range and a team colour past the list, stored before the game starts.
-        using (var store = new PreferencesStore(Path.Combine(_data, PreferencesStore.DefaultFileName)))
+        using (var store = new PreferencesStore(Path.Combine(Data, PreferencesStore.DefaultFileName)))
         {
             store.SetString("COMPONENTS", "wpn_blaster_n###1000###False###0###ch_wheels_n###-2147483648###False###0###");
             store.SetString("PLAYERINFO_", "PLAYER###99###1###1###1###1###1###0");
@@ -90,7 +91,7 @@ public sealed class SelectionsLoopWindowTests(ITestOutputHelper output) : Shippe
         var tiles = QXComponentUpgradeScreen.Get()!._ComponentButtons
             .Where(t => t.SceneObject.ActiveInHierarchy && t.RobotPartData is not null)
             .ToDictionary(t => t.RobotPartData!.PartID);
-        Assert.Equal(GameController.GetPlayerData().GameData._MaximumRobotPartLevel.ToString(), tiles["wpn_blaster_n"]._ComponentLevel!.Value);
+        Assert.Equal(GameController.GetPlayerData().GameData._MaximumRobotPartLevel.ToString(CultureInfo.InvariantCulture), tiles["wpn_blaster_n"]._ComponentLevel!.Value);
         Assert.Equal("1", tiles["ch_wheels_n"]._ComponentLevel!.Value);
         Shot("damaged-save-01-upgrades");
 
@@ -248,7 +249,7 @@ public sealed class SelectionsLoopWindowTests(ITestOutputHelper output) : Shippe
         Assert.True(progress.Resources > resourcesBefore || progress.Crowns > crownsBefore || progress.RareResources > chipsBefore,
             "the battle paid a reward");
         overlay = QXSelectionsOverlayScreen.Get()!;
-        Assert.Equal((progress.Crowns.ToString(), progress.Resources.ToString(), progress.RareResources.ToString()),
+        Assert.Equal((progress.Crowns.ToString(CultureInfo.InvariantCulture), progress.Resources.ToString(CultureInfo.InvariantCulture), progress.RareResources.ToString(CultureInfo.InvariantCulture)),
             (overlay._ExperienceText!.text, overlay._ResourcesText!.text, overlay._RareResourcesText!.text));
     }
 }

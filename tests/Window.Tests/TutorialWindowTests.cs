@@ -1,11 +1,7 @@
 using System.Numerics;
-using Our.Content;
 using Our.Content.Scenes;
 using Our.Content.Screens.Selections;
 using Our.Engine;
-using Our.Engine.Input;
-using Our.Engine.Platform;
-using Our.Engine.Raylib;
 using Our.Engine.UI;
 using Our.Game.Battlefield;
 using Our.Game.Core;
@@ -21,7 +17,6 @@ using Our.Game.Screens.Tutorial;
 using Our.Game.UI;
 using Our.Game.UI.Screens;
 using Xunit.Abstractions;
-using Camera = Our.Engine.Rendering.Camera;
 
 namespace Our.Window.Tests;
 
@@ -30,49 +25,16 @@ namespace Our.Window.Tests;
 /// doing what each message asks, the battle to its result, the selections tutorial; then a second start with the
 /// same folder, which shows neither the terms nor a tutorial.
 /// </summary>
-public sealed class TutorialWindowTests(ITestOutputHelper output) : IDisposable
+public sealed class TutorialWindowTests(ITestOutputHelper output) : ShippedGameWindowTest(output)
 {
-    private RaylibHost? _host;
-    private UiRenderer? _ui;
-    private readonly ScriptedInputSource _input = new();
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "our-tutorial-window-" + Guid.NewGuid().ToString("N"));
+    private string? _fresh;
 
-    public void Dispose()
-    {
-        Time.TimeScale = 1f;
-        StopHost();
-        PersistentData.Override(null);
-        try { Directory.Delete(_data, true); }
-        catch (IOException) { }
-    }
-
-    private void StartHost()
-    {
-        Prefs.Close();
-        PersistentData.Override(_data);
-        _host = new RaylibHost(new RaylibHostOptions { Width = 540, Height = 960, FixedFrameSeconds = 1f / 60f, CapFrameRate = false, Resizable = false });
-        _ui = UiRenderer.Attach(_host);
-        _input.Install();
-        _driver = new MouseDriver(_host, _input);
-        GameContent.InstallAndLoadStartScene();
-    }
-
-    private void StopHost()
-    {
-        _ui?.Dispose();
-        _host?.Dispose();
-        _ui = null;
-        _host = null;
-        Prefs.Close();
-    }
-
-    private MouseDriver _driver = null!;
+    // A first start: nothing is in the data folder yet.
+    private void StartHost() => OpenTheGame(_fresh ??= FreshFolder());
 
     private void Frames(int n) => _driver.Frames(n);
 
     private bool RunUntil(Func<bool> condition, int maxFrames) => _driver.RunUntil(condition, maxFrames);
-
-    private void Shot(string name) => output.WriteLine("screenshot: " + Shots.Save(_host!, name));
 
     private static PlayerData Progress => GameController.Get()!.PlayerData;
 
@@ -186,7 +148,7 @@ public sealed class TutorialWindowTests(ITestOutputHelper output) : IDisposable
         Shot("tutorial-editor-done");
 
         // A second start with the same folder: the title, no terms, no tutorial.
-        StopHost();
+        CloseTheGame();
         StartHost();
         Assert.True(RunUntil(() => QXStartScreen.Get()?.IsOpened() == true, 300), "the title did not open");
         Frames(60);
@@ -238,7 +200,7 @@ public sealed class TutorialWindowTests(ITestOutputHelper output) : IDisposable
         }
         Time.TimeScale = 1f;
         Assert.True(QXResultScreen.Get()?.IsOpened() == true, "the tutorial match did not end");
-        output.WriteLine($"tutorial battle: {combat.CombatTimeSeconds:0} s of combat, {combat.GetCurrentStars()} stars left, {turn} robots after the lesson");
+        Output.WriteLine($"tutorial battle: {combat.CombatTimeSeconds:0} s of combat, {combat.GetCurrentStars()} stars left, {turn} robots after the lesson");
         Assert.Same(local, combat.Winner);
         Frames(120);
         Shot("tutorial-slow-reader-result");

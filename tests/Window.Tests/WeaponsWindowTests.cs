@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Our.Content;
 using Our.Engine;
@@ -71,7 +72,7 @@ public sealed class WeaponsWindowTests : IDisposable
             r.InitializeRobot(owners[r].Bp, owners[r].Owner);
         }
 
-        var folder = Path.Combine(Path.GetTempPath(), "our-weapons-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss"));
+        var folder = Path.Combine(Path.GetTempPath(), "our-weapons-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture));
         Directory.CreateDirectory(folder);
         var shots = new[] { 70, 95, 130 };
         var frame = 0;

@@ -212,7 +212,7 @@ public sealed class MatchSimulation
             EScriptedPlayer.WholeDeck => Deck(Local).ElementAtOrDefault(_nextDesign % Math.Max(Deck(Local).Count(), 1)),
             _ => CheapestDesign(Local),
         };
-        if (best is null || Local.CurrentEnergy < best.ResourcesToBuild) return;
+        if (!Local.CanAfford(best)) return;
 
         Vector3 position;
         if (Script != EScriptedPlayer.Cheapest)
@@ -220,11 +220,7 @@ public sealed class MatchSimulation
             if (!SpawnPointTowardNearestTarget(Local, out position)) return;
         }
         else if (!SpawnPointNear(Local.OwnedFactories[_nextFactory++ % Local.NumOwnedFactories], out position)) return;
-        Local.ConsumeEnergy(best.ResourcesToBuild);
-        _nextDesign++;
-        var root = QXRobotSpawnRoot.Get();
-        var effect = SpawnOptimizationManager.Get()!.OptimizedInstantiate(_spawnTemplate, position, Quaternion.Identity, root?.Transform);
-        effect?.GetComponent<QXRobotSpawnEffect>()?.SetSpawnBlueprint(best, Local);
+        if (Local.SpawnRobot(best, _spawnTemplate, position, Quaternion.Identity)) _nextDesign++;
     }
 
     private static IEnumerable<QXRobotBlueprint> Deck(QXPlayer player) =>

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Reflection;
 
 namespace Our.Engine;
@@ -96,10 +97,10 @@ internal static class MethodCaller
         }
         try
         {
-            if (to == typeof(float) && value is int or double or long) result = Convert.ToSingle(value);
-            else if (to == typeof(int) && value is long or short) result = Convert.ToInt32(value);
-            else if (to == typeof(double) && value is float or int) result = Convert.ToDouble(value);
-            else if (to == typeof(string)) result = value.ToString();
+            if (to == typeof(float) && value is int or double or long) result = Convert.ToSingle(value, CultureInfo.InvariantCulture);
+            else if (to == typeof(int) && value is long or short) result = Convert.ToInt32(value, CultureInfo.InvariantCulture);
+            else if (to == typeof(double) && value is float or int) result = Convert.ToDouble(value, CultureInfo.InvariantCulture);
+            else if (to == typeof(string)) result = Convert.ToString(value, CultureInfo.InvariantCulture);
             else return false;
             return true;
         }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Our.Engine.Rendering;
@@ -167,14 +168,14 @@ public class PointerEventData : BaseEventData
     public override string ToString()
     {
         var sb = new StringBuilder();
-        sb.AppendLine($"<b>Position</b>: {Position}");
-        sb.AppendLine($"<b>delta</b>: {Delta}");
-        sb.AppendLine($"<b>eligibleForClick</b>: {EligibleForClick}");
-        sb.AppendLine($"<b>pointerEnter</b>: {PointerEnter?.Name}");
-        sb.AppendLine($"<b>pointerPress</b>: {PointerPress?.Name}");
-        sb.AppendLine($"<b>lastPointerPress</b>: {LastPress?.Name}");
-        sb.AppendLine($"<b>pointerDrag</b>: {PointerDrag?.Name}");
-        sb.AppendLine($"<b>Use Drag Threshold</b>: {UseDragThreshold}");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"<b>Position</b>: {Position}");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"<b>delta</b>: {Delta}");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"<b>eligibleForClick</b>: {EligibleForClick}");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"<b>pointerEnter</b>: {PointerEnter?.Name}");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"<b>pointerPress</b>: {PointerPress?.Name}");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"<b>lastPointerPress</b>: {LastPress?.Name}");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"<b>pointerDrag</b>: {PointerDrag?.Name}");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"<b>Use Drag Threshold</b>: {UseDragThreshold}");
         sb.AppendLine("<b>Current Raycast:</b>");
         sb.AppendLine(PointerCurrentRaycast.ToString());
         sb.AppendLine("<b>Press Raycast:</b>");

@@ -71,7 +71,7 @@ public partial class QXAIPlayer
     /// </summary>
     public bool SelectBestAction()
     {
-        if (CurrentEnergy < _LowestEnergyCostToSpawnRobot || _CurrentAPM < _LowestEnergyCostToSpawnRobot) return false;
+        if (!CanSpawnAnyRobot()) return false;
         var stage = GetCombatStage();
         if (stage is null) return false;
 
@@ -491,9 +491,9 @@ public partial class QXAIPlayer
 
     // ---- small queries ----
 
-    public bool CanSpawnAnyRobot() => CurrentEnergy >= _LowestEnergyCostToSpawnRobot && _LowestEnergyCostToSpawnRobot <= _CurrentAPM;
+    public bool CanSpawnAnyRobot() => CanAfford(_LowestEnergyCostToSpawnRobot);
 
-    public bool CanSpawnRobot(QXRobotBlueprint bp) => CurrentEnergy >= bp.ResourcesToBuild && bp.ResourcesToBuild <= _CurrentAPM;
+    public bool CanSpawnRobot(QXRobotBlueprint bp) => CanAfford(bp);
 
     public int GetNumLocalPlayerRobots() => QXSceneControllerCombat.IsAnyLocalPlayerActive ? QXSceneControllerCombat.LocalPlayer?._NumActiveRobots ?? 0 : 0;
 

@@ -222,18 +222,19 @@ public partial class QXAIPlayer : QXPlayer
     }
 
     /// <summary>Pays the blueprint's cost in energy and action points (debt allowed) and drops the robot in through a pooled spawn effect.</summary>
-    public bool SpawnRobot(QXRobotBlueprint? bp, Vector3 location)
+    public bool SpawnRobot(QXRobotBlueprint? bp, Vector3 location) =>
+        _RobotSpawnTemplate is not null && SpawnRobot(bp, _RobotSpawnTemplateIndex, location, Quaternion.Identity);
+
+    /// <summary>Energy and action points alike must cover the cost.</summary>
+    public override bool CanAfford(float cost) => base.CanAfford(cost) && _CurrentAPM >= cost;
+
+    /// <summary>The decision checked the cost; a queued robot is paid when it spawns, however low the energy is by then.</summary>
+    protected override bool SpawnsOnCredit => true;
+
+    protected override void PayForSpawn(QXRobotBlueprint bp)
     {
-        // Without the pool there is no effect to drop the robot in: nothing is paid for a robot that cannot come.
-        var pool = SpawnOptimizationManager.Get();
-        if (bp is null || _RobotSpawnTemplate is null || pool is null) return false;
-        ConsumeEnergy(bp.ResourcesToBuild);
+        base.PayForSpawn(bp);
         _CurrentAPM -= bp.ResourcesToBuild;
-        var root = QXRobotSpawnRoot.Get();
-        var effect = pool.OptimizedInstantiate(
-            _RobotSpawnTemplateIndex, location, Quaternion.Identity, root is not null ? root.Transform : null);
-        effect?.GetComponent<QXRobotSpawnEffect>()?.SetSpawnBlueprint(bp, this);
-        return true;
     }
 
     /// <summary>Spawns queued from a lost factory are dropped.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Our.Engine;
 using Our.Game.Core;
 using Our.Game.Model;
@@ -8,7 +9,9 @@ namespace Our.Game.Battlefield;
 /// <summary>
 /// One participant of a match: team, name, crowns and colour; energy that regenerates faster the more factories the
 /// player owns; the list of those factories; the blueprints it can build and the count of its live robots. The kinds
-/// of player fill in the blueprints and the part levels. Besides the per-frame tick the throttled
+/// of player fill in the blueprints and the part levels. Whether a robot can be paid for (<see cref="CanAfford(QXRobotBlueprint?)"/>)
+/// and the spawn itself (<see cref="SpawnRobot(QXRobotBlueprint?, int, Vector3, Quaternion)"/>) are decided here for
+/// every caller: the spawn bar and its cards, the computer opponent and the scripted match. Besides the per-frame tick the throttled
 /// <see cref="DelayedTickable.DelayedUpdate"/> runs every <see cref="DelayedTickable.TickDelaySeconds"/>.
 /// </summary>
 public abstract class QXPlayer : DelayedTickable, IPlayerStanding
@@ -203,6 +206,41 @@ public abstract class QXPlayer : DelayedTickable, IPlayerStanding
     public void ConsumeEnergy(float amount)
     {
         _CurrentEnergy -= amount;
+    }
+
+    /// <summary>Whether the player has the energy for a spend of <paramref name="cost"/> now.</summary>
+    public virtual bool CanAfford(float cost) => _CurrentEnergy >= cost;
+
+    /// <summary>Whether the player has the energy for the blueprint's cost now; never for no blueprint.</summary>
+    public bool CanAfford(QXRobotBlueprint? bp) => bp is not null && CanAfford(bp.ResourcesToBuild);
+
+    /// <summary>
+    /// A player that spawns on credit pays whatever its energy: its robots were committed to when it could afford
+    /// them and are paid when they land, so the energy may go below 0. Every other spawn needs <see cref="CanAfford(QXRobotBlueprint?)"/>.
+    /// </summary>
+    protected virtual bool SpawnsOnCredit => false;
+
+    /// <summary>Takes the blueprint's cost from the player's energy (a spawn's one payment).</summary>
+    protected virtual void PayForSpawn(QXRobotBlueprint bp) => ConsumeEnergy(bp.ResourcesToBuild);
+
+    /// <summary>
+    /// Pays for the blueprint and drops its robot in: a pooled spawn effect of the template (registered in the pool
+    /// by the caller) is taken at the point, under the scene's robot spawn root when there is one, and handed the
+    /// blueprint and this player. False and nothing paid without a blueprint, a pool or an effect, and when the
+    /// player cannot afford the robot (unless it spawns on credit).
+    /// </summary>
+    public bool SpawnRobot(QXRobotBlueprint? bp, int effectTemplateIndex, Vector3 position, Quaternion rotation)
+    {
+        if (bp is null || (!SpawnsOnCredit && !CanAfford(bp))) return false;
+        var pool = SpawnOptimizationManager.Get();
+        if (pool is null) return false;
+        var root = QXRobotSpawnRoot.Get();
+        var effect = pool.OptimizedInstantiate(effectTemplateIndex, position, rotation, root is not null ? root.Transform : null);
+        // No effect, no robot: nothing is paid for a robot that cannot come.
+        if (effect is null) return false;
+        PayForSpawn(bp);
+        effect.GetComponent<QXRobotSpawnEffect>()?.SetSpawnBlueprint(bp, this);
+        return true;
     }
 
     public virtual void OnOvertimeStarted()

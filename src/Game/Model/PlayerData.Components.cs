@@ -7,6 +7,7 @@ using Our.Game.Platform;
 
 namespace Our.Game.Model;
 
+// Owned parts with their levels and timed upgrades, and the parts a design may use.
 public partial class PlayerData
 {
     /// <summary>A part-type mask bit that is no part type: it admits Epic parts.</summary>
@@ -35,7 +36,6 @@ public partial class PlayerData
     }
 
     [JsonIgnore] public Dictionary<string, OwnedRobotComponentInfo> _OwnedRobotComponents = new(StringComparer.Ordinal);
-    [JsonIgnore] public QXRobotDescriptor[] _RobotDescriptors = new QXRobotDescriptor[MaxDesigns];
 
     private int MaximumPartLevel => _GameData?._MaximumRobotPartLevel ?? 50;
 
@@ -267,35 +267,5 @@ public partial class PlayerData
                         && ((int)p.PartType & partsTypeMask) != 0
                         && IsRobotComponentOwnedByPlayer(p.PartID))
             .ToList();
-    }
-
-    /// <summary>The 21 designs from the save; the authored starting designs when no stored design has a part.</summary>
-    public bool LoadBlueprints()
-    {
-        bool anyStored = false;
-        for (int i = 0; i < MaxDesigns; i++)
-        {
-            var text = ReadString(KeyDesignPrefix + i);
-            var d = new QXRobotDescriptor(text);
-            _RobotDescriptors[i] = d;
-            if (text.Length > 4 && !d.IsEmpty()) anyStored = true;
-        }
-        if (anyStored) return true;
-        for (int i = 0; i < MaxDesigns && i < _DefaultRobotDescriptors.Count; i++)
-            _RobotDescriptors[i] = new QXRobotDescriptor(_DefaultRobotDescriptors[i]);
-        return true;
-    }
-
-    public bool SaveBlueprints()
-    {
-        if (!IsInitialized()) return false;
-        using var commit = BeginCommit();
-        for (int i = 0; i < MaxDesigns; i++)
-        {
-            var d = _RobotDescriptors[i] ?? new QXRobotDescriptor();
-            d.GetSerializedData(out var text);
-            WriteString(KeyDesignPrefix + i, text);
-        }
-        return true;
     }
 }

@@ -112,39 +112,46 @@ public class QXOncePerFrame : Component
 
     /// <summary>
     /// Hands the finished job's lists to the robots of its snapshot (main thread): each robot's lists and the job's
-    /// trade places, so nothing is copied; the robot's old lists are emptied and filled by the next job.
+    /// trade places, so nothing is copied. The robot's old lists come back with their old entries, which the next job
+    /// overwrites (setting a list to a shorter length clears its tail), so the hand-over costs the same however many
+    /// robots are in range.
     /// </summary>
     public void AsyncUpdateRobotDistancesGameThread()
     {
-        var results = _AsyncRobotDistancesLists;
-        var robots = _AsyncRobotReferenceList;
-        for (var k = 0; k < robots.Count && 2 * k + 1 < results.Count; k++)
+        var results = CollectionsMarshal.AsSpan(_AsyncRobotDistancesLists);
+        var robots = CollectionsMarshal.AsSpan(_AsyncRobotReferenceList);
+        var count = Math.Min(robots.Length, results.Length / 2);
+        for (var k = 0; k < count; k++)
         {
             var robot = robots[k];
-            if (IsAlive(robot))
-            {
-                (robot._FriendlyRobotsInRange, results[2 * k]) = (results[2 * k], robot._FriendlyRobotsInRange);
-                robot._ClosestFriendlyRobotIndex = 0;
-                (robot._EnemyRobotsInRange, results[2 * k + 1]) = (results[2 * k + 1], robot._EnemyRobotsInRange);
-                robot._ClosestEnemyRobotIndex = 0;
-            }
-            results[2 * k].Clear();
-            results[2 * k + 1].Clear();
+            if (!IsAlive(robot)) continue;
+            (robot._FriendlyRobotsInRange, results[2 * k]) = (results[2 * k], robot._FriendlyRobotsInRange);
+            robot._ClosestFriendlyRobotIndex = 0;
+            (robot._EnemyRobotsInRange, results[2 * k + 1]) = (results[2 * k + 1], robot._EnemyRobotsInRange);
+            robot._ClosestEnemyRobotIndex = 0;
         }
     }
 
     private void TakeSnapshot()
     {
-        _AsyncRobotReferenceList.Clear();
-        _AsyncRobotWPosList.Clear();
-        _AsyncRobotTeamList.Clear();
-        _AsyncRobotAliveList.Clear();
-        foreach (var robot in QXRobot.AllRobots)
+        var all = CollectionsMarshal.AsSpan(QXRobot.AllRobots);
+        var n = all.Length;
+        // Set to the new length and written in place: the robot list shrinks first, so no reference outlives it.
+        CollectionsMarshal.SetCount(_AsyncRobotReferenceList, n);
+        CollectionsMarshal.SetCount(_AsyncRobotWPosList, n);
+        CollectionsMarshal.SetCount(_AsyncRobotTeamList, n);
+        CollectionsMarshal.SetCount(_AsyncRobotAliveList, n);
+        var robots = CollectionsMarshal.AsSpan(_AsyncRobotReferenceList);
+        var positions = CollectionsMarshal.AsSpan(_AsyncRobotWPosList);
+        var teams = CollectionsMarshal.AsSpan(_AsyncRobotTeamList);
+        var alive = CollectionsMarshal.AsSpan(_AsyncRobotAliveList);
+        for (var k = 0; k < n; k++)
         {
-            _AsyncRobotReferenceList.Add(robot);
-            _AsyncRobotWPosList.Add(robot.Transform.Position);
-            _AsyncRobotTeamList.Add(robot.OwningTeam);
-            _AsyncRobotAliveList.Add(robot.IsAlive());
+            var robot = all[k];
+            robots[k] = robot;
+            positions[k] = robot.Transform.Position;
+            teams[k] = robot.OwningTeam;
+            alive[k] = robot.IsAlive();
         }
     }
 
@@ -169,9 +176,10 @@ public class QXOncePerFrame : Component
             _ListFill = new int[2 * n];
         }
         Array.Clear(_ListFill, 0, 2 * n);
-        if (_Xs.Length < n)
+        var lanes = Vector256<float>.Count;
+        if (_Xs.Length < n + lanes)
         {
-            _Xs = new float[Math.Max(n, 2 * _Xs.Length)];
+            _Xs = new float[Math.Max(n + lanes, 2 * _Xs.Length)];
             _Zs = new float[_Xs.Length];
             _RowEnd = new int[_Xs.Length];
         }
@@ -181,6 +189,8 @@ public class QXOncePerFrame : Component
             _Xs[k] = positions[k].X;
             _Zs[k] = positions[k].Z;
         }
+        // One vector of padding that is never within range (NaN compares false), so the scan needs no scalar tail.
+        _Xs.AsSpan(n, lanes).Fill(float.NaN);
 
         ScanPairs(n);
 
@@ -261,7 +271,7 @@ public class QXOncePerFrame : Component
 
     // Every pair i < j once: the j within range of row i go to _HitOther in order, the row ending at _RowEnd[i].
     // Each test writes its candidate index (eight at a time) and advances the fill only by the hits, so a hit costs
-    // no branch.
+    // no branch. A row's last vector reaches into the padding past n, which is never within range.
     private void ScanPairs(int n)
     {
         var count = 0;
@@ -283,7 +293,7 @@ public class QXOncePerFrame : Component
             {
                 var vx = Vector256.Create(xi);
                 var vz = Vector256.Create(zi);
-                for (; j + lanes <= n; j += lanes)
+                for (; j < n; j += lanes)
                 {
                     var dx = Vector256.LoadUnsafe(ref x0, (nuint)j) - vx;
                     var dz = Vector256.LoadUnsafe(ref z0, (nuint)j) - vz;
@@ -295,6 +305,7 @@ public class QXOncePerFrame : Component
             }
             for (; j < n; j++)
             {
+                // Only where the processor has no eight-wide vectors.
                 var dx = _Xs[j] - xi;
                 var dz = _Zs[j] - zi;
                 Unsafe.Add(ref out0, count) = j;

@@ -86,7 +86,7 @@ public sealed class LifecycleTests : IDisposable
         Assert.True(EngineObject.IsAlive(root));
         _host.Step();
         Assert.Equal(["child:Deactivated", "child:Destroyed", "root:Deactivated", "root:Destroyed"],
-            _j.Where(x => !x.EndsWith("Begin") && !x.EndsWith("Tick")));
+            _j.Where(x => !x.EndsWith("Begin", StringComparison.Ordinal) && !x.EndsWith("Tick", StringComparison.Ordinal)));
         Assert.False(EngineObject.IsAlive(root));
         Assert.False(EngineObject.IsAlive(child));
         Assert.Null(SceneObject.Find("root"));

@@ -59,7 +59,7 @@ public sealed class SceneTests : IDisposable
         Assert.Equal([("first", "second")], changes);
         // Old scene: deactivate, then destroy; then the new scene comes alive.
         Assert.Equal(["first:Deactivated", "first:Destroyed", "second:Create", "second:Activated", "second:Begin"],
-            _j.Where(x => !x.EndsWith(":Tick") && !x.StartsWith("keeper:")));
+            _j.Where(x => !x.EndsWith(":Tick", StringComparison.Ordinal) && !x.StartsWith("keeper:", StringComparison.Ordinal)));
         Assert.DoesNotContain("keeper:Deactivated", _j);
         Assert.True(keeper.ActiveInHierarchy);
         Assert.Null(SceneObject.Find("a"));

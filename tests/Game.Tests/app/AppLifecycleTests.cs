@@ -2,6 +2,7 @@ using System.Numerics;
 using Our.Engine;
 using Our.Engine.Platform;
 using Our.Game.Core;
+using Our.Fixtures;
 
 namespace Our.Tests.Startup;
 

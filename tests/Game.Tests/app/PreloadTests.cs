@@ -1,5 +1,6 @@
 using Our.Engine;
 using Our.Game.Core;
+using Our.Fixtures;
 
 namespace Our.Tests.Startup;
 

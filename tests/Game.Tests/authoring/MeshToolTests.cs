@@ -1,8 +1,9 @@
 using System.Numerics;
 using Our.Engine;
 using Our.Engine.Rendering;
-using static Our.Tests.Presentation.PresentationRig;
 using Our.Content.Authoring.Tools;
+using static Our.Fixtures.PresentationRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Authoring;
 

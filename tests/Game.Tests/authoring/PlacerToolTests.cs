@@ -4,8 +4,9 @@ using Our.Engine;
 using Our.Engine.Rendering;
 using Our.Engine.UI;
 using Our.Tests.Presentation;
-using static Our.Tests.Presentation.PresentationRig;
 using Our.Content.Authoring.Tools;
+using static Our.Fixtures.PresentationRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Authoring;
 

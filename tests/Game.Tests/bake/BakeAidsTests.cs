@@ -1,8 +1,9 @@
 using System.Numerics;
 using Our.Engine;
 using Our.Engine.Rendering;
-using static Our.Tests.Battlefield.BattlefieldRig;
 using Our.Content.Authoring.Tools;
+using static Our.Fixtures.BattlefieldRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Bake;
 

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Our.Engine;
-using static Our.Tests.Battlefield.BattlefieldRig;
 using Our.Content.Authoring.Tools;
 using Our.Game.Battlefield;
 using Our.Game.Core.Paths;
 using Our.Game.Model;
+using static Our.Fixtures.BattlefieldRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Bake;
 

@@ -2,8 +2,9 @@ using System.Numerics;
 using Our.Engine;
 using Our.Engine.Physics;
 using Our.Engine.Rendering;
-using static Our.Tests.Battlefield.BattlefieldRig;
 using Our.Game.Battlefield;
+using static Our.Fixtures.BattlefieldRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Bake;
 

@@ -1,6 +1,7 @@
 using Our.Engine;
-using static Our.Tests.Battlefield.BattlefieldRig;
 using Our.Game.Battlefield;
+using static Our.Fixtures.BattlefieldRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Bake;
 

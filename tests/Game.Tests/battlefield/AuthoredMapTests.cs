@@ -42,8 +42,8 @@ public sealed class AuthoredMapTests : IDisposable
         var bases = factories.Select(f => f.Waypoint).ToList();
         Assert.All(bases, Assert.NotNull);
         Assert.Equal(Enumerable.Range(0, factories.Count), bases.Select(b => b!.FactoryWPIndex).Order());
-        float Z(string prefix) => bases.Where(b => b!.SceneObject.Name.StartsWith("WP_" + prefix)).Select(b => b!.Transform.Position.Z).DefaultIfEmpty(float.NaN).Max();
-        float MinZ(string prefix) => bases.Where(b => b!.SceneObject.Name.StartsWith("WP_" + prefix)).Select(b => b!.Transform.Position.Z).DefaultIfEmpty(float.NaN).Min();
+        float Z(string prefix) => bases.Where(b => b!.SceneObject.Name.StartsWith("WP_" + prefix, StringComparison.Ordinal)).Select(b => b!.Transform.Position.Z).DefaultIfEmpty(float.NaN).Max();
+        float MinZ(string prefix) => bases.Where(b => b!.SceneObject.Name.StartsWith("WP_" + prefix, StringComparison.Ordinal)).Select(b => b!.Transform.Position.Z).DefaultIfEmpty(float.NaN).Min();
         Assert.True(Z("p") < MinZ("n") && Z("n") < MinZ("o"), mapName + ": player, free and opponent factories are not in order along z");
         Assert.Contains(SceneObject.FindObjectsOfType<QXGroundDefense>(), d => d.TerrainType == ETerrainType.Defense);
 

@@ -1,8 +1,10 @@
+using System.Globalization;
 using System.Numerics;
 using Our.Engine;
-using static Our.Tests.Battlefield.BattlefieldRig;
 using Our.Game.Battlefield;
 using Our.Game.Model;
+using static Our.Fixtures.BattlefieldRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Battlefield;
 
@@ -133,7 +135,7 @@ public class BattlefieldMapTests
         var rows = "grid 1 1 1 1\n" + string.Concat(Enumerable.Repeat("row R\n", QXBattlefieldMap.MaxCellsPerSide + 1));
         Assert.Contains("line 514: more than 512 rows", Assert.Throws<FormatException>(() => QXBattlefieldMap.Parse(rows, "bad")).Message);
         var links = new System.Text.StringBuilder("grid 1 1 1 1\nrow R\nwp hub 0 0\n");
-        for (var i = 0; i <= QXBattlefieldMap.MaxNeighbours; i++) links.Append($"wp n{i} 0 0\nlink hub n{i}\n");
+        for (var i = 0; i <= QXBattlefieldMap.MaxNeighbours; i++) links.Append(CultureInfo.InvariantCulture, $"wp n{i} 0 0\nlink hub n{i}\n");
         Assert.Contains("line 69: ", Assert.Throws<FormatException>(() => QXBattlefieldMap.Parse(links.ToString(), "bad")).Message);
     }
 

@@ -5,6 +5,7 @@ using Our.Tests.Model;
 using Our.Game.Battlefield;
 using Our.Game.Core;
 using Our.Game.Model;
+using Our.Fixtures;
 
 namespace Our.Tests.Battlefield;
 

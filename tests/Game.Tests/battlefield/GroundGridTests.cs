@@ -2,6 +2,7 @@ using System.Numerics;
 using Our.Engine;
 using Our.Game.Battlefield;
 using Our.Game.Model;
+using Our.Fixtures;
 
 namespace Our.Tests.Battlefield;
 

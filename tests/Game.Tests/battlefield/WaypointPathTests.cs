@@ -1,8 +1,9 @@
 using System.Numerics;
 using Our.Engine;
-using static Our.Tests.Battlefield.BattlefieldRig;
 using Our.Game.Battlefield;
 using Our.Game.Model;
+using static Our.Fixtures.BattlefieldRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Battlefield;
 

@@ -1,9 +1,9 @@
+using System.Globalization;
 using System.Numerics;
 using Our.Engine;
 using Our.Tests.Flow;
 using Our.Tests.GenericScreens;
 using Our.Tests.Model;
-using static Our.Tests.Flow.FlowRig;
 using Our.Game.Battlefield;
 using Our.Game.Flow;
 using Our.Game.Model;
@@ -13,6 +13,8 @@ using Our.Game.UI.Screens;
 using Op = Our.Game.Screens.FlowActions.SceneFlowActionOpenScreen.EOperation;
 using Add = Our.Game.Screens.FlowActions.QXSceneFlowActionAddPlayer.EPlayerTypeAddAction;
 using State = Our.Game.Flow.SceneFlowActionBase.ActionState;
+using static Our.Fixtures.FlowRig;
+using Our.Fixtures;
 
 namespace Our.Tests.BattleFlow;
 
@@ -41,7 +43,7 @@ public sealed class OpenScreenActionTests : IDisposable
         _model.Host.Step();
         Assert.True(help.OpenRequested || help.IsOpened());
         var stamp = _model.Stored(SceneFlowActionOpenScreen.HelpSaveKey);
-        Assert.Equal(_model.Now, DateTime.FromBinary(long.Parse(stamp)));
+        Assert.Equal(_model.Now, DateTime.FromBinary(long.Parse(stamp, CultureInfo.InvariantCulture)));
         help.CloseScreen(true);
         _model.Host.Step(5);
 
@@ -70,7 +72,7 @@ public sealed class OpenScreenActionTests : IDisposable
         Flow(Op.OpenHelp);
         _model.Host.Step();
         Assert.True(help.OpenRequested || help.IsOpened());
-        Assert.Equal(_model.Now, DateTime.FromBinary(long.Parse(_model.Stored(SceneFlowActionOpenScreen.HelpSaveKey))));
+        Assert.Equal(_model.Now, DateTime.FromBinary(long.Parse(_model.Stored(SceneFlowActionOpenScreen.HelpSaveKey), CultureInfo.InvariantCulture)));
     }
 
     [Fact]
@@ -95,7 +97,7 @@ public sealed class OpenScreenActionTests : IDisposable
         var action = new SceneObject("a").AddComponent<SceneFlowActionOpenScreen>();
         action._RealtimeHoursScreenOpenDelay = 1000f;
         Assert.True(action.ShouldOpenScreen(SceneFlowActionOpenScreen.HelpSaveKey));
-        _model.Save.SetString(SceneFlowActionOpenScreen.HelpSaveKey, long.MaxValue.ToString());
+        _model.Save.SetString(SceneFlowActionOpenScreen.HelpSaveKey, long.MaxValue.ToString(CultureInfo.InvariantCulture));
         Assert.True(action.ShouldOpenScreen(SceneFlowActionOpenScreen.HelpSaveKey));
     }
 }
@@ -129,7 +131,7 @@ public sealed class AddPlayerActionTests : IDisposable
 
     private QXSceneControllerCombat Combat()
     {
-        var combat = Factories.FactoryRig.Combat(null);
+        var combat = Our.Fixtures.FactoryRig.Combat(null);
         _rig.Host.Step();
         combat._CurrentArenaID = "arena_a";
         return combat;

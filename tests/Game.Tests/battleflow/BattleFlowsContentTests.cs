@@ -9,6 +9,7 @@ using Our.Game.Screens;
 using Our.Game.Screens.Battle;
 using Our.Game.Screens.Platform;
 using Our.Game.UI;
+using Our.Fixtures;
 
 namespace Our.Tests.BattleFlow;
 
@@ -43,7 +44,7 @@ public sealed class BattleFlowsContentTests : IDisposable
         arena._AIBlueprintsData = [new QXAIPlayerBlueprintsDefinition { _MinimumCrows = 0, _Blueprints = [new QXAIPlayerData.AIRobotBlueprintDefinition()] }];
 
         // What a combat scene builder lays down: controller, factories, UI root with the screens, previews, flows.
-        var combat = Factories.FactoryRig.Combat(null);
+        var combat = Our.Fixtures.FactoryRig.Combat(null);
         _rig.Host.Step();
         combat._CurrentArenaID = "arena_a";
         var mine = _rig.Factories.Factory(new System.Numerics.Vector3(-50, 0, -50));

@@ -12,6 +12,7 @@ using Our.Game.Presentation;
 using Our.Game.Robots;
 using Our.Game.Screens;
 using Our.Game.UI;
+using Our.Fixtures;
 
 namespace Our.Tests.BattleFlow;
 

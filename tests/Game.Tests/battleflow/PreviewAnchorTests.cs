@@ -1,11 +1,12 @@
 using Our.Engine;
 using Our.Tests.Flow;
-using static Our.Tests.Flow.FlowRig;
 using Our.Game.Core;
 using Our.Game.Flow;
 using Our.Game.Robots;
 using Our.Game.Screens;
 using Our.Game.Screens.FlowActions;
+using static Our.Fixtures.FlowRig;
+using Our.Fixtures;
 
 namespace Our.Tests.BattleFlow;
 

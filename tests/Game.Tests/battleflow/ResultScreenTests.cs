@@ -1,9 +1,11 @@
+using System.Globalization;
 using Our.Engine;
 using Our.Engine.Platform;
 using Our.Tests.Model;
 using Our.Game.Battlefield;
 using Our.Game.Model;
 using Our.Game.Screens;
+using Our.Fixtures;
 
 namespace Our.Tests.BattleFlow;
 
@@ -73,7 +75,7 @@ public sealed class ResultScreenTests : IDisposable
 
         screen.OnContinueClicked();
         Assert.False(screen.Text("resources_add").SceneObject.ActiveSelf);
-        Assert.Equal((before.Resources + 3700).ToString(), screen.Text("resources").text);
+        Assert.Equal((before.Resources + 3700).ToString(CultureInfo.InvariantCulture), screen.Text("resources").text);
         Assert.True(screen._ScreenOpened);
         screen.OnContinueClicked();
         _rig.Host.Step(2);
@@ -99,7 +101,7 @@ public sealed class ResultScreenTests : IDisposable
         Assert.Equal((before.Resources + resources, before.Chips + chips, before.Crowns + stars, before.MapCrowns + stars), Progress());
         Assert.True(screen.Shown(title));
         Assert.Equal(outcome == Outcome.LateVictory ? "+2" : outcome == Outcome.DrawWithoutChips ? "authored" : "", screen.Text("chips_add").text);
-        Assert.Contains(_rig.Model.Cloud.Calls, c => c.StartsWith("score"));
+        Assert.Contains(_rig.Model.Cloud.Calls, c => c.StartsWith("score", StringComparison.Ordinal));
 
         // A defeat is ready for taps at once.
         _rig.Host.Step(stars * 80 + 2);

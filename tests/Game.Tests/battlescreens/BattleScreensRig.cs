@@ -17,6 +17,7 @@ using Our.Game.Robots;
 using Our.Game.Screens.Battle;
 using Our.Game.UI;
 using Our.Game.UI.InputModules;
+using Our.Fixtures;
 
 namespace Our.Tests.BattleScreens;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Our.Engine;
 using Our.Engine.Input;
@@ -37,7 +38,7 @@ public sealed class SpawnBarTests : IDisposable
         Assert.True(first.IsRobotBlueprintBuildable);
         Assert.Equal("FIRST", first._BPName!.text);
         Assert.Equal("12", first._BPResourceCost!.text);
-        Assert.Equal(((int)MathF.Floor(bps[0].MaximumHealth + 0.5f)).ToString(), first._BPHealth!.text);
+        Assert.Equal(((int)MathF.Floor(bps[0].MaximumHealth + 0.5f)).ToString(CultureInfo.InvariantCulture), first._BPHealth!.text);
         Assert.True(first._ReadyTransition!.SceneObject.ActiveSelf);
         Assert.False(first._EmptyTransition!.SceneObject.ActiveSelf);
         Assert.False(first._BlockedTransition!.SceneObject.ActiveSelf);
@@ -149,7 +150,7 @@ public sealed class SpawnBarTests : IDisposable
         rig.Host.Step(2);
         var start = BattleScreensRig.Centre(card);
         var end = new Vector2(endX, start.Y + travel);
-        if (why.StartsWith("900")) Assert.True(rig.HomeFactory.IsInSpawnRange(rig.GroundPointUnder(end)), "ends over the own range");
+        if (why.StartsWith("900", StringComparison.Ordinal)) Assert.True(rig.HomeFactory.IsInSpawnRange(rig.GroundPointUnder(end)), "ends over the own range");
         else Assert.False(rig.HomeFactory.IsInSpawnRange(rig.GroundPointUnder(end)), "ends outside the own range");
 
         rig.Drag(start, end, beforeRelease: () =>

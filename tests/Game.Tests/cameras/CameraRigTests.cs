@@ -2,11 +2,12 @@ using System.Numerics;
 using Our.Content.Templates;
 using Our.Engine;
 using Our.Engine.Rendering;
-using static Our.Tests.Cameras.CameraTestRig;
 using Our.Game.Battlefield;
 using Our.Game.Presentation;
 using Our.Game.Presentation.Cameras;
 using Our.Game.UI.TouchControls;
+using static Our.Fixtures.CameraTestRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Cameras;
 
@@ -28,7 +29,7 @@ public class CameraRigTests : IDisposable
             cam.AddComponent<CameraController>();
         });
         var template = Resources.Load<SceneObject>("Objects/Cameras/test_nested_mover");
-        var sc = Our.Tests.Scene.SceneRig.Controller(s => s._Camera_Menu = template);
+        var sc = Our.Fixtures.SceneRig.Controller(s => s._Camera_Menu = template);
         var cc = sc.GetCameraForMode(ECameraMode.Menus)!;
         var mover = cc.GetMovementController();
 
@@ -50,7 +51,7 @@ public class CameraRigTests : IDisposable
     [Fact]
     public void The_plain_rigs_carry_the_plain_mover_and_a_battle_scene_gets_the_battle_camera_and_the_orbit_rig()
     {
-        var plain = Our.Tests.Scene.SceneRig.Controller();
+        var plain = Our.Fixtures.SceneRig.Controller();
         Assert.All(plain.AllCameras, c =>
         {
             Assert.IsType<QXGameplayCameraMovementController>(c.GetMovementController());
@@ -59,7 +60,7 @@ public class CameraRigTests : IDisposable
         SceneObject.DestroyImmediate(plain.SceneObject);
         foreach (var c in plain.AllCameras.ToArray()) SceneObject.DestroyImmediate(c.GetRigRoot());
 
-        var battle = Our.Tests.Scene.SceneRig.Controller<QXSceneControllerCombat>(CameraRigs.AssignBattle, name: "battle_controller");
+        var battle = Our.Fixtures.SceneRig.Controller<QXSceneControllerCombat>(CameraRigs.AssignBattle, name: "battle_controller");
         Assert.IsType<GameplayCameraMovementController>(battle.GetCameraForMode(ECameraMode.Gameplay_1PV)!.GetMovementController());
         Assert.IsType<CameraScrollZoomController>(battle.GetCameraForMode(ECameraMode.Gameplay_3PV)!.GetMovementController());
         Assert.IsType<QXGameplayCameraMovementController>(battle.GetCameraForMode(ECameraMode.Menus)!.GetMovementController());

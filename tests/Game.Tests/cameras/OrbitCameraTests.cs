@@ -1,9 +1,10 @@
 using System.Numerics;
 using Our.Engine;
 using Our.Engine.EventSystems;
-using static Our.Tests.Cameras.CameraTestRig;
 using Our.Game.Presentation;
 using Our.Game.UI.TouchControls;
+using static Our.Fixtures.CameraTestRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Cameras;
 

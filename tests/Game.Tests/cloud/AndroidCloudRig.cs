@@ -4,6 +4,7 @@ using Our.Tests.Platform;
 using Our.Tests.SaveStore;
 using Our.Game.CloudSync;
 using Our.Game.Core.Save;
+using Our.Fixtures;
 
 namespace Our.Tests.Cloud;
 

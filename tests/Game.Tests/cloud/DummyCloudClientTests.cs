@@ -2,6 +2,7 @@ using Our.Engine;
 using Our.Tests.SaveStore;
 using Our.Game.CloudSync;
 using Our.Game.Core.Save;
+using Our.Fixtures;
 
 namespace Our.Tests.Cloud;
 

@@ -3,6 +3,7 @@ using Our.Game.CloudSync;
 using Our.Game.Core.Save;
 using Our.Game.Model;
 using Our.Game.Screens.Cloud;
+using Our.Fixtures;
 
 namespace Our.Tests.CloudScreens;
 

@@ -1,6 +1,7 @@
 using Our.Engine;
 using Our.Game.Screens.Cloud;
 using Our.Game.UI;
+using Our.Fixtures;
 
 namespace Our.Tests.CloudScreens;
 

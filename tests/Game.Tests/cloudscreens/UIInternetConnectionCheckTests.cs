@@ -1,5 +1,5 @@
 using Our.Game.Screens.Cloud;
-
+using Our.Fixtures;
 namespace Our.Tests.CloudScreens;
 
 public sealed class UIInternetConnectionCheckTests : IDisposable

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Our.Engine;
 using Our.Tests.CloudScreens;
@@ -7,6 +8,7 @@ using Our.Game.Core.Save;
 using Our.Game.Model;
 using Our.Game.Platform;
 using Our.Game.Screens.Cloud;
+using Our.Fixtures;
 
 namespace Our.Tests.CloudSync;
 
@@ -110,7 +112,7 @@ public sealed class CloudProgressSafetyTests : IDisposable
         _rig.Client.LoadGameFromCloud(r => loaded = r);
         _rig.Host.RunUntil(() => screen._ScreenOpened, 2f);
         Assert.True(screen._ScreenOpened);
-        Assert.Equal(("OTHER", 99999), (screen._CloudNameText!.Value, int.Parse(screen._CloudResText!.Value)));
+        Assert.Equal(("OTHER", 99999), (screen._CloudNameText!.Value, int.Parse(screen._CloudResText!.Value, CultureInfo.InvariantCulture)));
         screen.OnLocalButtonClicked();
         _rig.Host.RunUntil(() => loaded is not null, 2f);
         Assert.True(loaded);
@@ -160,7 +162,7 @@ public sealed class CloudProgressSafetyTests : IDisposable
     [InlineData(true, 3)]
     public void A_fault_at_any_step_of_a_split_upload_leaves_the_cloud_marked_and_whole_or_unmarked(bool deleteFails, int failedSave)
     {
-        var before = Enumerable.Range(0, 40).Select(i => ("K" + i.ToString("D2"), "old" + i)).ToArray();
+        var before = Enumerable.Range(0, 40).Select(i => ("K" + i.ToString("D2", CultureInfo.InvariantCulture), "old" + i)).ToArray();
         _rig.Write(before);
         _rig.Synced();
         var after = before.Select(k => (k.Item1, "new" + k.Item1)).ToArray();
@@ -240,7 +242,7 @@ public sealed class CloudProgressSafetyTests : IDisposable
         Assert.True(screen._ScreenOpened);
         Assert.Equal(new string('N', Math.Min(nameLength, Player.PlayerNameLength)), screen._CloudNameText!.Value);
         Assert.Equal((crowns, res, chips),
-            (int.Parse(screen._CloudCrownsText!.Value), int.Parse(screen._CloudResText!.Value), int.Parse(screen._CloudChipsText!.Value)));
+            (int.Parse(screen._CloudCrownsText!.Value, CultureInfo.InvariantCulture), int.Parse(screen._CloudResText!.Value, CultureInfo.InvariantCulture), int.Parse(screen._CloudChipsText!.Value, CultureInfo.InvariantCulture)));
     }
 
     [Fact]

@@ -1,9 +1,11 @@
+using System.Globalization;
 using Our.Engine;
 using Our.Tests.CloudScreens;
 using Our.Game.CloudSync;
 using Our.Game.Core.Save;
 using Our.Game.Model;
 using Our.Game.Screens.Cloud;
+using Our.Fixtures;
 
 namespace Our.Tests.CloudSync;
 
@@ -18,7 +20,7 @@ public sealed class CloudSyncTests : IDisposable
     public void Dispose() => _rig.Dispose();
 
     private static (string, string)[] Keys(int count, string value) =>
-        Enumerable.Range(0, count).Select(i => ("K" + i.ToString("D2"), value + i)).ToArray();
+        Enumerable.Range(0, count).Select(i => ("K" + i.ToString("D2", CultureInfo.InvariantCulture), value + i)).ToArray();
 
     [Fact]
     public void A_first_upload_sends_every_local_key_and_marks_the_cloud_copy()

@@ -4,6 +4,7 @@ using Our.Tests.Model;
 using Our.Game.CloudSync;
 using Our.Game.Core.Save;
 using Our.Game.Screens.Cloud;
+using Our.Fixtures;
 
 namespace Our.Tests.CloudSync;
 

@@ -12,6 +12,7 @@ using Our.Game.Robots;
 using Our.Game.Screens.Editor;
 using Our.Game.Screens.EditorWidgets;
 using Our.Game.UI.Progress;
+using Our.Fixtures;
 
 namespace Our.Tests.Editor;
 

@@ -1,9 +1,11 @@
+using System.Globalization;
 using Our.Engine;
 using Our.Engine.UI;
 using Our.Tests.Model;
 using Our.Game.Core;
 using Our.Game.Model;
 using Our.Game.Screens.EditorWidgets;
+using Our.Fixtures;
 
 namespace Our.Tests.EditorWidgets;
 
@@ -101,7 +103,7 @@ public class EditorSlotWidgetsTests : IDisposable
         psu._ResourcesToBuild = 9.9f;
         slot.SetUpButton(psu);
         Assert.True(Active(slot._ComponentEnergyRoot));
-        Assert.Equal(((int)MathF.Floor(psu.GetEnergy(psu.GetLevelOwnedByLocalPlayer()) + 0.5f)).ToString(), slot._ComponentEnergyText!.Value);
+        Assert.Equal(((int)MathF.Floor(psu.GetEnergy(psu.GetLevelOwnedByLocalPlayer()) + 0.5f)).ToString(CultureInfo.InvariantCulture), slot._ComponentEnergyText!.Value);
         Assert.Equal("9", slot._ComponentResourceCost!.Value);
 
         slot.SetUpButton(null);

@@ -6,6 +6,7 @@ using Our.Game.Model;
 using Our.Game.Presentation;
 using Our.Game.Screens.Editor;
 using Our.Game.Screens.EditorWidgets;
+using Our.Fixtures;
 
 namespace Our.Tests.EditorWidgets;
 

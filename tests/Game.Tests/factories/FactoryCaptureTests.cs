@@ -3,6 +3,7 @@ using Our.Engine;
 using Our.Engine.Rendering;
 using Our.Game.Battlefield;
 using Our.Game.Robots;
+using Our.Fixtures;
 
 namespace Our.Tests.Factories;
 
@@ -187,7 +188,7 @@ public sealed class FactoryCaptureTests : IDisposable
     public void The_capture_warning_is_timed_only_for_a_factory_of_the_local_player(bool localOwns, bool restarts)
     {
         var rig = Rig(captureTime: 10);
-        Presentation.PresentationRig.Audio(Presentation.PresentationRig.Bank(Presentation.PresentationRig.Entry("capture_warning", seconds: 0.5f)));
+        Our.Fixtures.PresentationRig.Audio(Our.Fixtures.PresentationRig.Bank(Our.Fixtures.PresentationRig.Entry("capture_warning", seconds: 0.5f)));
         var local = FactoryRig.Player(ETeam.Team1, Color.Green);
         var other = FactoryRig.Player(ETeam.Team3, Color.Yellow);
         FactoryRig.Combat(local);
@@ -197,9 +198,9 @@ public sealed class FactoryCaptureTests : IDisposable
         rig.Host.Step();
         factory.RequestBaseCapture(FactoryRig.Robot(FactoryRig.Player(ETeam.Team2, Color.Red), factory));
         rig.Host.RunFor(0.9f);
-        Assert.Equal(0, Presentation.PresentationRig.Playing("capture_warning")); // not before the delay
+        Assert.Equal(0, Our.Fixtures.PresentationRig.Playing("capture_warning")); // not before the delay
         rig.Host.RunFor(0.2f);
-        Assert.Equal(restarts ? 1 : 0, Presentation.PresentationRig.Playing("capture_warning"));
+        Assert.Equal(restarts ? 1 : 0, Our.Fixtures.PresentationRig.Playing("capture_warning"));
         if (restarts) Assert.InRange(factory._CurrentCaptureWarningAudioDelay, 0.8f, 1f);
         else Assert.True(factory._CurrentCaptureWarningAudioDelay < 0f);
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Our.Engine;
 using Our.Game.Battlefield;
 using Our.Game.Robots;
+using Our.Fixtures;
 
 namespace Our.Tests.Factories;
 

@@ -1,7 +1,8 @@
 using Our.Engine;
 using Our.Engine.Input;
-using static Our.Tests.Flow.FlowRig;
 using Our.Game.Flow;
+using static Our.Fixtures.FlowRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Flow;
 

@@ -1,7 +1,8 @@
 using Our.Engine;
-using static Our.Tests.Flow.FlowRig;
 using Our.Game.Flow;
 using State = Our.Game.Flow.SceneFlowActionBase.ActionState;
+using static Our.Fixtures.FlowRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Flow;
 

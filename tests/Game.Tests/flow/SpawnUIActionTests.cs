@@ -1,9 +1,10 @@
 using System.Numerics;
 using Our.Engine;
-using static Our.Tests.Flow.FlowRig;
 using Our.Game.Flow;
 using Our.Game.UI;
 using Op = Our.Game.Flow.SceneFlowSpawnUIActionBase.Operation;
+using static Our.Fixtures.FlowRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Flow;
 

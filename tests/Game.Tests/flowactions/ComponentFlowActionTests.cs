@@ -1,10 +1,11 @@
 using Our.Engine;
-using static Our.Tests.Flow.FlowRig;
 using Our.Game.Flow;
 using Our.Game.Flow.Actions;
 using Our.Tests.Flow;
 using P = Our.Game.Flow.Actions.SceneFlowActionManipulateComponent.MethodParam;
 using T = Our.Game.Flow.Actions.SceneFlowActionManipulateComponent.MethodParamType;
+using static Our.Fixtures.FlowRig;
+using Our.Fixtures;
 
 namespace Our.Tests.FlowActions;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Our.Engine;
 using Our.Tests.Factories;
@@ -5,7 +6,6 @@ using Our.Tests.Flow;
 using Our.Tests.Model;
 using Our.Tests.Scene;
 using Our.Tests.Startup;
-using static Our.Tests.Flow.FlowRig;
 using Our.Game.Core;
 using Our.Game.Core.Save;
 using Our.Game.Flow;
@@ -14,6 +14,8 @@ using Our.Game.Presentation;
 using Our.Game.Screens.FlowActions;
 using Our.Game.UI.Screens;
 using State = Our.Game.Flow.SceneFlowActionBase.ActionState;
+using static Our.Fixtures.FlowRig;
+using Our.Fixtures;
 
 namespace Our.Tests.FlowActions;
 
@@ -71,7 +73,7 @@ public sealed class TimedFlowActionTests : IDisposable
     [Fact]
     public void A_non_blocking_fade_lets_the_flow_on_at_once_and_a_blocking_one_holds_it_for_its_duration_each_run()
     {
-        var fade = GenericScreens.GenericScreensRig.Fade();
+        var fade = Our.Fixtures.GenericScreensRig.Fade();
         _host.Step();
         Runner<SceneFlowController>("quick", null,
             Child<SceneFlowActionFadeScreen>("fade", f => f._FadeDuration = 5f),
@@ -160,7 +162,7 @@ public sealed class SettingFlowActionTests : IDisposable
         Assert.Equal(new[] { "after" }, _journal);
         var stored = type switch
         {
-            SceneFlowActionSaveData.ESaveDataType.Int => _model.Save.GetInt("K", -1).ToString(),
+            SceneFlowActionSaveData.ESaveDataType.Int => _model.Save.GetInt("K", -1).ToString(CultureInfo.InvariantCulture),
             SceneFlowActionSaveData.ESaveDataType.Float => _model.Save.GetFloat("K", -1f).ToString(System.Globalization.CultureInfo.InvariantCulture),
             _ => _model.Save.GetString("K", ""),
         };
@@ -200,7 +202,7 @@ public sealed class SettingFlowActionTests : IDisposable
     [Fact]
     public void An_unknown_sound_logs_its_warning_and_the_flow_goes_on()
     {
-        Presentation.PresentationRig.Audio(Presentation.PresentationRig.Bank(Presentation.PresentationRig.Entry("known")));
+        Our.Fixtures.PresentationRig.Audio(Our.Fixtures.PresentationRig.Bank(Our.Fixtures.PresentationRig.Entry("known")));
         Runner<SceneFlowController>("flow", null,
             Child<SceneFlowActionPlaySound>("play", s => s._AudioName = "no_such_sound"),
             Mark("after"));

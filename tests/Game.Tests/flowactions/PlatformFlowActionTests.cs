@@ -2,7 +2,6 @@ using System.Numerics;
 using Our.Engine;
 using Our.Engine.Platform;
 using Our.Tests.Flow;
-using static Our.Tests.Flow.FlowRig;
 using Our.Game.Flow;
 using Our.Game.Flow.Actions;
 using Our.Game.Model;
@@ -10,6 +9,8 @@ using Our.Game.Platform;
 using CloudOp = Our.Game.Flow.Actions.SceneFlowActionSocialSignIn.EOperation;
 using State = Our.Game.Flow.SceneFlowActionBase.ActionState;
 using VR = Our.Game.Flow.Actions.SceneFlowActionEnableVRMode.Operation;
+using static Our.Fixtures.FlowRig;
+using Our.Fixtures;
 
 namespace Our.Tests.FlowActions;
 

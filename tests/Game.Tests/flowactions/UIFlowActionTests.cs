@@ -3,8 +3,6 @@ using Our.Engine;
 using Our.Engine.UI;
 using Our.Tests.Input;
 using Our.Tests.Flow;
-using static Our.Tests.Flow.FlowRig;
-using static Our.Tests.Input.InputRig;
 using Our.Game.Core;
 using Our.Game.Flow;
 using Our.Game.Flow.Actions;
@@ -13,6 +11,9 @@ using Our.Game.UI.InputModules;
 using Our.Game.UI.Texts;
 using Op = Our.Game.Flow.SceneFlowSpawnUIActionBase.Operation;
 using State = Our.Game.Flow.SceneFlowActionBase.ActionState;
+using static Our.Fixtures.FlowRig;
+using static Our.Fixtures.InputRig;
+using Our.Fixtures;
 
 namespace Our.Tests.FlowActions;
 

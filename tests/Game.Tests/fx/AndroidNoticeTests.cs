@@ -7,6 +7,7 @@ using Our.Game.Platform;
 using Our.Game.Screens.FlowActions;
 using Our.Game.Screens.Platform;
 using Our.Game.Screens.Selections;
+using Our.Fixtures;
 
 namespace Our.Tests.Fx;
 
@@ -39,7 +40,7 @@ public sealed class AndroidNoticeTests
     [InlineData(0, 30, false)]
     public void The_title_shows_the_notice_only_on_an_Android_from_version_7_and_its_OK_closes_it(int platform, int version, bool shown)
     {
-        using var game = new ShippedBattle();
+        using var game = new ShippedGame();
         GameContent.InstallAndLoadStartScene();
         game.Host.Step(5);
         // The desktop this runs on: no notice.

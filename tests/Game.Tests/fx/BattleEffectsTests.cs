@@ -15,6 +15,7 @@ using Our.Game.UI;
 using Our.Game.UI.Hud;
 using Our.Game.UI.Screens;
 using Our.Game.UI.Texts;
+using Our.Fixtures;
 
 namespace Our.Tests.Fx;
 
@@ -27,7 +28,7 @@ public sealed class BattleEffectsTests
     [Fact]
     public void The_title_shows_the_applications_version_in_its_corner()
     {
-        using var game = new ShippedBattle();
+        using var game = new ShippedGame();
         Our.Content.GameContent.InstallAndLoadStartScene();
         game.Host.Step(3);
         var version = SceneObject.FindObjectsOfType<UIVersionNumber>().Single();
@@ -38,7 +39,7 @@ public sealed class BattleEffectsTests
     [Fact]
     public void After_the_countdown_the_objective_types_itself_in_with_the_typing_sound_and_then_goes()
     {
-        using var game = new ShippedBattle();
+        using var game = new ShippedGame();
         game.IntoBattle("arena_citadel", 1);
         UITextFlow? flow = null;
         Assert.True(game.Host.RunUntil(() => (flow = SceneObject.FindObjectsOfType<UITextFlow>().FirstOrDefault()) is not null, 2f), "no briefing");
@@ -48,7 +49,7 @@ public sealed class BattleEffectsTests
         Assert.True(game.Host.RunUntil(() =>
         {
             typedPart |= text.text.Length > 0 && text.text.Length < BattleBriefing.Objective.Length;
-            typing |= ShippedBattle.Playing(SoundNames.UITyping);
+            typing |= ShippedGame.Playing(SoundNames.UITyping);
             return text.text == BattleBriefing.Objective;
         }, 3f));
         Assert.True(typedPart, "the text appeared whole, not typed");
@@ -59,7 +60,7 @@ public sealed class BattleEffectsTests
     [Fact]
     public void The_battles_sun_wanders_within_its_range_and_the_camera_sways_while_its_rig_stays()
     {
-        using var game = new ShippedBattle();
+        using var game = new ShippedGame();
         game.IntoBattle("arena_citadel", 1);
         var sun = MainLightController.Get()!.GetComponent<Light>()!;
         var camera = Camera.Main!;
@@ -87,7 +88,7 @@ public sealed class BattleEffectsTests
     [InlineData(false, "TIER FAILED")]
     public void The_result_screen_stamps_the_tier_over_the_winners_robots_and_fades_it(bool localWins, string word)
     {
-        using var game = new ShippedBattle();
+        using var game = new ShippedGame();
         game.IntoBattle("arena_citadel", 1);
         var combat = QXSceneControllerCombat.Get()!;
         combat._Winner = localWins ? combat.GetLocalPlayer() : combat.GetAIPlayer(0);
@@ -108,7 +109,7 @@ public sealed class CameraModeFollowerTests
     [Fact]
     public void The_battles_spawn_bar_world_HUD_and_card_drops_are_there_in_the_gameplay_views_and_gone_in_a_cinematic_one()
     {
-        using var game = new ShippedBattle();
+        using var game = new ShippedGame();
         game.IntoBattle("arena_citadel", 1);
         var combat = QXSceneControllerCombat.Get()!;
         var screens = new UIScreen[] { QXSpawnScreen._Instance!, SceneObject.FindObjectsOfType<HUDScreen>().Single() };

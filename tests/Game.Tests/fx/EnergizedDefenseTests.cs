@@ -5,6 +5,7 @@ using Our.Game.Core;
 using Our.Game.Model;
 using Our.Game.Robots;
 using Our.Game.Screens.Battle;
+using Our.Fixtures;
 
 namespace Our.Tests.Fx;
 
@@ -28,7 +29,7 @@ public sealed class EnergizedDefenseTests
     [Fact]
     public void The_Keeps_energized_heart_shows_its_sign_and_feeds_the_player_who_holds_it()
     {
-        using var game = new ShippedBattle();
+        using var game = new ShippedGame();
         game.IntoBattle("arena_citadel", 1);
         Assert.Equal("map_citadel_2", App.ActiveSceneName);
         var point = SceneObject.FindObjectsOfType<QXGroundDefenseEnergized>().Single();

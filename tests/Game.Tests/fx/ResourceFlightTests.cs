@@ -7,6 +7,7 @@ using Our.Game.Core;
 using Our.Game.Model;
 using Our.Game.Screens.Selections;
 using Our.Game.UI.Layout;
+using Our.Fixtures;
 
 namespace Our.Tests.Fx;
 
@@ -16,7 +17,7 @@ public sealed class ResourceFlightTests
     [Fact]
     public void Resources_bought_in_the_shop_scatter_as_coins_from_the_button_and_are_pulled_into_the_counter()
     {
-        using var game = new ShippedBattle();
+        using var game = new ShippedGame();
         game.IntoSelections();
         var player = GameController.GetPlayerData();
         var button = SceneObject.FindObjectsOfType<QXShopScreenButtonMaterials>().First();

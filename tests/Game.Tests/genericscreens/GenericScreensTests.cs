@@ -1,9 +1,10 @@
 using Our.Engine;
 using Our.Tests.Presentation;
-using static Our.Tests.GenericScreens.GenericScreensRig;
 using Our.Game.Core;
 using Our.Game.Presentation;
 using Our.Game.UI.Screens;
+using static Our.Fixtures.GenericScreensRig;
+using Our.Fixtures;
 
 namespace Our.Tests.GenericScreens;
 

@@ -3,11 +3,12 @@ using Our.Content;
 using Our.Engine;
 using Our.Engine.Particles;
 using Our.Engine.UI;
-using static Our.Tests.GenericScreens.GenericScreensRig;
 using Our.Game.Core;
 using Our.Game.UI;
 using Our.Game.UI.ScreenTransitions;
 using Our.Game.UI.Screens;
+using static Our.Fixtures.GenericScreensRig;
+using Our.Fixtures;
 
 namespace Our.Tests.GenericScreens;
 

@@ -7,6 +7,7 @@ using Our.Game.Presentation.Cameras;
 using Our.Game.UI.Hud;
 using Our.Game.UI.Progress;
 using Xunit;
+using Our.Fixtures;
 
 namespace Our.Tests.Hud;
 
@@ -223,9 +224,9 @@ public sealed class WorldAnchoredHudTests : IDisposable
     [Fact]
     public void HudCanvasesFollowTheCameraOfTheCurrentMode()
     {
-        var sc = Our.Tests.Scene.SceneRig.Controller(rigs: false);
+        var sc = Our.Fixtures.SceneRig.Controller(rigs: false);
         sc.CameraMode = ECameraMode.Menus;
-        var rig = Our.Tests.Cameras.CameraTestRig.Rig<CameraMovementController>(mode: ECameraMode.Gameplay_3PV);
+        var rig = Our.Fixtures.CameraTestRig.Rig<CameraMovementController>(mode: ECameraMode.Gameplay_3PV);
         var rigCamera = rig.GetComponentInChildren<Camera>()!;
 
         var hud = new SceneObject("hud");

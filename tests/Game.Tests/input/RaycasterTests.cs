@@ -2,9 +2,10 @@ using System.Numerics;
 using Our.Engine;
 using Our.Engine.EventSystems;
 using Our.Engine.UI;
-using static Our.Tests.Input.InputRig;
 using Our.Game.UI;
 using Our.Game.UI.InputModules;
+using static Our.Fixtures.InputRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Input;
 

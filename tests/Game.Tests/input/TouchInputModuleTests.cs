@@ -3,7 +3,8 @@ using Our.Engine;
 using Our.Engine.EventSystems;
 using Our.Engine.Input;
 using Our.Engine.Platform;
-using static Our.Tests.Input.InputRig;
+using static Our.Fixtures.InputRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Input;
 

@@ -3,8 +3,9 @@ using Our.Engine.EventSystems;
 using Our.Engine.Input;
 using Our.Engine.UI;
 using Our.Tests.Presentation;
-using static Our.Tests.Input.InputRig;
 using Our.Game.UI.InputModules;
+using static Our.Fixtures.InputRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Input;
 

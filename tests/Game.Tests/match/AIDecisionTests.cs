@@ -206,6 +206,23 @@ public sealed class AIDecisionTests : IDisposable
         Assert.Equal(acts, ai._SpawnQueue.Count > 0);
     }
 
+    [Theory]
+    [InlineData(3.9f, 20f, false)]
+    [InlineData(20f, 3.9f, false)]
+    [InlineData(4f, 4f, true)]
+    public void The_opponent_can_afford_a_robot_only_when_energy_and_action_points_both_cover_it(float energy, float ap, bool affords)
+    {
+        var (_, ai, _) = Setup(3, MatchRig.Entry(Type.AttackEnemyFactory));
+        var cheapest = ai.RobotBlueprints.Where(bp => bp.ResourcesToBuild == 4).First();
+        ai._CurrentEnergy = energy;
+        ai._CurrentAPM = ap;
+        Assert.Equal(affords, ai.CanAfford(cheapest));
+        Assert.Equal(affords, ai.CanSpawnAnyRobot());
+        if (affords) return;
+        Assert.False(ai.SelectBestAction());
+        Assert.Empty(ai._SpawnQueue);
+    }
+
     [Fact]
     public void Nothing_is_decided_without_enough_energy_and_action_points_or_on_a_conserve_pick()
     {

@@ -41,6 +41,25 @@ public sealed class HeadlessMatchTests : IDisposable
     [MemberData(nameof(HarderOpponents))]
     public void Every_difficulty_state_plays_a_full_match(string mapName, int difficulty) => Play(mapName, difficulty);
 
+    [Theory]
+    [InlineData(-0.5f, 0)]
+    [InlineData(0.5f, 1)]
+    public void The_scripted_player_spawns_only_what_it_can_afford_and_pays_once(float overCost, int robots)
+    {
+        GameContent.Install();
+        var map = Resources.Load<QXMissionData>("MissionData")!._Arenas[0]._Maps[0]._MissionFilename;
+        var sim = MatchSimulation.Start(_host, map);
+        var local = sim.Local;
+        var cost = local.RobotBlueprints.Take(PlayerData.PrimaryDesigns).Where(bp => bp.IsBuildable() && bp.ResourcesToBuild > 0).Min(bp => bp.ResourcesToBuild);
+        local._EnergyPerSecond = 0f;
+        local._CurrentEnergy = cost + overCost;
+        sim.Run(_host, 6f);
+
+        Assert.Equal(robots, sim.RobotsSpawned.GetValueOrDefault(local));
+        Assert.Equal(robots * cost, sim.EnergySpent.GetValueOrDefault(local));
+        Assert.Equal(cost + overCost - robots * cost, local.CurrentEnergy, 4);
+    }
+
     private void Play(string mapName, int difficulty)
     {
         GameContent.Install();

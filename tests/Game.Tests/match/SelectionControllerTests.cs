@@ -2,6 +2,7 @@ using Our.Engine;
 using Our.Tests.Model;
 using Our.Game.Battlefield;
 using Our.Game.Model;
+using Our.Fixtures;
 
 namespace Our.Tests.Match;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Our.Engine;
 using Our.Game.Core;
 using Our.Game.Model;
+using Our.Fixtures;
 
 namespace Our.Tests.Model;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Our.Engine;
 using Our.Game.Model;
+using Our.Fixtures;
 
 namespace Our.Tests.Model;
 

@@ -1,5 +1,6 @@
 using Our.Engine;
 using Our.Game.Model;
+using Our.Fixtures;
 
 namespace Our.Tests.Model;
 

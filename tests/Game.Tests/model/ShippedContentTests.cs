@@ -2,6 +2,7 @@ using Our.Content;
 using Our.Engine;
 using Our.Game.Core.Save;
 using Our.Game.Model;
+using Our.Fixtures;
 
 namespace Our.Tests.Model;
 

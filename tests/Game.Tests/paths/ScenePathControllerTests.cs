@@ -1,6 +1,7 @@
 using System.Numerics;
 using Our.Engine;
 using Our.Game.Core.Paths;
+using Our.Fixtures;
 
 namespace Our.Tests.Paths;
 

@@ -1,6 +1,7 @@
 using Our.Engine;
 using Our.Engine.Platform;
 using Our.Game.Platform;
+using Our.Fixtures;
 
 namespace Our.Tests.Platform;
 

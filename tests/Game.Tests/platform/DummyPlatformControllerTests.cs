@@ -1,5 +1,6 @@
 using Our.Engine;
 using Our.Game.Platform;
+using Our.Fixtures;
 
 namespace Our.Tests.Platform;
 

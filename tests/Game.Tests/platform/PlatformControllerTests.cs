@@ -2,6 +2,7 @@ using System.Net;
 using Our.Engine;
 using Our.Engine.Platform;
 using Our.Game.Platform;
+using Our.Fixtures;
 
 namespace Our.Tests.Platform;
 

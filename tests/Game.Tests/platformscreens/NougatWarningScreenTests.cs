@@ -1,5 +1,6 @@
 using Our.Engine;
 using Our.Game.Screens.Platform;
+using Our.Fixtures;
 
 namespace Our.Tests.PlatformScreens;
 

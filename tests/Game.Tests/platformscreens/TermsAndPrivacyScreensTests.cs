@@ -2,6 +2,7 @@ using Our.Engine;
 using Our.Game.Core.Save;
 using Our.Game.Screens.Platform;
 using Our.Game.UI;
+using Our.Fixtures;
 
 namespace Our.Tests.PlatformScreens;
 
@@ -220,7 +221,7 @@ public sealed class TermsWithoutSaveTests : IDisposable
 
 public sealed class TermsWithEncryptedSaveTests : IDisposable
 {
-    private readonly PlatformScreensRig _rig = new(configureSave: SaveStore.SaveHost.UseEncryption);
+    private readonly PlatformScreensRig _rig = new(configureSave: Our.Fixtures.SaveHost.UseEncryption);
 
     public void Dispose() => _rig.Dispose();
 

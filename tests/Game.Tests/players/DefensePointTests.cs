@@ -7,6 +7,7 @@ using Our.Game.Model;
 using Our.Game.Presentation;
 using Our.Game.Robots;
 using Our.Game.UI.Hud;
+using Our.Fixtures;
 
 namespace Our.Tests.Players;
 

@@ -2,6 +2,7 @@ using Our.Engine;
 using Our.Game.Battlefield;
 using Our.Game.Model;
 using Our.Game.Robots;
+using Our.Fixtures;
 
 namespace Our.Tests.Players;
 

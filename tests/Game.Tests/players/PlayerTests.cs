@@ -4,6 +4,7 @@ using Our.Game.Battlefield;
 using Our.Game.Core;
 using Our.Game.Model;
 using Our.Game.Robots;
+using Our.Fixtures;
 
 namespace Our.Tests.Players;
 

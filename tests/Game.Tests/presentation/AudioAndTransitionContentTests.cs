@@ -32,10 +32,10 @@ public class AudioAndTransitionContentTests : IDisposable
             Assert.InRange(clip.Length, 0.015f, 30f);
             Assert.True(clip.Peak() > 0.05f, entry._AudioName + " is silent");
             Assert.True(clip.Peak() <= 1f);
-            Assert.Equal(entry._AudioName.StartsWith("music_"), entry._LoopInfinite);
+            Assert.Equal(entry._AudioName.StartsWith("music_", StringComparison.Ordinal), entry._LoopInfinite);
             Assert.InRange(entry._Volume, 0.1f, 1f);
         }
-        Assert.All(bank.AudioData.Where(e => e._AudioName.StartsWith("shot_")), e => Assert.True(e._3D_MaxRange > e._3D_MinRange));
+        Assert.All(bank.AudioData.Where(e => e._AudioName.StartsWith("shot_", StringComparison.Ordinal)), e => Assert.True(e._3D_MaxRange > e._3D_MinRange));
     }
 
     [Fact]

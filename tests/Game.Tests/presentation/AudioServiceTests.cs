@@ -1,9 +1,10 @@
 using System.Numerics;
 using Our.Engine;
 using Our.Engine.Audio;
-using static Our.Tests.Presentation.PresentationRig;
 using Our.Game.Core;
 using Our.Game.Presentation;
+using static Our.Fixtures.PresentationRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Presentation;
 

@@ -4,8 +4,9 @@ using Our.Engine;
 using Our.Engine.Particles;
 using Our.Engine.Rendering;
 using Our.Engine.UI;
-using static Our.Tests.Presentation.PresentationRig;
 using Our.Game.Presentation;
+using static Our.Fixtures.PresentationRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Presentation;
 

@@ -3,8 +3,9 @@ using Our.Content;
 using Our.Engine;
 using Our.Engine.Particles;
 using Our.Engine.UI;
-using static Our.Tests.Presentation.PresentationRig;
 using Our.Game.Presentation;
+using static Our.Fixtures.PresentationRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Presentation;
 

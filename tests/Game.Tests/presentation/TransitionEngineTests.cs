@@ -1,6 +1,7 @@
 using Our.Engine;
-using static Our.Tests.Presentation.PresentationRig;
 using Our.Game.Presentation;
+using static Our.Fixtures.PresentationRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Presentation;
 

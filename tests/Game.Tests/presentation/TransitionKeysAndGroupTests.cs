@@ -1,7 +1,8 @@
 using Our.Content;
 using Our.Engine;
-using static Our.Tests.Presentation.PresentationRig;
 using Our.Game.Presentation;
+using static Our.Fixtures.PresentationRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Presentation;
 

@@ -3,11 +3,12 @@ using Our.Content;
 using Our.Engine;
 using Our.Tests.Factories;
 using Our.Tests.Model;
-using static Our.Tests.Battlefield.BattlefieldRig;
 using Our.Game.Battlefield;
 using Our.Game.Core;
 using Our.Game.Model;
 using Our.Game.Robots;
+using static Our.Fixtures.BattlefieldRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Robots;
 
@@ -48,7 +49,7 @@ internal sealed class BattleRig : IDisposable
     public void Dispose() => Model.Dispose();
 
     public static List<QXGroundFactory> FactoriesNamed(string prefix) =>
-        QXGroundFactory.AllFactories.Where(f => f.Waypoint!.SceneObject.Name.StartsWith("WP_" + prefix)).ToList();
+        QXGroundFactory.AllFactories.Where(f => f.Waypoint!.SceneObject.Name.StartsWith("WP_" + prefix, StringComparison.Ordinal)).ToList();
 
     /// <summary>A player of the team that owns the factories whose waypoints start with the prefix.</summary>
     public QXLocalPlayer Player(ETeam team, string factoryPrefix, Color color)

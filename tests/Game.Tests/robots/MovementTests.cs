@@ -1,10 +1,11 @@
 using System.Numerics;
 using Our.Engine;
 using Our.Tests.Factories;
-using static Our.Tests.Battlefield.BattlefieldRig;
 using Our.Game.Battlefield;
 using Our.Game.Core;
 using Our.Game.Robots;
+using static Our.Fixtures.BattlefieldRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Robots;
 

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Our.Engine;
 using Our.Tests.Factories;
-using static Our.Tests.Battlefield.BattlefieldRig;
 using Our.Game.Battlefield;
 using Our.Game.Core;
 using Our.Game.Model;
 using Our.Game.Robots;
+using static Our.Fixtures.BattlefieldRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Robots;
 
@@ -88,7 +89,7 @@ public sealed class PathingTests : IDisposable
         c.Transform.SetParent(o.Transform, false);
         c.AddComponent<QXRobotPartMovement>();
         var d = new QXRobotDescriptor();
-        d.SetRobotPart(0, Model.ModelFixture.Part("chassis", QXRobotPartData.ERobotPartType.Chassis, 100f));
+        d.SetRobotPart(0, Our.Fixtures.ModelFixture.Part("chassis", QXRobotPartData.ERobotPartType.Chassis, 100f));
         var bp = new QXRobotBlueprint(0, d, null);
         bp.UpdateAllCachedStats();
         robot.InitializeRobot(bp, _own);

@@ -3,6 +3,7 @@ using Our.Engine;
 using Our.Tests.Factories;
 using Our.Game.Battlefield;
 using Our.Game.Robots;
+using Our.Fixtures;
 
 namespace Our.Tests.Robots;
 
@@ -178,6 +179,24 @@ public sealed class ProximityTests : ProximityRig
         Assert.Equal([a], Others(late.EnemyRobotsInRange));
         _host.Step();
         Assert.Equal(400f, a.EnemyRobotsInRange.Single(e => e._OtherRobot == b)._DistanceSq, 3);
+    }
+
+    [Fact]
+    public void Lists_traded_back_and_forth_carry_no_entry_of_an_earlier_frame_when_the_crowd_thins_and_grows()
+    {
+        Service<QXOncePerFrame>();
+        var a = Robot(_team1, Vector3.Zero);
+        var others = Enumerable.Range(1, 4).Select(k => Robot(k % 2 == 0 ? _team1 : _team2, new Vector3(k, 0f, 0f))).ToArray();
+        // How many of the others stand near a, frame after frame; the rest are far away.
+        foreach (var near in new[] { 4, 1, 3, 0, 2, 4 })
+        {
+            for (var k = 0; k < others.Length; k++) others[k].Transform.Position = new Vector3(k < near ? k + 1 : 1000f + 100f * k, 0f, 0f);
+            // One frame queues the job on these positions, the next hands its results over.
+            _host.Step(2);
+            var seen = Others(a.FriendlyRobotsInRange).Concat(Others(a.EnemyRobotsInRange)).ToHashSet();
+            Assert.Equal(others.Take(near).ToHashSet<QXRobot?>(), seen);
+            Assert.Equal(near, a.FriendlyRobotsInRange.Count + a.EnemyRobotsInRange.Count);
+        }
     }
 
     [Fact]

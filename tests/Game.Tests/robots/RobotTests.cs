@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Our.Engine;
 using Our.Tests.Factories;
@@ -6,6 +7,7 @@ using Our.Game.Battlefield;
 using Our.Game.Core;
 using Our.Game.Model;
 using Our.Game.Robots;
+using Our.Fixtures;
 
 namespace Our.Tests.Robots;
 
@@ -90,7 +92,7 @@ public sealed class RobotTests : IDisposable
         Assert.Equal(first.RobotMovement!.MaximumSpeed, first.RobotMovement._CurrentMaximumSpeed);
         Assert.Equal([first, second], spawned);
         Assert.Equal([first, second], QXRobot.AllRobots);
-        var n = int.Parse(first.SceneObject.Name["Player_One_robot_".Length..]);
+        var n = int.Parse(first.SceneObject.Name["Player_One_robot_".Length..], CultureInfo.InvariantCulture);
         Assert.Equal("Player_One_robot_" + n, first.SceneObject.Name);
         Assert.Equal("Player_One_robot_" + (n + 1), second.SceneObject.Name);
     }

@@ -6,6 +6,7 @@ using Our.Game.Core;
 using Our.Game.Model;
 using Our.Game.Presentation;
 using Our.Game.Robots;
+using Our.Fixtures;
 
 namespace Our.Tests.Robots;
 
@@ -25,7 +26,7 @@ public sealed class SpawnEffectTests : IDisposable
 
     private QXRobotBlueprint Wheels() => _rig.Blueprint(_player, "ch_wheels_n", "psu_basic_n", "", "", "wpn_blaster_n");
 
-    private static Vector3 At(string waypoint) => Battlefield.BattlefieldRig.Wp(waypoint).Transform.Position;
+    private static Vector3 At(string waypoint) => Our.Fixtures.BattlefieldRig.Wp(waypoint).Transform.Position;
 
     [Fact]
     public void A_dropped_robot_falls_under_the_effect_then_lands_live_and_marches_on_a_factory_it_attacks()

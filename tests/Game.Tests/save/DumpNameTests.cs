@@ -1,4 +1,5 @@
 using Our.Engine;
+using Our.Fixtures;
 
 namespace Our.Tests.SaveStore;
 

@@ -1,5 +1,6 @@
 using Our.Engine;
 using Our.Game.Core.Save;
+using Our.Fixtures;
 
 namespace Our.Tests.SaveStore;
 

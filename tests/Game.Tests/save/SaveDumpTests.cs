@@ -3,6 +3,7 @@ using System.Text.Json;
 using Our.Engine;
 using Our.Game.Core;
 using Our.Game.Core.Save;
+using Our.Fixtures;
 
 namespace Our.Tests.SaveStore;
 

@@ -1,5 +1,7 @@
+using System.Globalization;
 using Our.Engine;
 using Our.Game.Core.Save;
+using Our.Fixtures;
 
 namespace Our.Tests.SaveStore;
 
@@ -16,7 +18,7 @@ public class SaveMetadataTests : IDisposable
         var stamp = meta._SaveSessionID;
         Assert.Equal($"{Application.Version}###{stamp}###1###CMETA", Prefs.GetString("CMETA"));
 
-        var created = DateTime.FromFileTimeUtc(long.Parse(stamp));
+        var created = DateTime.FromFileTimeUtc(long.Parse(stamp, CultureInfo.InvariantCulture));
         Assert.InRange((DateTime.UtcNow - created).TotalMinutes, 0, 1);
 
         _h.Save.SetInt("RUNC", 1);

@@ -1,7 +1,9 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Our.Engine;
 using Our.Game.Core;
+using Our.Fixtures;
 
 namespace Our.Tests.SaveStore;
 
@@ -106,8 +108,8 @@ public class SecurityTests : IDisposable
     {
         var text = Security.EncodeInt(value);
 
-        Assert.Equal(value.ToString().Length, text.Length);
-        Assert.NotEqual(value.ToString(), text);
+        Assert.Equal(value.ToString(CultureInfo.InvariantCulture).Length, text.Length);
+        Assert.NotEqual(value.ToString(CultureInfo.InvariantCulture), text);
         Assert.All(text, c => Assert.InRange(c, '!', '~'));
         Assert.DoesNotContain('#', text);
         Assert.Equal(value, Security.DecodeInt(text));

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Our.Engine;
+using Our.Fixtures;
 
 namespace Our.Tests.SaveStore;
 

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Our.Engine;
 using Our.Engine.Rendering;
-using static Our.Tests.Scene.SceneRig;
 using Our.Game.Core;
 using Our.Game.Presentation;
+using static Our.Fixtures.SceneRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Scene;
 

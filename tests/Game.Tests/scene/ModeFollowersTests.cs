@@ -1,8 +1,9 @@
 using Our.Engine;
-using static Our.Tests.Scene.SceneRig;
 using Our.Game.Presentation;
 using Our.Game.UI;
 using Our.Game.UI.Screens;
+using static Our.Fixtures.SceneRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Scene;
 

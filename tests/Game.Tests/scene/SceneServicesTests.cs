@@ -2,10 +2,11 @@ using System.Numerics;
 using Our.Engine;
 using Our.Engine.Physics;
 using Our.Tests.Model;
-using static Our.Tests.Presentation.PresentationRig;
-using static Our.Tests.Scene.SceneRig;
 using Our.Game.Model;
 using Our.Game.Presentation;
+using static Our.Fixtures.PresentationRig;
+using static Our.Fixtures.SceneRig;
+using Our.Fixtures;
 
 namespace Our.Tests.Scene;
 

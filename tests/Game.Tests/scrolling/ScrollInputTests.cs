@@ -6,6 +6,7 @@ using Our.Engine.UI;
 using Our.Game.UI;
 using Our.Game.UI.Scrolling;
 using Xunit;
+using Our.Fixtures;
 
 namespace Our.Tests.Scrolling;
 

@@ -4,6 +4,7 @@ using Our.Engine.EventSystems;
 using Our.Engine.UI;
 using Our.Game.Presentation;
 using Our.Game.UI.Scrolling;
+using Our.Fixtures;
 
 namespace Our.Tests.Scrolling;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Our.Engine;
 using Our.Game.Model;
 using Our.Game.Screens.Selections;
@@ -48,7 +49,7 @@ public sealed class ArenaAndShopTests : IDisposable
                 _ => (true, false, false, true, false),
             };
             Assert.Equal(look, Look(b));
-            Assert.Equal((j + 1).ToString(), b._MapIndex!.Value);
+            Assert.Equal((j + 1).ToString(CultureInfo.InvariantCulture), b._MapIndex!.Value);
         }
         // Three maps, four buttons: the fourth is put away.
         Assert.False(panel._ArenaMapButtons[3].SceneObject.ActiveSelf);
@@ -137,7 +138,7 @@ public sealed class ArenaAndShopTests : IDisposable
         var before = Data.Resources;
         var button = _rig.Shop.SceneObject.GetComponentsInChildren<QXShopScreenButtonMaterials>().First(x => x._NumRareResourcesToRemove == 100);
         Assert.Equal("100", button._RareResText!.Value);
-        Assert.Equal(button._NumResourcesToAdd.ToString(), button._ResText!.Value);
+        Assert.Equal(button._NumResourcesToAdd.ToString(CultureInfo.InvariantCulture), button._ResText!.Value);
 
         button.OnButtonClicked();
 

@@ -14,6 +14,7 @@ using Our.Game.Screens.InfoDialog;
 using Our.Game.Screens.Platform;
 using Our.Game.Screens.Selections;
 using Our.Game.UI;
+using Our.Fixtures;
 
 namespace Our.Tests.Selections;
 

@@ -11,6 +11,7 @@ using Our.Game.Model;
 using Our.Game.Screens.Selections;
 using Our.Game.UI;
 using Our.Game.UI.Scrolling;
+using Our.Fixtures;
 
 namespace Our.Tests.Selections;
 

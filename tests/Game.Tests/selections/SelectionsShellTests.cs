@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Our.Content.Scenes;
 using Our.Content.Screens.Selections;
@@ -12,6 +13,7 @@ using Our.Game.Screens.Editor;
 using Our.Game.Screens.Selections;
 using Our.Game.UI;
 using Our.Game.UI.Scrolling;
+using Our.Fixtures;
 
 namespace Our.Tests.Selections;
 
@@ -128,12 +130,12 @@ public sealed class SelectionsShellTests : IDisposable
         var overlay = QXSelectionsOverlayScreen.Get()!;
         string[] Texts() => [overlay._ExperienceText!.text, overlay._ResourcesText!.text, overlay._RareResourcesText!.text];
         var (crowns, resources, chips) = (_rig.Player.Crowns, _rig.Player.Resources, _rig.Player.RareResources);
-        Assert.Equal([crowns.ToString(), resources.ToString(), chips.ToString()], Texts());
+        Assert.Equal([crowns.ToString(CultureInfo.InvariantCulture), resources.ToString(CultureInfo.InvariantCulture), chips.ToString(CultureInfo.InvariantCulture)], Texts());
 
         _rig.Player.AddResources(1234);
         _rig.Player.AddRareResources(56);
         _rig.Player.AddCrowns("arena_tutorial", 0, 3);
-        Assert.Equal([(crowns + 3).ToString(), (resources + 1234).ToString(), (chips + 56).ToString()], Texts());
+        Assert.Equal([(crowns + 3).ToString(CultureInfo.InvariantCulture), (resources + 1234).ToString(CultureInfo.InvariantCulture), (chips + 56).ToString(CultureInfo.InvariantCulture)], Texts());
     }
 
     [Fact]

@@ -9,6 +9,7 @@ using Our.Game.Presentation;
 using Our.Game.Screens.Platform;
 using Our.Game.Screens.Selections;
 using Our.Game.UI;
+using Our.Fixtures;
 
 namespace Our.Tests.Selections;
 

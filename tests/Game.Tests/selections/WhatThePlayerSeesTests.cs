@@ -10,6 +10,7 @@ using Our.Game.Screens.Editor;
 using Our.Game.Screens.EditorWidgets;
 using Our.Game.Screens.Selections;
 using Our.Game.UI;
+using Our.Fixtures;
 
 namespace Our.Tests.Selections;
 

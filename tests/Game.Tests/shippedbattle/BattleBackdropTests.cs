@@ -8,6 +8,7 @@ using Our.Game.Presentation.Lights;
 using Our.Game.Presentation.RTCameras;
 using Our.Game.Screens.Battle;
 using Our.Game.UI.Screens;
+using Our.Fixtures;
 
 namespace Our.Tests.ShippedBattle;
 
@@ -17,7 +18,7 @@ namespace Our.Tests.ShippedBattle;
 /// </summary>
 public sealed class BattleBackdropTests : IDisposable
 {
-    private readonly ShippedBattle _battle = new();
+    private readonly ShippedGame _battle = ShippedGame.InBattle();
 
     public void Dispose() => _battle.Dispose();
 
@@ -40,7 +41,7 @@ public sealed class BattleBackdropTests : IDisposable
         Assert.DoesNotContain(Graphics.RecordedBlits, b => b.Material is not null);
 
         var factory = _battle.Local.OwnedFactories[0];
-        _battle.Click(ShippedBattle.OnScreen(factory.Transform.Position + new Vector3(0f, 1f, 0f)), 20);
+        _battle.Click(ShippedGame.OnScreen(factory.Transform.Position + new Vector3(0f, 1f, 0f)), 20);
         var screen = QXFactoryScreen.Get()!;
         Assert.True(screen.IsOpened(), "a tap on the own factory opens its screen");
         Assert.True(blur!.IsLive && blur.IsSupported, "the blur is on while the factory screen is open");
@@ -80,9 +81,9 @@ public sealed class BattleBackdropTests : IDisposable
         Assert.False(glow.SceneObject.ActiveInHierarchy, "no glow before a card is dragged");
 
         var card = QXSpawnScreen._Instance!._BlueprintButtons.First(b => b.SceneObject.ActiveInHierarchy && b.RobotBlueprint is not null);
-        var from = ShippedBattle.Centre(card.RectTransform!);
+        var from = ShippedGame.Centre(card.RectTransform!);
         var factory = _battle.Local.OwnedFactories[0];
-        var to = ShippedBattle.OnScreen(factory.Waypoint!.Neighbours[0].Transform.Position);
+        var to = ShippedGame.OnScreen(factory.Waypoint!.Neighbours[0].Transform.Position);
         _battle.Input.Enqueue(new InputFrame().Mouse(from.X, from.Y));
         _battle.Input.Enqueue(new InputFrame().Mouse(from.X, from.Y, left: true));
         for (var i = 1; i <= 12; i++)

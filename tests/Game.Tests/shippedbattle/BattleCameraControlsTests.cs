@@ -5,6 +5,7 @@ using Our.Game.Battlefield;
 using Our.Game.Robots;
 using Our.Game.Screens.Battle;
 using Our.Game.UI.TouchControls;
+using Our.Fixtures;
 
 namespace Our.Tests.ShippedBattle;
 
@@ -14,14 +15,14 @@ namespace Our.Tests.ShippedBattle;
 /// </summary>
 public sealed class BattleCameraControlsTests : IDisposable
 {
-    private readonly ShippedBattle _battle = new();
+    private readonly ShippedGame _battle = ShippedGame.InBattle();
 
     public void Dispose() => _battle.Dispose();
 
     private static GameplayCameraMovementController Orbit =>
-        ShippedBattle.BattleCamera.Transform.Find(Content.Templates.CameraRigs.OrbitPivotName)!.SceneObject.GetComponent<GameplayCameraMovementController>()!;
+        ShippedGame.BattleCamera.Transform.Find(Content.Templates.CameraRigs.OrbitPivotName)!.SceneObject.GetComponent<GameplayCameraMovementController>()!;
 
-    private static float Fov => ShippedBattle.BattleCamera._CachedCameraController!.GetCameraFOV();
+    private static float Fov => ShippedGame.BattleCamera._CachedCameraController!.GetCameraFOV();
 
     /// <summary>A point of open field, away from the factories, in the middle of the window.</summary>
     private static Vector2 FieldPoint => new(Screen.Width * 0.5f, Screen.Height * 0.55f);
@@ -29,7 +30,7 @@ public sealed class BattleCameraControlsTests : IDisposable
     [Fact]
     public void The_battle_finds_its_touch_plane_and_joystick_and_logs_no_disabled_camera()
     {
-        var camera = ShippedBattle.BattleCamera;
+        var camera = ShippedGame.BattleCamera;
         Assert.True(camera.Enabled);
         Assert.Same(TouchScreenWS.Get()!.TouchPlane, camera._TouchPlane);
         Assert.NotNull(TouchScreenSS.Get()?.Joystick);
@@ -39,7 +40,7 @@ public sealed class BattleCameraControlsTests : IDisposable
     [Fact]
     public void A_drag_across_the_field_pans_the_camera_with_the_ground_under_the_pointer_and_never_past_its_limits()
     {
-        var camera = ShippedBattle.BattleCamera;
+        var camera = ShippedGame.BattleCamera;
         _battle.Scroll(FieldPoint, 10f);
         var start = camera.Transform.Position;
         var from = FieldPoint;
@@ -63,7 +64,7 @@ public sealed class BattleCameraControlsTests : IDisposable
     [Fact]
     public void The_wheel_and_the_right_button_pinch_zoom_inside_the_zoom_range()
     {
-        var camera = ShippedBattle.BattleCamera;
+        var camera = ShippedGame.BattleCamera;
         var widest = Fov;
         Assert.Equal(camera._MaxZoomFOV, widest, 2);
 
@@ -98,12 +99,12 @@ public sealed class BattleCameraControlsTests : IDisposable
     {
         var local = _battle.Local;
         local._CurrentEnergy = 20f;
-        var camera = ShippedBattle.BattleCamera;
+        var camera = ShippedGame.BattleCamera;
         var start = camera.Transform.Position;
         var card = QXSpawnScreen._Instance!._BlueprintButtons.First(b => b.SceneObject.ActiveInHierarchy && b.RobotBlueprint is { } bp && bp.IsBuildable());
         var factory = local.OwnedFactories[0];
         Assert.True(QXGround.Get()!.GetClosestSpawnPos(factory.Waypoint!.Neighbours[0].Transform.Position, out var landing));
-        _battle.Drag(ShippedBattle.Centre(card.RectTransform!), ShippedBattle.OnScreen(landing), steps: 16, hold: 6);
+        _battle.Drag(ShippedGame.Centre(card.RectTransform!), ShippedGame.OnScreen(landing), steps: 16, hold: 6);
         Assert.Equal(start, camera.Transform.Position);
         Assert.True(_battle.Host.RunUntil(() => QXRobot.AllRobots.Any(r => r.OwningPlayer == local), 5f), "the card spawned no robot");
     }

@@ -8,13 +8,14 @@ using Our.Game.Screens.Editor;
 using Our.Game.Screens.EditorWidgets;
 using Our.Game.Screens.InfoDialog;
 using Our.Game.UI;
+using Our.Fixtures;
 
 namespace Our.Tests.ShippedBattle;
 
 /// <summary>The blueprint editor opened from a factory of the shipped battle with the mouse: Save commits and reopens that factory, Exit discards and reopens it.</summary>
 public sealed class BattleEditorTests : IDisposable
 {
-    private readonly ShippedBattle _battle = new();
+    private readonly ShippedGame _battle = ShippedGame.InBattle();
 
     public void Dispose() => _battle.Dispose();
 
@@ -23,7 +24,7 @@ public sealed class BattleEditorTests : IDisposable
     /// <summary>Taps the factory, then Edit on the selected (first) card; returns the open editor.</summary>
     private QXBlueprintEditorScreen OpenEditor()
     {
-        _battle.Click(ShippedBattle.OnScreen(Factory.Transform.Position + new System.Numerics.Vector3(0f, 1f, 0f)), 20);
+        _battle.Click(ShippedGame.OnScreen(Factory.Transform.Position + new System.Numerics.Vector3(0f, 1f, 0f)), 20);
         var factoryScreen = QXFactoryScreen.Get()!;
         Assert.True(factoryScreen.IsOpened(), "a tap on the own factory opens its screen");
         _battle.Click(factoryScreen._ButtonEdit!, 20);

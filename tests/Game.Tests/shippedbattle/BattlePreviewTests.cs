@@ -3,6 +3,7 @@ using Our.Game.Battlefield;
 using Our.Game.Robots;
 using Our.Game.Screens;
 using Our.Game.Screens.Battle;
+using Our.Fixtures;
 
 namespace Our.Tests.ShippedBattle;
 
@@ -12,10 +13,10 @@ namespace Our.Tests.ShippedBattle;
 /// </summary>
 public sealed class BattlePreviewTests : IDisposable
 {
-    private readonly ShippedBattle _battle;
+    private readonly ShippedGame _battle;
 
     // The opponent comes with a single design, so its card has two empty spots.
-    public BattlePreviewTests() => _battle = new ShippedBattle(waitForVersus: false, onBattleScene: () =>
+    public BattlePreviewTests() => _battle = ShippedGame.InBattle(waitForVersus: false, onBattleScene: () =>
         QXSceneControllerCombat.Get()!._OnAIPlayerAdded += ai => ai.RobotBlueprints.RemoveRange(1, ai.RobotBlueprints.Count - 1));
 
     public void Dispose() => _battle.Dispose();

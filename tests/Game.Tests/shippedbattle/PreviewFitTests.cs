@@ -6,13 +6,14 @@ using Our.Game.Model;
 using Our.Game.Presentation.RTCameras;
 using Our.Game.Screens;
 using Our.Game.Screens.Battle;
+using Our.Fixtures;
 
 namespace Our.Tests.ShippedBattle;
 
 /// <summary>The versus card of a player whose designs are all as tall as the parts allow, through the shipped battle's start.</summary>
 public sealed class PreviewFitTests : IDisposable
 {
-    private readonly ShippedBattle _battle = new(waitForVersus: false, onBattleScene: () =>
+    private readonly ShippedGame _battle = ShippedGame.InBattle(waitForVersus: false, onBattleScene: () =>
         QXSceneControllerCombat.Get()!._OnLocalPlayerAdded += player =>
         {
             foreach (var bp in player.RobotBlueprints) MakeTallest(bp);

@@ -14,6 +14,7 @@ using Our.Game.Screens.Selections;
 using Our.Game.UI;
 using Our.Game.UI.InputModules;
 using Our.Tests.Fx;
+using Our.Fixtures;
 
 namespace Our.Tests.Sounds;
 
@@ -116,7 +117,7 @@ public sealed class ShippedSoundsTests
     [Fact]
     public void A_battle_reached_from_the_title_plays_a_battle_track_and_sounds_a_capture_of_the_players_factory_and_a_robots_death()
     {
-        using var game = new Fx.ShippedBattle();
+        using var game = new ShippedGame();
         var host = game.Host;
         game.IntoSelections();
         Assert.Equal(SoundNames.MusicMenu, AudioController.Get()!.MusicSource!.Source!.Clip!.Name);
@@ -138,14 +139,14 @@ public sealed class ShippedSoundsTests
         Assert.True(host.RunUntil(() =>
         {
             intruder.Transform.Position = factory.Transform.Position;
-            return Fx.ShippedBattle.Playing(SoundNames.CaptureWarning);
+            return ShippedGame.Playing(SoundNames.CaptureWarning);
         }, 3f), "no capture warning");
         Assert.Same(intruder, factory._CaptureInstigator);
 
         // Its death sounds.
         intruder.ReceiveDamage(null, new DamageInfo { _Amount = 1000000f });
         Assert.Equal(QXRobot.EQXRobotState.Destroyed, intruder.RobotState);
-        Assert.True(Fx.ShippedBattle.Playing(SoundNames.RobotDestroyed));
+        Assert.True(ShippedGame.Playing(SoundNames.RobotDestroyed));
     }
 }
 
@@ -156,7 +157,7 @@ public sealed class ClickSoundTests
     [InlineData(160f, false)]
     public void A_tap_on_the_titles_START_clicks_as_it_is_released_and_a_drag_off_it_does_not(float dragPixels, bool clicks)
     {
-        using var game = new Fx.ShippedBattle();
+        using var game = new ShippedGame();
         var input = new ScriptedInputSource { TouchSupported = false, MousePresent = true };
         input.Install();
         GameContent.InstallAndLoadStartScene();
@@ -168,7 +169,7 @@ public sealed class ClickSoundTests
         var clicked = false;
         var module = SceneObject.FindObjectsOfType<TouchInputModule>().Single();
         // The click is short: it is heard as the release is handled.
-        module._OnPointerUpEventProcessed += _ => clicked |= Fx.ShippedBattle.Playing(SoundNames.ClickCommon);
+        module._OnPointerUpEventProcessed += _ => clicked |= ShippedGame.Playing(SoundNames.ClickCommon);
         input.Enqueue(new InputFrame().Mouse(p.X, p.Y));
         input.Enqueue(new InputFrame().Mouse(p.X, p.Y, left: true));
         for (var i = 1; i <= 4; i++) input.Enqueue(new InputFrame().Mouse(p.X, p.Y - dragPixels * i / 4f, left: true));

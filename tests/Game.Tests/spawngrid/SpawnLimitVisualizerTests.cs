@@ -4,6 +4,7 @@ using Our.Engine.Rendering;
 using Our.Tests.Factories;
 using Our.Tests.Players;
 using Our.Game.Battlefield;
+using Our.Fixtures;
 
 namespace Our.Tests.SpawnGrid;
 

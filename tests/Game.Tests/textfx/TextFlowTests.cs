@@ -3,6 +3,7 @@ using Our.Engine.UI;
 using Our.Tests.Presentation;
 using static Our.Tests.TextFx.TextFxRig;
 using Our.Game.UI.Texts;
+using Our.Fixtures;
 
 namespace Our.Tests.TextFx;
 

@@ -5,6 +5,7 @@ using Our.Engine.UI;
 using Our.Tests.Input;
 using static Our.Tests.Touch.TouchRig;
 using Our.Game.UI.TouchControls;
+using Our.Fixtures;
 
 namespace Our.Tests.Touch;
 

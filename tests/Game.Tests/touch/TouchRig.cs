@@ -7,6 +7,7 @@ using Our.Engine.Rendering;
 using Our.Tests.Input;
 using Our.Game.UI.InputModules;
 using Our.Game.UI.TouchControls;
+using Our.Fixtures;
 
 namespace Our.Tests.Touch;
 

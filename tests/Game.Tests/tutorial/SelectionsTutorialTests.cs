@@ -11,6 +11,7 @@ using Our.Game.Core;
 using Our.Game.Flow;
 using Our.Game.Screens.Editor;
 using Our.Game.Screens.Tutorial;
+using Our.Fixtures;
 
 namespace Our.Tests.Tutorial;
 

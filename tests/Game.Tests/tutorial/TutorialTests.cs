@@ -12,6 +12,7 @@ using Our.Game.Flow.Actions;
 using Our.Game.Model;
 using Our.Game.Presentation;
 using Our.Game.Screens.Tutorial;
+using Our.Fixtures;
 
 namespace Our.Tests.Tutorial;
 

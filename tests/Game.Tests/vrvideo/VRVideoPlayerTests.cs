@@ -1,9 +1,11 @@
+using System.Globalization;
 using System.Numerics;
 using Our.Engine;
 using Our.Engine.Rendering;
 using Our.Game.Core;
 using Our.Game.Platform;
 using Our.Video;
+using Our.Fixtures;
 
 namespace Our.Tests.VrVideo;
 
@@ -152,7 +154,7 @@ public sealed class VRVideoPlayerTests : IDisposable
         var p = Ready();
         p.ChangeVideo("https://example.org/films/trip.mp4");
         var values = Assert.Single(_rig.Analytics.Events).Values.ToDictionary(kv => kv.Key, kv => kv.Value);
-        Assert.Equal(("NA", "trip.mp4", -1), ((string)values["full_path"], (string)values["filename"], Convert.ToInt32(values["length_seconds"])));
+        Assert.Equal(("NA", "trip.mp4", -1), ((string)values["full_path"], (string)values["filename"], Convert.ToInt32(values["length_seconds"], CultureInfo.InvariantCulture)));
 
         p.SetFOV(0.2f);
         Assert.Equal("70 0 0", _rig.Model.Stored("VIDEOSETTINGS_trip.mp4"));

@@ -3,6 +3,7 @@ using Our.Engine;
 using Our.Game.Model;
 using Our.Game.Presentation;
 using Our.Video;
+using Our.Fixtures;
 
 namespace Our.Tests.VrVideo;
 

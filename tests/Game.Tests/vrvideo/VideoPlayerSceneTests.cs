@@ -14,6 +14,7 @@ using Our.Game.UI;
 using Our.Game.UI.Screens;
 using Our.Game.UI.TouchControls;
 using Our.Video;
+using Our.Fixtures;
 
 namespace Our.Tests.VrVideo;
 

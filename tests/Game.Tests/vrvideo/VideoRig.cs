@@ -10,6 +10,7 @@ using Our.Game.Model;
 using Our.Game.Platform;
 using Our.Game.Presentation;
 using Our.Video;
+using Our.Fixtures;
 
 namespace Our.Tests.VrVideo;
 

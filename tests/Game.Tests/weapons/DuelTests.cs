@@ -8,6 +8,7 @@ using Our.Game.Core;
 using Our.Game.Robots;
 using Our.Game.Robots.Weapons;
 using Xunit.Abstractions;
+using Our.Fixtures;
 
 namespace Our.Tests.Weapons;
 
@@ -63,6 +64,6 @@ public sealed class DuelTests : IDisposable
         Assert.All(Hub.Reports, r => Assert.IsAssignableFrom<QXRobotPartWeapon>(r.Sender));
         Assert.Contains(Hub.Reports, r => r.Receiver is null);
         foreach (var l in _host.LogLines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Text).Distinct()) _out.WriteLine(l);
-        Assert.DoesNotContain(_host.LogLines, l => l.Level >= LogLevel.Warning && (l.Text.StartsWith("QXWeapon") || l.Text.StartsWith("Projectile") || l.Text.StartsWith("QXProjectile")));
+        Assert.DoesNotContain(_host.LogLines, l => l.Level >= LogLevel.Warning && (l.Text.StartsWith("QXWeapon", StringComparison.Ordinal) || l.Text.StartsWith("Projectile", StringComparison.Ordinal) || l.Text.StartsWith("QXProjectile", StringComparison.Ordinal)));
     }
 }

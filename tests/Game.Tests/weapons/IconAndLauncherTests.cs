@@ -32,7 +32,7 @@ public sealed class IconToolTests : IDisposable
         });
         Assert.Equal(icons.Count, icons.Distinct().Count());
 
-        var cameras = SceneObject.FindObjectsOfType<Camera>().Where(c => c.TargetTexture is not null && c.SceneObject.Name.StartsWith("icon_")).ToList();
+        var cameras = SceneObject.FindObjectsOfType<Camera>().Where(c => c.TargetTexture is not null && c.SceneObject.Name.StartsWith("icon_", StringComparison.Ordinal)).ToList();
         Assert.Equal(icons.Count, cameras.Count);
         Assert.All(cameras, c => Assert.True(c.IsLive));
         _host.Step(IconStudio.PhotoFrames);

@@ -4,6 +4,7 @@ using Our.Tests.Model;
 using Our.Game.Model;
 using Our.Game.Robots;
 using Our.Game.Robots.Weapons;
+using Our.Fixtures;
 
 namespace Our.Tests.Weapons;
 

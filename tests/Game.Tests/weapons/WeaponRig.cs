@@ -9,6 +9,7 @@ using Our.Game.Core;
 using Our.Game.Model;
 using Our.Game.Robots;
 using Our.Game.Robots.Weapons;
+using Our.Fixtures;
 
 namespace Our.Tests.Weapons;
 

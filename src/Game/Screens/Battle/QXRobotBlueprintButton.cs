@@ -299,7 +299,7 @@ public class QXRobotBlueprintButton : UIOurButton
         float cost = bp.ResourcesToBuild;
         var energy = player.CurrentEnergy;
         var r = Mathx.Clamp01(energy / cost);
-        _AllowDrag = r == 1f;
+        _AllowDrag = player.CanAfford(bp);
 
         _TimerPorgressBar?.SetRelativeProgress(r < 1f ? 1f - r : 0f);
 

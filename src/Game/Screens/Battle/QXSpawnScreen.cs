@@ -237,17 +237,16 @@ public class QXSpawnScreen : UIScreen
 
     // ---- spawning ----
 
-    /// <summary>The local player pays the blueprint's cost and a pooled spawn effect drops the robot in at the gizmo's spawn point.</summary>
-    public void SpawnRobot(QXRobotBlueprint? bp)
+    /// <summary>
+    /// The local player pays the blueprint's cost and a pooled spawn effect drops the robot in at the gizmo's spawn
+    /// point; nothing without a local player or when it cannot afford the robot.
+    /// </summary>
+    public bool SpawnRobot(QXRobotBlueprint? bp)
     {
-        if (bp is null || _RobotSpawnPrefab is null) return;
-        var player = QXSceneControllerCombat.LocalPlayer;
-        player?.ConsumeEnergy(bp.ResourcesToBuild);
-        var parent = QXRobotSpawnRoot.Get()?.Transform;
+        if (bp is null || _RobotSpawnPrefab is null || QXSceneControllerCombat.LocalPlayer is not { } player) return false;
         var spawnPoint = SpawnGizmo?.ActualSpawnLocation;
         var position = spawnPoint?.Position ?? System.Numerics.Vector3.Zero;
         var rotation = spawnPoint?.Rotation ?? System.Numerics.Quaternion.Identity;
-        var effect = SpawnOptimizationManager.Get()?.OptimizedInstantiate(_RobotSpawnPrefabIndex, position, rotation, parent);
-        effect?.GetComponent<QXRobotSpawnEffect>()?.SetSpawnBlueprint(bp, player);
+        return player.SpawnRobot(bp, _RobotSpawnPrefabIndex, position, rotation);
     }
 }

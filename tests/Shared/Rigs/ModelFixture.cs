@@ -3,7 +3,7 @@ using Our.Game.Core.Save;
 using Our.Game.Model;
 using Our.Game.Platform;
 
-namespace Our.Tests.Model;
+namespace Our.Fixtures;
 
 /// <summary>Records the cloud calls the progress makes.</summary>
 internal sealed class FakeCloudClient : ICloudProviderClient

@@ -1,7 +1,7 @@
 using Our.Engine;
 using Our.Game.Core;
 
-namespace Our.Tests.Startup;
+namespace Our.Fixtures;
 
 /// <summary>
 /// A headless host with three scenes ("Home", "Level1", "Level2", each holding one marker object named after it)

@@ -1,7 +1,7 @@
 using Our.Engine;
 using Our.Game.Flow;
 
-namespace Our.Tests.Flow;
+namespace Our.Fixtures;
 
 /// <summary>An action that writes its name to a shared journal when it starts and reports as it is told.</summary>
 internal class JournalAction : SceneFlowActionBase

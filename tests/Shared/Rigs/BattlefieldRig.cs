@@ -3,7 +3,7 @@ using Our.Engine;
 using Our.Engine.Rendering;
 using Our.Game.Battlefield;
 
-namespace Our.Tests.Battlefield;
+namespace Our.Fixtures;
 
 /// <summary>Builds battlefields from map text and finds their waypoints and cells.</summary>
 internal static class BattlefieldRig

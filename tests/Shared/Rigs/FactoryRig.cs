@@ -3,7 +3,6 @@ using Our.Engine;
 using Our.Engine.Particles;
 using Our.Engine.Rendering;
 using Our.Engine.UI;
-using Our.Tests.Model;
 using Our.Game.Battlefield;
 using Our.Game.Core;
 using Our.Game.Presentation;
@@ -11,7 +10,7 @@ using Our.Game.Robots;
 using Our.Game.UI.Hud;
 using Our.Game.UI.Progress;
 
-namespace Our.Tests.Factories;
+namespace Our.Fixtures;
 
 /// <summary>
 /// A booted game (capture time and spawn range settable) with the game clock, a ground of 10-unit cells, and

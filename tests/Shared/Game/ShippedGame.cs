@@ -1,39 +1,80 @@
 using System.Numerics;
 using Our.Content;
+using Our.Content.Scenes;
 using Our.Engine;
 using Our.Engine.Input;
 using Our.Engine.Rendering;
 using Our.Engine.UI;
-using Our.Fixtures;
 using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Model;
 using Our.Game.Presentation;
 using Our.Game.Screens.Battle;
 using Our.Game.Screens.Selections;
 
-namespace Our.Tests.ShippedBattle;
+namespace Our.Fixtures;
 
 /// <summary>
-/// The shipped game of a returning player, headless, from its title through the selections' PLAY into the selected
-/// map's battle, waiting there until the versus countdown is over. The mouse is scripted: <see cref="Input"/> takes
-/// frames of input, and the helpers press, drag and scroll at window pixels.
+/// The shipped game of a returning player, headless, started through the game's own start: from its title into the
+/// selections (<see cref="IntoSelections"/>) and on through PLAY into a battle (<see cref="IntoBattle"/>, or
+/// <see cref="InBattle"/> for both at once). The mouse is scripted: <see cref="Input"/> takes frames of input, and the
+/// helpers press, drag and scroll at window pixels.
 /// </summary>
-internal sealed class ShippedBattle : IDisposable
+internal sealed class ShippedGame : IDisposable
 {
     public readonly HeadlessHost Host;
     public readonly ScriptedInputSource Input = new() { TouchSupported = false, MousePresent = true };
-    private readonly string _folder;
+    private readonly string _folder = ReturningPlayer.CreateFolder();
+    private bool _disposed;
 
-    /// <param name="onBattleScene">Run once the battle scene is active, before its flows start.</param>
-    public ShippedBattle(bool waitForVersus = true, Action? onBattleScene = null)
+    public ShippedGame()
     {
-        _folder = ReturningPlayer.CreateFolder();
-        Host = new HeadlessHost(new HeadlessHostOptions { FrameSeconds = 1f / 30f, DataFolder = _folder });
+        Host = new HeadlessHost(new HeadlessHostOptions { FrameSeconds = 0.05f, DataFolder = _folder });
         Input.Install();
+    }
+
+    /// <summary>A started game already in the selected map's battle (see <see cref="IntoBattle"/>).</summary>
+    public static ShippedGame InBattle(bool waitForVersus = true, Action? onBattleScene = null)
+    {
+        var game = new ShippedGame();
+        game.IntoBattle(waitForVersus: waitForVersus, onBattleScene: onBattleScene);
+        return game;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Host.Dispose();
+        ReturningPlayer.DeleteFolder(_folder);
+    }
+
+    /// <summary>Title, START, and the play page of the selections.</summary>
+    public void IntoSelections()
+    {
         GameContent.InstallAndLoadStartScene();
         Host.Step(2);
         Require(Host.RunUntil(() => QXStartScreen.Get() is { _ScreenOpened: true }, 10f), "no title screen");
         QXStartScreen.Get()!.OnStartButtonClicked();
-        Require(Host.RunUntil(() => QXPlayScreen.Get() is { _ScreenOpened: true }, 10f), "no play page");
+        Require(Host.RunUntil(() => App.ActiveSceneName == SelectionsScene.SceneName && QXPlayScreen.Get() is { _ScreenOpened: true }, 10f),
+            "the selections did not come up");
+    }
+
+    /// <summary>
+    /// The selections, then PLAY on the selected map (or on <paramref name="arenaID"/>'s map <paramref name="mapIndex"/>,
+    /// owned and selected first as a player does on the arena page) until the battle runs and, with
+    /// <paramref name="waitForVersus"/>, the versus countdown is over.
+    /// </summary>
+    /// <param name="onBattleScene">Run once the battle scene is active, before its flows start.</param>
+    public void IntoBattle(string? arenaID = null, int mapIndex = 0, bool waitForVersus = true, Action? onBattleScene = null)
+    {
+        IntoSelections();
+        if (arenaID is not null)
+        {
+            var player = GameController.GetPlayerData();
+            player.AddOwnedArena(arenaID);
+            player.SetSelectedArenaID(arenaID, mapIndex);
+        }
         if (onBattleScene is not null)
         {
             void Arrived(Engine.Scene? from, Engine.Scene to)
@@ -45,11 +86,13 @@ internal sealed class ShippedBattle : IDisposable
             SceneManager.ActiveSceneChanged += Arrived;
         }
         QXPlayScreen.Get()!.OnPlayButtonClicked();
-        Require(Host.RunUntil(() => QXSceneControllerCombat.Get() is not null && QXSceneControllerCombat.LocalPlayer is not null, 15f),
+        Require(Host.RunUntil(() => QXSceneControllerCombat.Get() is not null && QXSceneControllerCombat.LocalPlayer is not null, 30f),
             "the battle did not start");
-        if (waitForVersus) Require(Host.RunUntil(() => QXVersusScreen.Get()?.IsOpened() == false, 15f), "the versus countdown did not end");
+        if (waitForVersus) Require(Host.RunUntil(() => QXVersusScreen.Get()?.IsOpened() == false, 30f), "the versus countdown did not end");
     }
 
+    // A fixture made in a test class's field initializer or constructor is never handed to the test, so it closes
+    // itself before it reports.
     private void Require(bool condition, string what)
     {
         if (condition) return;
@@ -58,15 +101,13 @@ internal sealed class ShippedBattle : IDisposable
         throw new InvalidOperationException(what + ":\n" + errors);
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        ReturningPlayer.DeleteFolder(_folder);
-    }
-
     public IEnumerable<string> Errors => Host.LogLines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Text);
 
     public QXLocalPlayer Local => QXSceneControllerCombat.LocalPlayer!;
+
+    /// <summary>Whether a source of the audio service is playing the sound <paramref name="name"/> now.</summary>
+    public static bool Playing(string name) =>
+        AudioController.Get()!.SceneObject.GetComponentsInChildren<AudioSourceController>().Any(s => s.IsPlaying && s.Source?.Clip?.Name == name);
 
     /// <summary>The live battle camera rig (the overview's mover).</summary>
     public static CameraScrollZoomController BattleCamera =>

@@ -2,7 +2,7 @@ using Our.Engine;
 using Our.Engine.Platform;
 using Our.Game.Platform;
 
-namespace Our.Tests.Platform;
+namespace Our.Fixtures;
 
 /// <summary>
 /// A stand-in for the Android Java side: static methods answered by scripted handlers, every call recorded, and

@@ -5,7 +5,7 @@ using Our.Engine.Input;
 using Our.Engine.UI;
 using Our.Game.UI.InputModules;
 
-namespace Our.Tests.Input;
+namespace Our.Fixtures;
 
 /// <summary>
 /// A host with scripted input, an event system carrying the game's touch module, and one screen-overlay canvas

@@ -7,7 +7,7 @@ using Our.Game.Presentation;
 using Our.Game.Presentation.Cameras;
 using Our.Game.UI.TouchControls;
 
-namespace Our.Tests.Cameras;
+namespace Our.Fixtures;
 
 /// <summary>Builds rigs, touch controls and a battlefield for the camera tests.</summary>
 internal static class CameraTestRig
@@ -15,7 +15,7 @@ internal static class CameraTestRig
     /// <summary>A scene controller of type <typeparamref name="T"/> without rigs, already in <paramref name="mode"/>.</summary>
     public static T Scene<T>(ECameraMode mode = ECameraMode.Gameplay_3PV) where T : SceneController, new()
     {
-        var sc = Our.Tests.Scene.SceneRig.Controller<T>(rigs: false);
+        var sc = Our.Fixtures.SceneRig.Controller<T>(rigs: false);
         sc.CameraMode = mode;
         return sc;
     }

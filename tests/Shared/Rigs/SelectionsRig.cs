@@ -1,13 +1,12 @@
 using Our.Content;
 using Our.Content.Scenes;
 using Our.Engine;
-using Our.Fixtures;
 using Our.Game.Core;
 using Our.Game.Model;
 using Our.Game.Screens.Selections;
 using Our.Game.UI.Scrolling;
 
-namespace Our.Tests.Selections;
+namespace Our.Fixtures;
 
 /// <summary>The shipped game of a returning player from its title into the selections scene, headless.</summary>
 internal sealed class SelectionsRig : IDisposable

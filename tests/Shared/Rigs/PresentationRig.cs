@@ -2,7 +2,7 @@ using Our.Engine;
 using Our.Engine.Audio;
 using Our.Game.Presentation;
 
-namespace Our.Tests.Presentation;
+namespace Our.Fixtures;
 
 /// <summary>Small builders shared by the presentation tests.</summary>
 internal static class PresentationRig

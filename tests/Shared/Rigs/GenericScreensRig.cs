@@ -6,7 +6,7 @@ using Our.Game.UI;
 using Our.Game.UI.ScreenTransitions;
 using Our.Game.UI.Screens;
 
-namespace Our.Tests.GenericScreens;
+namespace Our.Fixtures;
 
 /// <summary>
 /// Builds the generic screens as authored content (so their ID registries can be filled) and places one copy in

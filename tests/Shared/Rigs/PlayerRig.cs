@@ -1,13 +1,11 @@
 using System.Numerics;
 using Our.Engine;
 using Our.Engine.Rendering;
-using Our.Tests.Factories;
-using Our.Tests.Model;
 using Our.Game.Battlefield;
 using Our.Game.Model;
 using Our.Game.Robots;
 
-namespace Our.Tests.Players;
+namespace Our.Fixtures;
 
 /// <summary>A player whose blueprints and part levels a test sets; it records its factory events and team changes.</summary>
 internal sealed class TestPlayer : QXPlayer

@@ -2,15 +2,13 @@ using Our.Content;
 using Our.Engine;
 using Our.Engine.Platform;
 using Our.Engine.UI;
-using Our.Tests.Model;
-using Our.Tests.PlatformScreens;
 using Our.Game.Model;
 using Our.Game.Platform;
 using Our.Game.Presentation;
 using Our.Game.Screens.Cloud;
 using Our.Game.UI;
 
-namespace Our.Tests.CloudScreens;
+namespace Our.Fixtures;
 
 /// <summary>A cloud client whose sign-in answers when the test says so, and whose rank answer is set by the test.</summary>
 internal sealed class ScriptedCloudClient : ICloudProviderClient

@@ -6,7 +6,7 @@ using Our.Game.Core.Save;
 using Our.Game.Screens.Platform;
 using Our.Game.UI;
 
-namespace Our.Tests.PlatformScreens;
+namespace Our.Fixtures;
 
 /// <summary>
 /// A headless host with a game save, a browser opener that records instead of starting a process, and builders for
@@ -24,7 +24,7 @@ internal sealed class PlatformScreensRig : IDisposable
     {
         Host = new HeadlessHost();
         WebBrowser.ProcessStarter = Browser;
-        if (withSave) Save = SaveStore.SaveHost.AddStore(configureSave);
+        if (withSave) Save = Our.Fixtures.SaveHost.AddStore(configureSave);
     }
 
     public HeadlessHost Host { get; }

@@ -1,7 +1,7 @@
 using Our.Engine;
 using Our.Game.Core.Save;
 
-namespace Our.Tests.SaveStore;
+namespace Our.Fixtures;
 
 /// <summary>A headless host with one save store on a persistent object, configured before it is created.</summary>
 internal sealed class SaveHost : IDisposable

@@ -2,7 +2,7 @@ using Our.Content.Templates;
 using Our.Engine;
 using Our.Game.Presentation;
 
-namespace Our.Tests.Scene;
+namespace Our.Fixtures;
 
 /// <summary>Builds a scene controller as a scene holds it: authored (templates, music) first, then brought alive.</summary>
 internal static class SceneRig
