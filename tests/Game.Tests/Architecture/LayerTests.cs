@@ -65,10 +65,11 @@ public class LayerTests
         Assert.DoesNotContain(a.GetReferencedAssemblies(), r => r.Name == above);
     }
 
-    /// <summary>src/Game and src/Video: each folder one namespace after its path, and folder names PascalCase.</summary>
+    /// <summary>Each folder one namespace after its path (a file of several namespaces keeps them inside it), folder names PascalCase.</summary>
     [Theory]
     [InlineData("src/Game", "Our.Game")]
     [InlineData("src/Video", "Our.Video")]
+    [InlineData("tests/Game.Tests", "Our.Tests")]
     public void Each_folder_is_one_namespace_named_after_it(string folder, string rootNamespace)
     {
         var root = Path.Combine(RepositoryRoot(), folder);
@@ -79,13 +80,40 @@ public class LayerTests
             if (rel.StartsWith("bin/", StringComparison.Ordinal) || rel.StartsWith("obj/", StringComparison.Ordinal)) continue;
             var dirs = rel.Split('/')[..^1];
             var expected = string.Concat(dirs.Select(d => "." + d)).Insert(0, rootNamespace);
-            var declared = File.ReadLines(file).Select(l => l.Trim())
-                .FirstOrDefault(l => l.StartsWith("namespace ", StringComparison.Ordinal))?["namespace ".Length..].TrimEnd(';', ' ', '{');
-            if (declared != expected) wrong.Add($"{folder}/{rel}: namespace {declared ?? "(none)"}, expected {expected}");
+            var lines = File.ReadLines(file).Select(l => l.Trim()).Where(l => l.StartsWith("namespace ", StringComparison.Ordinal)).ToList();
+            var declared = lines.Select(l => l["namespace ".Length..].TrimEnd(';', ' ', '{')).ToList();
+            // a file of assembly attributes only declares no namespace
+            if (lines.Count == 0 && !File.ReadLines(file).Any(l => TypeDeclaration.IsMatch(l))) continue;
+            var fits = lines.Count == 1 && lines[0].EndsWith(';')
+                ? declared[0] == expected
+                : declared.Count > 0 && declared.All(d => d == expected || d.StartsWith(expected + ".", StringComparison.Ordinal));
+            if (!fits) wrong.Add($"{folder}/{rel}: namespace {(declared.Count == 0 ? "(none)" : string.Join(", ", declared))}, expected {expected}");
             foreach (var d in dirs.Where(d => !char.IsUpper(d[0]))) wrong.Add($"{folder}/{rel}: folder '{d}' is not PascalCase");
         }
         Assert.True(wrong.Count == 0, string.Join("\n", wrong.Distinct()));
     }
+
+    /// <summary>tests/Game.Tests is laid out as the code it tests: every folder is one of src/Game's (or the video's, the authoring tools').</summary>
+    [Fact]
+    public void Test_folders_mirror_the_source_folders()
+    {
+        var repo = RepositoryRoot();
+        var tests = Path.Combine(repo, "tests/Game.Tests");
+        var sources = new Dictionary<string, string> { ["Video"] = "src/Video", ["Authoring"] = "src/Content/Authoring", ["Architecture"] = "src/Game" };
+        var strays = Directory.EnumerateDirectories(tests, "*", SearchOption.AllDirectories)
+            .Select(d => Path.GetRelativePath(tests, d).Replace('\\', '/'))
+            .Where(d => !d.StartsWith("bin", StringComparison.Ordinal) && !d.StartsWith("obj", StringComparison.Ordinal))
+            .Where(d =>
+            {
+                var top = d.Split('/')[0];
+                var source = sources.TryGetValue(top, out var s) ? Path.Combine(repo, s, string.Join('/', d.Split('/')[1..])) : Path.Combine(repo, "src/Game", d);
+                return !Directory.Exists(source);
+            }).ToList();
+        Assert.True(strays.Count == 0, "test folders with no source folder of that name:\n" + string.Join("\n", strays));
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex TypeDeclaration =
+        new(@"\b(class|struct|interface|enum|record|delegate)\s+\w", System.Text.RegularExpressions.RegexOptions.Compiled);
 
     private static string RepositoryRoot()
     {
