@@ -14,7 +14,9 @@ namespace Our.Bench;
 /// results the robots are handed (one entry per robot in range, each with a robot reference), and handing the job to
 /// a worker and seeing it finish (one work item queued on the engine's job system, its completion flag waited for;
 /// timed with an empty work item through the same path). So the job is also set against that floor: the job queued
-/// and waited for, against the bare loop plus its results written plus an empty job queued and waited for.
+/// and waited for, against the bare loop plus its results written plus an empty job queued and waited for. Beside the
+/// verdict, the results written alone by a worker (queued and waited for) show what the worker's cold caches add to
+/// the writing the job cannot skip.
 /// </summary>
 public static class ProximityBench
 {
@@ -69,6 +71,7 @@ public static class ProximityBench
         var sinks = entries.Select(e => new List<QXRobot.QXDistantRobotInfo>(e.Length)).ToArray();
         var queuedJob = new QueuedWork(service.AsyncUpdateRobotDistances);
         var queuedEmpty = new QueuedWork(null);
+        var queuedWrite = new QueuedWork(() => WriteResults(entries, sinks));
         // Every timed piece reaches its fully optimised code before it is timed: the tiered compiler promotes a
         // method only after enough calls and a quiet moment.
         var warm = System.Diagnostics.Stopwatch.StartNew();
@@ -82,6 +85,7 @@ public static class ProximityBench
             WriteResults(entries, sinks);
             queuedJob.RunAndWait();
             queuedEmpty.RunAndWait();
+            queuedWrite.RunAndWait();
             if (i % 50 == 49) Thread.Sleep(150);
         }
         Thread.Sleep(300);
@@ -102,7 +106,8 @@ public static class ProximityBench
         // The verdict compares pieces timed back to back, round after round, so a busy machine slows them alike:
         // measured minutes apart, the same code's ratio at 100 robots was seen anywhere between 1.3x and 3x.
         var m = InterleavedMedians(Math.Max(runs / 15, 10), service.AsyncUpdateRobotDistances,
-            () => inRange = BarePairs(positions), () => WriteResults(entries, sinks), queuedJob.RunAndWait, queuedEmpty.RunAndWait);
+            () => inRange = BarePairs(positions), () => WriteResults(entries, sinks), queuedJob.RunAndWait, queuedEmpty.RunAndWait,
+            queuedWrite.RunAndWait);
         var ratio8 = m.Job / Math.Max(bare8.P50Ms, 1e-6);
         // Bytes the worker allocated in the job's runs, besides what the frames allocated on the main thread.
         var jobBytes = queuedBytes / runs;
@@ -111,6 +116,11 @@ public static class ProximityBench
             $"bare loop {m.Bare:0.0000}, results written {m.Write:0.0000}, empty job queued and waited for {m.Empty:0.0000}, " +
             $"job queued and waited for {m.Queued:0.0000} (the job on a worker instead of here, beyond an empty job's " +
             $"hand-over: {m.Queued - m.Job - m.Empty:0.0000})"));
+        // Not part of the verdict: the results written by a worker that did nothing else, queued and waited for, meet
+        // the same cold caches as the job does there, so the bare loop plus that is as low as a queued job can go.
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"    results written alone, queued and waited for {m.WriteQueued:0.0000} ms; job queued/(bare + results written " +
+            $"alone queued) {m.ToWorkerFloor:0.00}x"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"    job/bare {m.ToBare:0.00}x, job/(bare + results written) {m.ToWritten:0.00}x, " +
             $"job queued/(bare + results written + empty job queued) {m.ToFloor:0.00}x; job/bare 8 at a time (p50) {ratio8:0.00}x; " +
@@ -120,15 +130,16 @@ public static class ProximityBench
 
     private const int Rounds = 15;
 
-    private sealed record Medians(double Job, double Bare, double Write, double Queued, double Empty,
-        double ToBare, double ToWritten, double ToFloor);
+    private sealed record Medians(double Job, double Bare, double Write, double Queued, double Empty, double WriteQueued,
+        double ToBare, double ToWritten, double ToFloor, double ToWorkerFloor);
 
     // Each round times a batch of every piece, one right after the other; the medians over the rounds of each piece's
     // time per run and of the job's ratios to its references are returned.
-    private static Medians InterleavedMedians(int batch, Action job, Action bare, Action write, Action queued, Action empty)
+    private static Medians InterleavedMedians(int batch, Action job, Action bare, Action write, Action queued, Action empty,
+        Action writeQueued)
     {
-        var times = new double[5][];
-        var ratios = new double[3][];
+        var times = new double[6][];
+        var ratios = new double[4][];
         for (var k = 0; k < times.Length; k++) times[k] = new double[Rounds];
         for (var k = 0; k < ratios.Length; k++) ratios[k] = new double[Rounds];
         for (var r = 0; r < Rounds; r++)
@@ -138,9 +149,11 @@ public static class ProximityBench
             var w = times[2][r] = Time(write, batch) / batch;
             var q = times[3][r] = Time(queued, batch) / batch;
             var e = times[4][r] = Time(empty, batch) / batch;
+            var wq = times[5][r] = Time(writeQueued, batch) / batch;
             ratios[0][r] = j / Math.Max(b, 1e-9);
             ratios[1][r] = j / Math.Max(b + w, 1e-9);
             ratios[2][r] = q / Math.Max(b + w + e, 1e-9);
+            ratios[3][r] = q / Math.Max(b + wq, 1e-9);
         }
         double Median(double[] values)
         {
@@ -148,7 +161,7 @@ public static class ProximityBench
             return values[Rounds / 2];
         }
         return new Medians(Median(times[0]), Median(times[1]), Median(times[2]), Median(times[3]), Median(times[4]),
-            Median(ratios[0]), Median(ratios[1]), Median(ratios[2]));
+            Median(times[5]), Median(ratios[0]), Median(ratios[1]), Median(ratios[2]), Median(ratios[3]));
     }
 
     // One work item queued on the engine's job system and waited for by spinning on its completion flag (a release
