@@ -15,8 +15,11 @@ namespace Our.Bench;
 /// two lock faults (a factory whose capture one side started 10 times without taking it; two friends coming opposite
 /// ways that held each other still for 10 s) and the kills per 100 energy of the robots carrying each part.
 ///
-/// `opponent [--seeds N] [--workers W] [--maps a,b] [--states 0,1]`: N seeds per map, state and player (default 4),
-/// run in W worker processes (default 3). The same seed gives the same match.
+/// `opponent [--seeds N] [--workers W] [--maps a,b] [--states 0,1] [--arriving]`: N seeds per map, state and player
+/// (default 4), run in W worker processes (default 3). The same seed gives the same match. With `--arriving` the local
+/// player holds the progress a player typically has on arriving at each map's arena (<see cref="ArrivingProfile"/>)
+/// instead of a new profile, and the report adds those profiles, the win rates per arena and difficulty state, and
+/// where the game's difficulty ladder settles the best-value player.
 /// </summary>
 public static class OpponentBench
 {
@@ -26,7 +29,7 @@ public static class OpponentBench
     /// <summary>Seconds two friends may stand locked before it counts as a fault.</summary>
     public const float LockFaultSeconds = 10f;
 
-    private sealed record Job(string Map, int State, MatchSimulation.EScriptedPlayer Script, int Seed);
+    private sealed record Job(string Map, int State, MatchSimulation.EScriptedPlayer Script, int Seed, bool Arriving);
 
     private sealed record Result(Job Job, string Arena, string Profile, string Outcome, float Seconds, int CaptureFaults, int LockFaults,
         Dictionary<string, (float Energy, int Kills)> Parts, Dictionary<string, int> OpponentDesigns, float LocalEnergy, float OpponentEnergy);
@@ -38,6 +41,7 @@ public static class OpponentBench
         var jobFile = StringOption(args, "--jobs");
         if (jobFile is not null) return RunJobs(File.ReadAllLines(jobFile));
         if (args.Contains("--designs")) return PrintDesigns();
+        var arriving = args.Contains("--arriving");
 
         var (maps, states) = ShippedMatches();
         if (StringOption(args, "--maps") is { } m) maps = m.Split(',').ToList();
@@ -47,12 +51,13 @@ public static class OpponentBench
                     from state in states
                     from script in scripts
                     from seed in Enumerable.Range(1, seeds)
-                    select new Job(map, state, script, seed)).ToList();
+                    select new Job(map, state, script, seed, arriving)).ToList();
 
         var watch = Stopwatch.StartNew();
         var results = workers <= 1 ? jobs.Select(Play).ToList() : RunInWorkers(jobs, workers);
         var wall = watch.Elapsed.TotalSeconds;
         Report(results, wall, workers);
+        if (arriving) ReportArriving(results);
         return 0;
     }
 
@@ -62,7 +67,7 @@ public static class OpponentBench
     {
         using var host = new HeadlessHost(new HeadlessHostOptions { Seed = job.Seed * 7919 + job.State * 131 + (int)job.Script * 17 });
         GameContent.Install();
-        var sim = MatchSimulation.Start(host, job.Map, job.State, job.Script);
+        var sim = MatchSimulation.Start(host, job.Map, job.State, job.Script, job.Arriving);
         var c = sim.Combat;
         var arena = c.GetCurrentArenaInfo()!;
         var profile = ProfileName(arena._AIPlayerData[Math.Clamp(job.State, 0, arena._AIPlayerData.Count - 1)]);
@@ -197,7 +202,7 @@ public static class OpponentBench
         foreach (var chunk in chunks)
         {
             var file = Path.GetTempFileName();
-            File.WriteAllLines(file, chunk.Select(j => string.Join(' ', j.Map, j.State, (int)j.Script, j.Seed)));
+            File.WriteAllLines(file, chunk.Select(j => string.Join(' ', j.Map, j.State, (int)j.Script, j.Seed, j.Arriving ? 1 : 0)));
             var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, UseShellExecute = false };
             if (viaDotnet) info.ArgumentList.Add(typeof(OpponentBench).Assembly.Location);
             foreach (var a in new[] { "opponent", "--jobs", file }) info.ArgumentList.Add(a);
@@ -220,14 +225,14 @@ public static class OpponentBench
         {
             var f = line.Split(' ');
             var r = Play(new Job(f[0], int.Parse(f[1], CultureInfo.InvariantCulture), (MatchSimulation.EScriptedPlayer)int.Parse(f[2], CultureInfo.InvariantCulture),
-                int.Parse(f[3], CultureInfo.InvariantCulture)));
+                int.Parse(f[3], CultureInfo.InvariantCulture), f.Length > 4 && f[4] == "1"));
             Console.WriteLine(Format(r));
         }
         return 0;
     }
 
     private static string Format(Result r) => string.Create(CultureInfo.InvariantCulture,
-        $"R {r.Job.Map} {r.Job.State} {(int)r.Job.Script} {r.Job.Seed} {r.Arena} {r.Profile} {r.Outcome} {r.Seconds:0.0} {r.CaptureFaults} {r.LockFaults} " +
+        $"R {r.Job.Map} {r.Job.State} {(int)r.Job.Script} {r.Job.Seed} {(r.Job.Arriving ? 1 : 0)} {r.Arena} {r.Profile} {r.Outcome} {r.Seconds:0.0} {r.CaptureFaults} {r.LockFaults} " +
         $"{Field(r.Parts.Select(p => $"{p.Key}:{p.Value.Energy:0}:{p.Value.Kills}"))} " +
         $"{Field(r.OpponentDesigns.Select(d => $"{d.Key.Replace(' ', '_').Replace(',', '_')}:{d.Value}"))} {r.LocalEnergy:0} {r.OpponentEnergy:0}");
 
@@ -239,22 +244,22 @@ public static class OpponentBench
         var f = line.Trim().Split(' ');
         var inv = CultureInfo.InvariantCulture;
         var parts = new Dictionary<string, (float, int)>();
-        if (f[11] != "-")
-            foreach (var e in f[11].Split(',', StringSplitOptions.RemoveEmptyEntries))
+        if (f[12] != "-")
+            foreach (var e in f[12].Split(',', StringSplitOptions.RemoveEmptyEntries))
             {
                 var g = e.Split(':');
                 parts[g[0]] = (float.Parse(g[1], inv), int.Parse(g[2], inv));
             }
         var designs = new Dictionary<string, int>();
-        if (f[12] != "-")
-            foreach (var e in f[12].Split(',', StringSplitOptions.RemoveEmptyEntries))
+        if (f[13] != "-")
+            foreach (var e in f[13].Split(',', StringSplitOptions.RemoveEmptyEntries))
             {
                 var g = e.Split(':');
                 designs[g[0]] = int.Parse(g[1], inv);
             }
-        return new Result(new Job(f[1], int.Parse(f[2], inv), (MatchSimulation.EScriptedPlayer)int.Parse(f[3], inv), int.Parse(f[4], inv)),
-            f[5], f[6], f[7], float.Parse(f[8], inv), int.Parse(f[9], inv), int.Parse(f[10], inv), parts, designs,
-            float.Parse(f[13], inv), float.Parse(f[14], inv));
+        return new Result(new Job(f[1], int.Parse(f[2], inv), (MatchSimulation.EScriptedPlayer)int.Parse(f[3], inv), int.Parse(f[4], inv), f[5] == "1"),
+            f[6], f[7], f[8], float.Parse(f[9], inv), int.Parse(f[10], inv), int.Parse(f[11], inv), parts, designs,
+            float.Parse(f[14], inv), float.Parse(f[15], inv));
     }
 
     // ---- the report ----
@@ -311,6 +316,79 @@ public static class OpponentBench
             var total = Math.Max(d.Values.Sum(), 1);
             Console.WriteLine($"  {profile,-9} " + string.Join("  ", d.OrderByDescending(x => x.Value).Select(x => string.Create(inv, $"{x.Key} {100f * x.Value / total:0}%"))));
         }
+    }
+
+    /// <summary>
+    /// With arriving profiles: each arena's profile, then per difficulty state the opponent's win rate against both
+    /// scripted players, and where the game's difficulty ladder (up a state after a win, down after anything else)
+    /// settles for the best-value player: the states' shares of its matches in the long run, from the rates measured.
+    /// </summary>
+    private static void ReportArriving(List<Result> all)
+    {
+        var results = all.Where(r => r.Job.Script != MatchSimulation.EScriptedPlayer.WholeDeck).ToList();
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine($"arriving profiles ({ArrivingProfile.WinsPerMap} wins of every earlier map at {ArrivingProfile.CrownsPerWin} crowns and " +
+                          $"{ArrivingProfile.KillsPerWin} kills a win; levels bought for the deck's parts, cheapest next level first):");
+        foreach (var line in ArrivingProfiles(results.Select(r => r.Arena).Distinct())) Console.WriteLine("  " + line);
+        Console.WriteLine("opponent win rate by arena and difficulty state, arriving profile: against the cheapest player | against the best-value player");
+        foreach (var arena in results.Select(r => r.Arena).Distinct())
+        {
+            var states = results.Where(r => r.Arena == arena).Select(r => r.Job.State).Distinct().Order().ToList();
+            foreach (var state in states)
+            {
+                var of = results.Where(r => r.Arena == arena && r.Job.State == state).ToList();
+                Console.WriteLine(string.Create(inv, $"  {arena,-15} state {state} {of[0].Profile,-9} ") + $"{Rate(of.Where(r => r.Job.Script == MatchSimulation.EScriptedPlayer.Cheapest)),-26} | " +
+                                  Rate(of.Where(r => r.Job.Script == MatchSimulation.EScriptedPlayer.BestValue)));
+            }
+            var wins = states.Select(st => results.Where(r => r.Arena == arena && r.Job.State == st && r.Job.Script == MatchSimulation.EScriptedPlayer.BestValue)
+                .Select(r => r.Outcome == "local" ? 1.0 : 0.0).DefaultIfEmpty(0.0).Average()).ToArray();
+            var shares = LadderShares(wins);
+            Console.WriteLine($"  {arena,-15} the ladder settles the best-value player at: " +
+                              string.Join("  ", states.Select((st, i) => string.Create(inv, $"state {st} {100 * shares[i]:0} %"))));
+        }
+    }
+
+    /// <summary>
+    /// The long-run share of each state of a ladder that steps up after a win (chance p[s]) and down otherwise,
+    /// held at both ends: detailed balance, share[s + 1] / share[s] = p[s] / (1 − p[s + 1]), with the chances kept
+    /// off 0 and 1 so a state never won or never lost still has a share.
+    /// </summary>
+    public static double[] LadderShares(double[] winChance)
+    {
+        var p = winChance.Select(w => Math.Clamp(w, 0.02, 0.98)).ToArray();
+        var shares = new double[p.Length];
+        if (p.Length == 0) return shares;
+        shares[0] = 1;
+        for (var s = 0; s + 1 < p.Length; s++) shares[s + 1] = shares[s] * p[s] / (1 - p[s + 1]);
+        var total = shares.Sum();
+        return shares.Select(x => x / total).ToArray();
+    }
+
+    private static List<string> ArrivingProfiles(IEnumerable<string> arenas)
+    {
+        var lines = new List<string>();
+        foreach (var arena in arenas)
+        {
+            using var host = new HeadlessHost();
+            GameContent.Install();
+            SceneManager.Register("arriving", scene =>
+            {
+                var managers = new SceneObject("_Managers");
+                managers.AddComponent<GameSaveController>();
+                managers.AddComponent<GameController>();
+            });
+            SceneManager.LoadScene("arriving");
+            host.Step(3);
+            var profile = ArrivingProfile.Apply(GameController.GetPlayerData(), arena);
+            lines.Add(profile.Describe());
+            foreach (var d in profile.Deck)
+            {
+                var bp = new QXRobotBlueprint(0, d, profile);
+                lines.Add(string.Create(CultureInfo.InvariantCulture, $"    {d.RobotName,-10} cost {bp.ResourcesToBuild,2} dps {bp.DPS,6:0.0} health {bp.MaximumHealth,6:0} value {MatchSimulation.Value(bp),5:0.00}  ")
+                          + string.Join(' ', Enumerable.Range(0, QXRobotDescriptor.PartSlots).Select(d.GetRobotPart).Where(p => p is not null).Select(p => p!.PartID)));
+            }
+        }
+        return lines;
     }
 
     private static float Per100(int kills, float energy) => energy > 0f ? 100f * kills / energy : 0f;

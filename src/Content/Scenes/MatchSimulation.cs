@@ -90,11 +90,16 @@ public sealed class MatchSimulation
 
     private MatchSimulation(string mapName) => MapName = mapName;
 
+    /// <summary>The progress the local player arrived with (<see cref="ArrivingProfile"/>); null for a new profile.</summary>
+    public ArrivingProfile? Profile;
+
     /// <summary>
     /// Builds and loads the map's scene and adds the players; the opponent (of the difficulty state given, else the
-    /// game's current one) is enabled and the match starts.
+    /// game's current one) is enabled and the match starts. With <paramref name="arriving"/> the local player holds
+    /// the progress a player typically has on arriving at the map's arena, otherwise a new profile's.
     /// </summary>
-    public static MatchSimulation Start(HeadlessHost host, string mapName, int? difficulty = null, EScriptedPlayer script = EScriptedPlayer.Cheapest)
+    public static MatchSimulation Start(HeadlessHost host, string mapName, int? difficulty = null, EScriptedPlayer script = EScriptedPlayer.Cheapest,
+        bool arriving = false)
     {
         var sim = new MatchSimulation(mapName) { Script = script };
         // The simulation's own scene takes the map's place in the build list (its name must be the map's: the combat
@@ -104,9 +109,19 @@ public sealed class MatchSimulation
         if (!host.RunUntil(() => SceneManager.ActiveSceneName == mapName, 5f))
             throw new InvalidOperationException(TAG + "the scene " + mapName + " did not load");
         host.Step(); // the managers begin: the progress is loaded
+        if (arriving) sim.ApplyArrivingProfile();
         if (difficulty is { } d) QXSceneControllerCombat.Get()!._CurrentAIDifficulty = d;
         sim.AddPlayers();
         return sim;
+    }
+
+    /// <summary>Writes the arriving profile of the map's arena into the progress, before the players read it.</summary>
+    private void ApplyArrivingProfile()
+    {
+        var data = GameController.GetPlayerData();
+        var arena = data.MissionData?._Arenas.FirstOrDefault(a => a._Maps.Any(m => m._MissionFilename == MapName))
+                    ?? throw new InvalidOperationException(TAG + "no arena plays " + MapName);
+        Profile = ArrivingProfile.Apply(data, arena._ArenaID);
     }
 
     private static void BuildScene(Scene scene)
