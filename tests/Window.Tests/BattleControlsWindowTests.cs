@@ -51,7 +51,7 @@ public sealed class BattleControlsWindowTests(ITestOutputHelper output) : Shippe
         var local = QXSceneControllerCombat.LocalPlayer!;
 
         // A card held over the road out of the own factory: the gizmo's fan glows on the ground under the spawn point.
-        var card = QXSpawnScreen._Instance!._BlueprintButtons.First(b => b.SceneObject.ActiveInHierarchy && b.RobotBlueprint is not null);
+        var card = QXSpawnScreen.Get()!._BlueprintButtons.First(b => b.SceneObject.ActiveInHierarchy && b.RobotBlueprint is not null);
         var factory = local.OwnedFactories.MaxBy(f => MouseDriver.OnScreen(f.Transform.Position).Y)!;
         var from = MouseDriver.Centre(card.RectTransform!);
         // Held above the road, clear of the card's faded picture.

@@ -33,7 +33,7 @@ public sealed class BattlePlaythroughWindowTests(ITestOutputHelper output) : Shi
 
         // The first card the player can pay for, dragged onto the road a cell out of an own factory.
         var local = QXSceneControllerCombat.LocalPlayer!;
-        var bar = QXSpawnScreen._Instance!;
+        var bar = QXSpawnScreen.Get()!;
         var card = bar._BlueprintButtons.First(b => b.RobotBlueprint is { } bp && bp.IsBuildable() && bp.ResourcesToBuild <= local.CurrentEnergy);
         var cost = card.RobotBlueprint!.ResourcesToBuild;
         var energyBefore = local.CurrentEnergy;

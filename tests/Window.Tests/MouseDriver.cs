@@ -130,7 +130,7 @@ public sealed class MouseDriver(RaylibHost host, ScriptedInputSource input)
     /// </summary>
     public bool Deploy(QXLocalPlayer local, int factoryTurn, QXRobotBlueprintButton? chosen = null)
     {
-        var bar = QXSpawnScreen._Instance;
+        var bar = QXSpawnScreen.Get();
         var card = chosen ?? bar?._BlueprintButtons.FirstOrDefault(b => b.SceneObject.ActiveInHierarchy && b.RobotBlueprint is { } bp
                                                              && bp.IsBuildable() && bp.ResourcesToBuild <= local.CurrentEnergy);
         if (card is null || local.NumOwnedFactories == 0) return false;

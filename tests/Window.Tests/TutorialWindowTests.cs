@@ -58,7 +58,7 @@ public sealed class TutorialWindowTests(ITestOutputHelper output) : ShippedGameW
     private void DragFirstAffordableCard()
     {
         var local = QXSceneControllerCombat.LocalPlayer!;
-        Assert.True(RunUntil(() => QXSpawnScreen._Instance!._BlueprintButtons.Any(b => b.RobotBlueprint is { } bp && bp.IsBuildable()
+        Assert.True(RunUntil(() => QXSpawnScreen.Get()!._BlueprintButtons.Any(b => b.RobotBlueprint is { } bp && bp.IsBuildable()
             && bp.ResourcesToBuild <= local.CurrentEnergy), 900), "no card became affordable");
         Assert.True(_driver.Deploy(local, 0), "no card to drag");
     }
@@ -175,7 +175,7 @@ public sealed class TutorialWindowTests(ITestOutputHelper output) : ShippedGameW
         }, readFrames: (int)(readingSeconds / Time.TimeScale * 60f), photograph: false);
 
         // The first two cards in turn, by the player's factories.
-        var cards = QXSpawnScreen._Instance!._BlueprintButtons.Where(b => b.SceneObject.ActiveInHierarchy && b.RobotBlueprint is not null).Take(2).ToList();
+        var cards = QXSpawnScreen.Get()!._BlueprintButtons.Where(b => b.SceneObject.ActiveInHierarchy && b.RobotBlueprint is not null).Take(2).ToList();
         Assert.Equal(2, cards.Count);
         var combat = QXSceneControllerCombat.Get()!;
         var turn = 0;

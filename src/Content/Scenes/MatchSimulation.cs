@@ -198,8 +198,8 @@ public sealed class MatchSimulation
         Combat.SetAllFactoriesEnabled(false);
         _running = false;
         // Removing the last handler leaves an empty one, so the events never need a test before a raise.
-        QXRobot._OnAnyRobotSpawned = (QXRobot._OnAnyRobotSpawned - OnRobotSpawned) ?? (_ => { });
-        QXGroundFactory.OnAnyFactoryCaptured = (QXGroundFactory.OnAnyFactoryCaptured - OnFactoryCaptured) ?? (_ => { });
+        QXRobot._OnAnyRobotSpawned -= OnRobotSpawned;
+        QXGroundFactory.OnAnyFactoryCaptured -= OnFactoryCaptured;
     }
 
     /// <summary>The wall-clock frame times of the busiest part of the match: frames with at least 90 % of the most live robots.</summary>

@@ -165,7 +165,7 @@ public partial class QXAIPlayer
                 e._BestFreeFactoryDistance = h;
                 e._ViabilityValue = target is null
                     ? 0f
-                    : Math.Clamp(1f - 0.01f * (h - CurrentGameData().SpawnRange) - 0.2f * attackers, 0f, 1f);
+                    : Math.Clamp(1f - 0.01f * (h - GameController.CurrentGameData().SpawnRange) - 0.2f * attackers, 0f, 1f);
                 return e;
             }
             case QXAIPlayerData.ECombatActionType.DefendFactory:
@@ -284,7 +284,7 @@ public partial class QXAIPlayer
         if (!QXSceneControllerCombat.IsAnyLocalPlayerActive) return 0;
         var local = QXSceneControllerCombat.LocalPlayer;
         if (local is null) return 0;
-        var range = CurrentGameData().SpawnRange;
+        var range = GameController.CurrentGameData().SpawnRange;
         foreach (var own in _OwnedFactories)
         {
             if (!IsAlive(own)) continue;

@@ -68,10 +68,6 @@ public partial class QXAIPlayer : QXPlayer
             : null;
     }
 
-    private static GameData CurrentGameData() => GameController.Get()?._PlayerData?._GameData ?? (_FallbackGameData ??= new GameData());
-
-    private static GameData? _FallbackGameData;
-
     // ---- set-up ----
 
     /// <summary>Sets the opponent up for a match from its data; false (logged) without a stage or when the player set-up fails.</summary>
@@ -104,7 +100,7 @@ public partial class QXAIPlayer : QXPlayer
         }
 
         var cellWidth = QXGround.Get()?.CellWorldSize.X ?? 0f;
-        _CachedSpawnRange = cellWidth * CurrentGameData().SpawnRange;
+        _CachedSpawnRange = cellWidth * GameController.CurrentGameData().SpawnRange;
         _CachedSqrSpawnRange = _CachedSpawnRange * _CachedSpawnRange;
 
         var h = cellWidth * 0.5f;

@@ -22,11 +22,10 @@ public partial class QXGround : QXSceneObject
         public QXWaypoint? _ClosestRoadWaypoint;
     }
 
-    public static QXGround? _Instance;
-
     public int _GridCellsNumX;
     public int _GridCellsNumY;
-    public static bool _VisualizePaths;
+    /// <summary>Whether the authoring view draws the baked paths.</summary>
+    public static bool _VisualizePaths { get; set; }
     public Vector2 _CellWorldSize = Vector2.Zero;
     public List<SceneObject>? _DefaultCellTemplates;
     public bool _GenerateWalls;
@@ -46,7 +45,6 @@ public partial class QXGround : QXSceneObject
     {
         Runtime.RegisterStaticReset(() =>
         {
-            _Instance = null;
             _VisualizePaths = false;
         });
     }
@@ -61,16 +59,11 @@ public partial class QXGround : QXSceneObject
     public Vector2 WorldBoundsMax => _WorldBoundsMax;
 
     /// <summary>The registered grid; none before a grid was created.</summary>
-    public static QXGround? Get() => _Instance;
+    public static QXGround? Get() => SingleInstance<QXGround>.Get();
 
     protected override void OnCreate()
     {
-        if (_Instance is not null && IsAlive(_Instance))
-        {
-            Debug.LogError(TAG + "Instance already exists" + SceneObject.Name);
-            return;
-        }
-        _Instance = this;
+        if (!SingleInstance<QXGround>.Claim(this, DuplicateRule.StaysPassive(TAG + "Instance already exists"))) return;
         var s = _CellWorldSize;
         _WPToCellPositionOffsetX = _GridCellsNumX % 2 > 0 ? s.X / 2f : 0f;
         _WPToCellPositionOffsetY = _GridCellsNumY % 2 > 0 ? s.Y / 2f : 0f;
@@ -80,10 +73,7 @@ public partial class QXGround : QXSceneObject
 
     protected override void OnBegin() => DeserializeGroundCellInfo();
 
-    protected override void OnDestroyed()
-    {
-        _Instance = null;
-    }
+    protected override void OnDestroyed() => SingleInstance<QXGround>.Release(this);
 
     /// <summary>
     /// Builds the run-time table from the flat baked list (x fastest). A list shorter than the two counts leaves

@@ -20,16 +20,20 @@ public partial class QXGroundCell : QXPreBakedGISceneObject
     public Vector3 _HeightmapOrigin = Vector3.Zero;
     public bool _IsBrokenRoad;
     public List<ListExtensions.Vec3ListWrapper> _Heightmap = new();
-    public static bool _PreviewHeightmap;
 
     public ETerrainType TerrainType => _TerrainType;
     public bool IsBrokenRoad => _IsBrokenRoad;
+
+    /// <summary>Whether the authoring view draws the cells' heightmaps.</summary>
+    public static bool _PreviewHeightmap { get; set; }
 
     public static bool PreviewHeightmap
     {
         get => _PreviewHeightmap;
         set => _PreviewHeightmap = value;
     }
+
+    static QXGroundCell() => Runtime.RegisterStaticReset(() => _PreviewHeightmap = false);
 
     protected override void OnBegin()
     {

@@ -13,7 +13,7 @@ public class QXGroundDefenseEnergized : QXGroundDefense
 
     public const string EnergyAnimID = "energy_anim";
 
-    public string _EnergyPlusUIID = "plus_energy";
+    [RequiredComponentID(typeof(HUDWorldSpaceAnchor), Bind = nameof(_EnergyPlusUI))] public string _EnergyPlusUIID = "plus_energy";
     [NonCopied] public HUDWorldSpaceAnchor? _EnergyPlusUI;
     public float _RechargeDelay = 5f;
     public List<TransitionsBase>? _EnergyAnims;
@@ -23,7 +23,7 @@ public class QXGroundDefenseEnergized : QXGroundDefense
     protected override void OnCreate()
     {
         base.OnCreate();
-        _EnergyPlusUI = RequiredComponentsWithID.GetRegisteredComponent<HUDWorldSpaceAnchor>(this, _EnergyPlusUIID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnBegin()

@@ -48,23 +48,23 @@ public partial class QXGroundFactory : QXGroundCell, IPointerClickHandler, IBegi
         public void SetDeploymentState(RobotDeploymentState state) => _DeploymentState = state;
     }
 
-    public string _WaypointBase_ID = "waypoint_base";
+    [RequiredComponentID(typeof(QXWaypoint), Bind = nameof(_WaypointBase))] public string _WaypointBase_ID = "waypoint_base";
     [NonCopied] public QXWaypoint? _WaypointBase;
-    public string _Waypoint_Defs_ID = "waypoint_def";
+    [RequiredComponentID(typeof(QXWaypoint), Bind = nameof(_Waypoint_Defs))] public string _Waypoint_Defs_ID = "waypoint_def";
     [NonCopied] public List<QXWaypoint> _Waypoint_Defs = new();
-    public string _FactoryDoorL_ID = "door_l";
-    public string _FactoryDoorR_ID = "door_r";
-    public string _FactoryLift_ID = "lift";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_FactoryDoorL))] public string _FactoryDoorL_ID = "door_l";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_FactoryDoorR))] public string _FactoryDoorR_ID = "door_r";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_FactoryLift))] public string _FactoryLift_ID = "lift";
     [NonCopied] public TransitionsBase? _FactoryDoorL;
     [NonCopied] public TransitionsBase? _FactoryDoorR;
     [NonCopied] public TransitionsBase? _FactoryLift;
-    public string _CaptureParticlesID = "capture_particles";
+    [RequiredComponentID(typeof(ParticleSystem), Bind = nameof(_CaptureParticles))] public string _CaptureParticlesID = "capture_particles";
     [NonCopied] public ParticleSystem? _CaptureParticles;
-    public string _SpawnAnchor_ID = "robot_spawn_anchor";
+    [RequiredComponentID(typeof(Transform), Bind = nameof(_SpawnAnchor))] public string _SpawnAnchor_ID = "robot_spawn_anchor";
     [NonCopied] public Transform? _SpawnAnchor;
-    public string _CaptureUI_ID = "capture_ui";
+    [RequiredComponentID(typeof(HUDWorldSpaceAnchor), Bind = nameof(_CaptureUI))] public string _CaptureUI_ID = "capture_ui";
     [NonCopied] public HUDWorldSpaceAnchor? _CaptureUI;
-    public string _OwnerNameUI_ID = "owner_name_ui";
+    [RequiredComponentID(typeof(HUDWorldSpaceAnchor), Bind = nameof(_OwnerNameUI))] public string _OwnerNameUI_ID = "owner_name_ui";
     [NonCopied] public List<HUDWorldSpaceAnchor> _OwnerNameUI = new();
     public string _TeamColorMaterialPropertyName = "_ColorMask4Tint";
     public string _CaptureWarningAudioID = "";
@@ -72,13 +72,13 @@ public partial class QXGroundFactory : QXGroundCell, IPointerClickHandler, IBegi
     public float _CurrentCaptureWarningAudioDelay = 1f;
     [NonCopied] public QXPlayer? _OwningPlayer;
 
-    public static OnFactoryRobotActionDelegate OnRobotProductionFinished;
-    public static OnFactoryActionDelegate OnAnyFactoryCaptured;
-    public static OnFactoryActionDelegate OnAnyFactoryCaptureStart;
+    public static event OnFactoryRobotActionDelegate OnRobotProductionFinished = EmptyRobotHandler;
+    public static event OnFactoryActionDelegate OnAnyFactoryCaptured = EmptyFactoryHandler;
+    public static event OnFactoryActionDelegate OnAnyFactoryCaptureStart = EmptyFactoryHandler;
 
     [NonCopied] public List<RobotQueueItem> _RobotProductionQueue = new();
     [NonCopied] public List<RobotQueueItem> _RobotDeploymentQueue = new();
-    public static List<QXGroundFactory> _AllFactories;
+    public static readonly List<QXGroundFactory> _AllFactories = new();
     [NonCopied] public List<QXRobot>[] _AttackingRobots = Array.Empty<List<QXRobot>>();
     public Quaternion _RobotInitialRotation = Quaternion.Identity;
     [NonCopied] public QXRobot? _CaptureInstigator;
@@ -92,10 +92,6 @@ public partial class QXGroundFactory : QXGroundCell, IPointerClickHandler, IBegi
 
     static QXGroundFactory()
     {
-        OnRobotProductionFinished = EmptyRobotHandler;
-        OnAnyFactoryCaptured = EmptyFactoryHandler;
-        OnAnyFactoryCaptureStart = EmptyFactoryHandler;
-        _AllFactories = new List<QXGroundFactory>();
         Runtime.RegisterStaticReset(() =>
         {
             _AllFactories.Clear();
@@ -117,6 +113,12 @@ public partial class QXGroundFactory : QXGroundCell, IPointerClickHandler, IBegi
     private static void EmptyRobotHandler(QXGroundFactory factory, QXRobotBlueprint blueprint)
     {
     }
+
+    /// <summary>The handlers of the capture event, for checks of who listens.</summary>
+    internal static Delegate AnyFactoryCapturedListeners => OnAnyFactoryCaptured;
+
+    /// <summary>Raises the capture event for <paramref name="factory"/>, as a capture does.</summary>
+    internal static void RaiseAnyFactoryCaptured(QXGroundFactory factory) => OnAnyFactoryCaptured(factory);
 
     // ---- properties ----
 
@@ -167,15 +169,7 @@ public partial class QXGroundFactory : QXGroundCell, IPointerClickHandler, IBegi
         for (var i = 0; i < _AttackingRobots.Length; i++) _AttackingRobots[i] = new List<QXRobot>();
         _AllFactories.Add(this);
 
-        _WaypointBase = RequiredComponentsWithID.GetRegisteredComponent<QXWaypoint>(this, _WaypointBase_ID);
-        _Waypoint_Defs = RequiredComponentsWithID.GetRegisteredComponents<QXWaypoint>(this, _Waypoint_Defs_ID);
-        _FactoryDoorL = RequiredComponentsWithID.GetRegisteredComponent<TransitionsBase>(this, _FactoryDoorL_ID);
-        _FactoryDoorR = RequiredComponentsWithID.GetRegisteredComponent<TransitionsBase>(this, _FactoryDoorR_ID);
-        _FactoryLift = RequiredComponentsWithID.GetRegisteredComponent<TransitionsBase>(this, _FactoryLift_ID);
-        _SpawnAnchor = RequiredComponentsWithID.GetRegisteredComponent<Transform>(this, _SpawnAnchor_ID);
-        _CaptureUI = RequiredComponentsWithID.GetRegisteredComponent<HUDWorldSpaceAnchor>(this, _CaptureUI_ID);
-        _OwnerNameUI = RequiredComponentsWithID.GetRegisteredComponents<HUDWorldSpaceAnchor>(this, _OwnerNameUI_ID);
-        _CaptureParticles = RequiredComponentsWithID.GetRegisteredComponent<ParticleSystem>(this, _CaptureParticlesID);
+        RequiredComponentsWithID.BindIDs(this);
 
         OnAnyFactoryCaptured += OnFactoryCapturedHandler;
     }
@@ -183,7 +177,7 @@ public partial class QXGroundFactory : QXGroundCell, IPointerClickHandler, IBegi
     protected override void OnBegin()
     {
         base.OnBegin();
-        _CaptureTimeCached = CurrentGameData().TimeToFactoryCapture;
+        _CaptureTimeCached = GameController.CurrentGameData().TimeToFactoryCapture;
         UpdateOwnerUI();
     }
 
@@ -191,7 +185,7 @@ public partial class QXGroundFactory : QXGroundCell, IPointerClickHandler, IBegi
     {
         base.OnDestroyed();
         _AllFactories.Remove(this);
-        OnAnyFactoryCaptured = (OnAnyFactoryCaptured - OnFactoryCapturedHandler) ?? EmptyFactoryHandler;
+        OnAnyFactoryCaptured -= OnFactoryCapturedHandler;
     }
 
     /// <summary>A capture that was running when the factory was disabled starts its clock again.</summary>
@@ -201,12 +195,6 @@ public partial class QXGroundFactory : QXGroundCell, IPointerClickHandler, IBegi
     }
 
     protected override void Tick() => HandleBaseCapture();
-
-    private static GameData? _DefaultGameData;
-
-    /// <summary>The live game database; a scene without a game controller (a bare test or tool scene) uses the defaults.</summary>
-    private static GameData CurrentGameData() =>
-        GameController.Get()?._PlayerData?._GameData ?? (_DefaultGameData ??= new GameData());
 
     // ---- spawn range and defense points ----
 
@@ -218,7 +206,7 @@ public partial class QXGroundFactory : QXGroundCell, IPointerClickHandler, IBegi
     {
         var d = Transform.Position - position;
         var cellWidth = QXGround.Get()?.CellWorldSize.X ?? 0f;
-        var limit = cellWidth * (CurrentGameData().SpawnRange + 0.5f);
+        var limit = cellWidth * (GameController.CurrentGameData().SpawnRange + 0.5f);
         return MathF.Abs(d.X) <= limit && MathF.Abs(d.Z) <= limit;
     }
 

@@ -73,9 +73,9 @@ public abstract class QXPlayer : DelayedTickable, IRobotPartLevelSource
         if (!_ListensToBattle) return;
         _ListensToBattle = false;
         // Removing the last handler leaves an empty one, so the events never need a test before a raise.
-        QXRobot._OnAnyRobotSpawned = (QXRobot._OnAnyRobotSpawned - OnAnyRobotSpawned) ?? (_ => { });
-        QXRobot._OnAnyRobotDestroyed = (QXRobot._OnAnyRobotDestroyed - OnAnyRobotDestroyed) ?? (_ => { });
-        QXGroundFactory.OnAnyFactoryCaptured = (QXGroundFactory.OnAnyFactoryCaptured - OnFactoryOwnershipChanged) ?? (_ => { });
+        QXRobot._OnAnyRobotSpawned -= OnAnyRobotSpawned;
+        QXRobot._OnAnyRobotDestroyed -= OnAnyRobotDestroyed;
+        QXGroundFactory.OnAnyFactoryCaptured -= OnFactoryOwnershipChanged;
         if (IsAlive(_OvertimeSource))
             _OvertimeSource!._OnOvertimeStart = (_OvertimeSource._OnOvertimeStart - OnOvertimeStarted) ?? (() => { });
         _OvertimeSource = null;
@@ -170,7 +170,7 @@ public abstract class QXPlayer : DelayedTickable, IRobotPartLevelSource
             OnFactoryLostInternal(factory);
             _OnFactoryLost(factory);
         }
-        _CurrentRegenRateCoeff = CurrentGameData().GetEnergyRegenRate(_OwnedFactories.Count);
+        _CurrentRegenRateCoeff = GameController.CurrentGameData().GetEnergyRegenRate(_OwnedFactories.Count);
     }
 
     protected virtual void OnFactoryCapturedInternal(QXGroundFactory factory)
@@ -184,12 +184,6 @@ public abstract class QXPlayer : DelayedTickable, IRobotPartLevelSource
     protected virtual void OnTeamChanged()
     {
     }
-
-    private static GameData? _DefaultGameData;
-
-    /// <summary>The live game database; without a game controller (a bare tool or test scene) the defaults.</summary>
-    private static GameData CurrentGameData() =>
-        GameController.Get()?._PlayerData?._GameData ?? (_DefaultGameData ??= new GameData());
 
     // ---- energy ----
 

@@ -43,8 +43,8 @@ public partial class QXWaypoint : WaypointBase
     public int _FactoryWPIndex = -1;
     public List<int> _FactoryDistances = new();
     public List<WaypointLateralDistance> _LateralDistanceOverride = new();
-    public static int _CacheDataSize;
-    public static List<UniquePathsCachedData> _UniquePathsCache = new();
+    public static int _CacheDataSize { get; private set; }
+    public static readonly List<UniquePathsCachedData> _UniquePathsCache = new();
     public QXGroundCell? _OwningCell;
 
     static QXWaypoint()

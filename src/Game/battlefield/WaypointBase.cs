@@ -18,7 +18,8 @@ public partial class WaypointBase : QXSceneObject
     public List<WaypointBase> _Neighbours = new();
     public uint _LinkLayer;
     public List<Vector3> _DirectionBlocker = new();
-    public static bool _VisualizePaths;
+    /// <summary>Whether the authoring view draws the links and searches of the waypoints.</summary>
+    public static bool _VisualizePaths { get; set; }
 
     static WaypointBase()
     {

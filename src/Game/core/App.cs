@@ -55,7 +55,6 @@ public class App : Component
     private float _ApplicationInBackgroundStartTime;
     private bool _subscribedToSceneChanges;
 
-    private static App? _Instance;
     private static bool _IsShuttingDown;
     private static bool _IsInBackground;
 
@@ -76,7 +75,6 @@ public class App : Component
 
     private static void ResetStatics()
     {
-        _Instance = null;
         _IsShuttingDown = false;
         _IsInBackground = false;
         ClearEvents();
@@ -94,7 +92,7 @@ public class App : Component
     // ---- statics ----
 
     /// <summary>The live application object; null until its creation hook ran.</summary>
-    public static App? Get() => _Instance;
+    public static App? Get() => SingleInstance<App>.Get();
 
     /// <summary>Set by quitting, a direct load and the release of a preload; cleared when the new scene is active.</summary>
     public static bool IsShuttingDown => _IsShuttingDown;
@@ -137,12 +135,8 @@ public class App : Component
 
     protected override void OnCreate()
     {
-        if (_Instance is not null && _Instance != this && IsAlive(_Instance))
-        {
-            DestroyImmediate(SceneObject);
-            return;
-        }
-        _Instance = this;
+        // A second application object (the start scene loaded again) goes at once, silently.
+        if (!SingleInstance<App>.Claim(this, new DuplicateRule("", null, EDuplicateInstance.DestroyObjectNow))) return;
         _AproximatedScreenSize = GetAproximatedScreenSize();
 
         SceneManager.ActiveSceneChanged += OnActiveSceneChanged;
@@ -166,9 +160,9 @@ public class App : Component
     {
         if (_subscribedToSceneChanges && Runtime.Current is not null) SceneManager.ActiveSceneChanged -= OnActiveSceneChanged;
         _subscribedToSceneChanges = false;
-        if (_Instance != this) return;
+        if (!SingleInstance<App>.Holds(this)) return;
         ClearEvents();
-        _Instance = null;
+        SingleInstance<App>.Release(this);
     }
 
     protected override void OnAppQuit()

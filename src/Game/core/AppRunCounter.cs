@@ -13,17 +13,10 @@ public class AppRunCounter : Component
     public const string TAG = "AppRunCounter: ";
     public const string RunCountKey = "RUNC";
 
-    private static AppRunCounter? _Instance;
-
     /// <summary>The application's runs, this one included, once counted.</summary>
     public int _GameRunCount;
 
-    static AppRunCounter()
-    {
-        Runtime.RegisterStaticReset(() => _Instance = null);
-    }
-
-    public static AppRunCounter? Get() => _Instance;
+    public static AppRunCounter? Get() => SingleInstance<AppRunCounter>.Get();
 
     public int RunCount => _GameRunCount;
 
@@ -43,23 +36,18 @@ public class AppRunCounter : Component
 
     protected override void OnCreate()
     {
-        if (_Instance is not null && _Instance != this && IsAlive(_Instance))
-        {
-            Debug.Log(TAG + "Object alredy exists in scene. Destroying duplicate: " + SceneObject.Name);
-            Destroy(SceneObject);
-            return;
-        }
-        _Instance = this;
+        var duplicate = new DuplicateRule(TAG + DuplicateRule.AlreadyInScene, LogLevel.Log, EDuplicateInstance.DestroyObject);
+        SingleInstance<AppRunCounter>.Claim(this, duplicate);
     }
 
     protected override void OnBegin()
     {
-        if (_Instance != this || GetComponent<GameController>() is not null) return;
+        if (!SingleInstance<AppRunCounter>.Holds(this) || GetComponent<GameController>() is not null) return;
         _GameRunCount = CountApplicationRun();
     }
 
     protected override void OnDestroyed()
     {
-        if (_Instance == this) _Instance = null;
+        SingleInstance<AppRunCounter>.Release(this);
     }
 }

@@ -16,16 +16,9 @@ public class SingletonComponentTemplate : Component
 {
     public const string TAG = "SingletonComponentTemplate: ";
 
-    private static SingletonComponentTemplate? _Instance;
-
     public float _ExampleProperty;
 
-    static SingletonComponentTemplate()
-    {
-        Runtime.RegisterStaticReset(() => _Instance = null);
-    }
-
-    public static SingletonComponentTemplate? Get() => _Instance;
+    public static SingletonComponentTemplate? Get() => SingleInstance<SingletonComponentTemplate>.Get();
 
     public float ExampleProperty
     {
@@ -37,17 +30,12 @@ public class SingletonComponentTemplate : Component
 
     protected override void OnCreate()
     {
-        if (_Instance is not null && _Instance != this && EngineObject.IsAlive(_Instance))
-        {
-            Debug.LogError(TAG + "Instance already exists on" + SceneObject.Name);
-            return;
-        }
-        _Instance = this;
+        SingleInstance<SingletonComponentTemplate>.Claim(this, DuplicateRule.StaysPassive(TAG + "Instance already exists on"));
     }
 
     protected override void OnDestroyed()
     {
-        if (_Instance == this) _Instance = null;
+        SingleInstance<SingletonComponentTemplate>.Release(this);
     }
 }
 
@@ -59,16 +47,9 @@ public class PersistentComponentTemplate : Component
 {
     public const string TAG = "PersistentComponentTemplate: ";
 
-    private static PersistentComponentTemplate? _Instance;
-
     public float _ExampleProperty;
 
-    static PersistentComponentTemplate()
-    {
-        Runtime.RegisterStaticReset(() => _Instance = null);
-    }
-
-    public static PersistentComponentTemplate? Get() => _Instance;
+    public static PersistentComponentTemplate? Get() => SingleInstance<PersistentComponentTemplate>.Get();
 
     public float ExampleProperty
     {
@@ -80,18 +61,14 @@ public class PersistentComponentTemplate : Component
 
     protected override void OnCreate()
     {
-        if (_Instance is not null && _Instance != this && EngineObject.IsAlive(_Instance))
-        {
-            Debug.Log(TAG + "Object alredy exists in scene. Destroying duplicate: " + SceneObject.Name);
-            DestroyImmediate(SceneObject);
-            return;
-        }
-        _Instance = this;
+        var duplicate = new DuplicateRule(TAG + DuplicateRule.AlreadyInScene, LogLevel.Log,
+            EDuplicateInstance.DestroyObjectNow);
+        if (!SingleInstance<PersistentComponentTemplate>.Claim(this, duplicate)) return;
         KeepAcrossScenes(SceneObject.Transform.Root.SceneObject);
     }
 
     protected override void OnDestroyed()
     {
-        if (_Instance == this) _Instance = null;
+        SingleInstance<PersistentComponentTemplate>.Release(this);
     }
 }

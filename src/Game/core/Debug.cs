@@ -25,7 +25,7 @@ public static class Debug
     /// <summary>Script-only traces for information lines, full traces for warnings and errors.</summary>
     public static void SetDefaultStackTraceSettings() => InfoStackTraces = false;
 
-    private static void Write(LogLevel level, object? message)
+    internal static void Write(LogLevel level, object? message)
     {
 #if DEBUG
         Engine.Log.Write(level, Text(message));

@@ -15,7 +15,7 @@ public class DelayedParticleDestroy : DelayedOptimizedDestroy
     protected const string StartParticlesMethod = nameof(StartParticles);
     protected const string StopParticlesMethod = nameof(StopParticles);
 
-    [RequiredComponentID(typeof(ParticleSystem))]
+    [RequiredComponentID(typeof(ParticleSystem), Bind = nameof(_Particles))]
     public string _ParticlesID = "particles";
     [NonCopied] public List<ParticleSystem> _Particles = new();
     public bool _StopParticlesManually;
@@ -26,7 +26,7 @@ public class DelayedParticleDestroy : DelayedOptimizedDestroy
 
     protected override void OnCreate()
     {
-        _Particles = RequiredComponentsWithID.GetRegisteredComponents<ParticleSystem>(this, _ParticlesID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     public override void OnOptimizedSpawn(int spawnIndex)

@@ -8,11 +8,11 @@ public sealed class FileUtils
 {
     public const string TAG = "FileUtils: ";
 
-    private static FileUtils? _instance;
+    private static readonly FileUtils Instance = new();
 
     private FileUtils() { }
 
-    public static FileUtils Get() => _instance ??= new FileUtils();
+    public static FileUtils Get() => Instance;
 
     /// <summary>The whole text of the file (UTF-8 unless a byte-order mark says otherwise); false when missing or unreadable.</summary>
     public bool ReadFile(string path, [NotNullWhen(true)] out string? data)

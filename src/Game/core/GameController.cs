@@ -13,8 +13,6 @@ public class GameController : Component
     /// <summary>Resource path of the authored progress asset, used when no asset was given.</summary>
     public const string DefaultPlayerDataPath = "PlayerData";
 
-    private static GameController? _Instance;
-
     /// <summary>The authored progress asset; replaced at creation by the run's private copy.</summary>
     public PlayerData? _PlayerData;
     private PlayerData? _AuthoredPlayerData;
@@ -22,12 +20,15 @@ public class GameController : Component
     public int _DataLoadCounter;
     public int _GameRunCount;
 
-    static GameController()
-    {
-        Runtime.RegisterStaticReset(() => _Instance = null);
-    }
+    // The defaults a scene without a game controller (a bare test, tool or benchmark scene) plays with; one per run.
+    private static GameData? _DefaultGameData;
 
-    public static GameController? Get() => _Instance;
+    static GameController() => Runtime.RegisterStaticReset(() => _DefaultGameData = null);
+
+    public static GameController? Get() => SingleInstance<GameController>.Get();
+
+    /// <summary>The live game database; without a game controller the defaults, the same object for the whole run.</summary>
+    public static GameData CurrentGameData() => Get()?._PlayerData?._GameData ?? (_DefaultGameData ??= new GameData());
 
     /// <summary>The live controller's progress copy.</summary>
     public static PlayerData GetPlayerData() => Require().PlayerData;
@@ -36,7 +37,7 @@ public class GameController : Component
     public static GameData GetGameData() => Require().GameData;
 
     private static GameController Require() =>
-        _Instance ?? throw new InvalidOperationException(TAG + "no live game controller");
+        Get() ?? throw new InvalidOperationException(TAG + "no live game controller");
 
     public PlayerData PlayerData => _PlayerData ?? throw new InvalidOperationException(TAG + "no player data");
 
@@ -46,13 +47,8 @@ public class GameController : Component
 
     protected override void OnCreate()
     {
-        if (_Instance is not null && _Instance != this && IsAlive(_Instance))
-        {
-            Debug.Log(TAG + "Instance already exists" + SceneObject.Name);
-            Destroy(SceneObject);
-            return;
-        }
-        _Instance = this;
+        var duplicate = new DuplicateRule(TAG + "Instance already exists", LogLevel.Log, EDuplicateInstance.DestroyObject);
+        if (!SingleInstance<GameController>.Claim(this, duplicate)) return;
         var authored = _PlayerData ?? Resources.Load<PlayerData>(DefaultPlayerDataPath);
         if (authored is null)
         {
@@ -80,7 +76,7 @@ public class GameController : Component
 
     protected override void OnBegin()
     {
-        if (_Instance != this) return;
+        if (!SingleInstance<GameController>.Holds(this)) return;
         if (_AutomaticDataLoad) LoadGameData();
         _GameRunCount = AppRunCounter.CountApplicationRun();
     }
@@ -95,8 +91,8 @@ public class GameController : Component
 
     protected override void OnDestroyed()
     {
-        if (_Instance != this) return;
+        if (!SingleInstance<GameController>.Holds(this)) return;
         _PlayerData?.OnDestroyed();
-        _Instance = null;
+        SingleInstance<GameController>.Release(this);
     }
 }

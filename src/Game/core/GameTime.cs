@@ -13,7 +13,6 @@ public class GameTime : Component
 {
     public const string TAG = "GameTime: ";
 
-    private static GameTime? _Instance;
     private static float _TimeScale = 1f;
     private static float _TimeSinceLevelLoad;
     private static float _DesiredTimeScale = 1f;
@@ -32,14 +31,13 @@ public class GameTime : Component
 
     private static void ResetStatics()
     {
-        _Instance = null;
         _TimeScale = 1f;
         _TimeSinceLevelLoad = 0f;
         _DesiredTimeScale = 1f;
         _TransitionSpeed = 1f;
     }
 
-    public static GameTime? Get() => _Instance;
+    public static GameTime? Get() => SingleInstance<GameTime>.Get();
 
     /// <summary>Frame time of the game logic: the engine's frame time times the game time scale.</summary>
     public static float deltaTime => GetDeltaTime();
@@ -91,20 +89,15 @@ public class GameTime : Component
 
     protected override void OnCreate()
     {
-        if (_Instance is not null && _Instance != this && EngineObject.IsAlive(_Instance))
-        {
-            Debug.Log(TAG + "Object alredy exists in scene. Destroying duplicate: " + SceneObject.Name);
-            Destroy(SceneObject);
-            return;
-        }
-        _Instance = this;
+        var duplicate = new DuplicateRule(TAG + DuplicateRule.AlreadyInScene, LogLevel.Log, EDuplicateInstance.DestroyObject);
+        if (!SingleInstance<GameTime>.Claim(this, duplicate)) return;
         App.OnLevelLoadEnd += OnLevelLoaded;
         _subscribed = true;
     }
 
     protected override void Tick()
     {
-        if (_Instance != this) return;
+        if (!SingleInstance<GameTime>.Holds(this)) return;
         if (_OverrideTimeScale) _TimeScale = _TimeScaleOverride;
         _TimeScale += (_DesiredTimeScale - _TimeScale) * Time.SmoothDeltaTime * _TransitionSpeed;
         _TimeSinceLevelLoad += GetDeltaTime();
@@ -114,6 +107,6 @@ public class GameTime : Component
     {
         if (_subscribed) App.OnLevelLoadEnd -= OnLevelLoaded;
         _subscribed = false;
-        if (_Instance == this) _Instance = null;
+        SingleInstance<GameTime>.Release(this);
     }
 }

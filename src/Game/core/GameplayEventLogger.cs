@@ -11,19 +11,12 @@ public class GameplayEventLogger : Component
     public const string TAG = "GameplayEventLogger: ";
     public const string _SaveStringRoot = "GameplayEventLogger/";
 
-    private static GameplayEventLogger? _Instance;
-
     [NonCopied] public List<GameplayEventLoggerClient> _ActiveGameplayEventLoggerClients = new();
     [NonCopied] public GameplayEventLoggerClient? _CachedLastAccessedClient;
 
     [NonCopied] private bool _subscribed;
 
-    static GameplayEventLogger()
-    {
-        Runtime.RegisterStaticReset(() => _Instance = null);
-    }
-
-    public static GameplayEventLogger? Get() => _Instance;
+    public static GameplayEventLogger? Get() => SingleInstance<GameplayEventLogger>.Get();
 
     public IReadOnlyList<GameplayEventLoggerClient> Clients => _ActiveGameplayEventLoggerClients;
 
@@ -32,18 +25,13 @@ public class GameplayEventLogger : Component
 
     protected override void OnCreate()
     {
-        if (_Instance is not null && _Instance != this && EngineObject.IsAlive(_Instance))
-        {
-            Debug.LogError(TAG + "Instance already exists " + SceneObject.Name);
-            Destroy(SceneObject);
-            return;
-        }
-        _Instance = this;
+        var duplicate = new DuplicateRule(TAG + "Instance already exists ", LogLevel.Error, EDuplicateInstance.DestroyObject);
+        SingleInstance<GameplayEventLogger>.Claim(this, duplicate);
     }
 
     protected override void OnBegin()
     {
-        if (_Instance != this) return;
+        if (!SingleInstance<GameplayEventLogger>.Holds(this)) return;
         App.OnAppEnterBackground += SendOnAppStopped;
         App.OnLevelLoadEnd += SendOnMapLoaded;
         _subscribed = true;
@@ -51,14 +39,14 @@ public class GameplayEventLogger : Component
 
     protected override void OnDestroyed()
     {
-        if (_Instance != this) return;
+        if (!SingleInstance<GameplayEventLogger>.Holds(this)) return;
         if (_subscribed)
         {
             App.OnAppEnterBackground -= SendOnAppStopped;
             App.OnLevelLoadEnd -= SendOnMapLoaded;
         }
         _subscribed = false;
-        _Instance = null;
+        SingleInstance<GameplayEventLogger>.Release(this);
     }
 
     /// <summary>Re-reads the client list: every client on this object, enabled or not, in component order.</summary>
@@ -94,5 +82,5 @@ public class GameplayEventLogger : Component
 
     /// <summary><see cref="GetEventLoggerClient{T}"/> on the live hub; none without a hub.</summary>
     public static T? GetEventLoggerClientStatic<T>() where T : GameplayEventLoggerClient =>
-        _Instance is { } hub ? hub.GetEventLoggerClient<T>() : null;
+        Get()?.GetEventLoggerClient<T>();
 }

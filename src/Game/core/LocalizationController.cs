@@ -30,23 +30,16 @@ public class LocalizationController : Component
 {
     public const string TAG = "LocalizationController: ";
 
-    private static LocalizationController? _Instance;
-
     /// <summary>Authored databases; kept for content, not consulted.</summary>
     public List<LocalizationDatabase> _Databases = new();
     [NonCopied] public LocalizationDatabase? _CurrentDatabase;
 
-    static LocalizationController()
-    {
-        Runtime.RegisterStaticReset(() => _Instance = null);
-    }
-
-    public static LocalizationController? Get() => _Instance;
+    public static LocalizationController? Get() => SingleInstance<LocalizationController>.Get();
 
     public LocalizationDatabase? CurrentDatabase => _CurrentDatabase;
 
     /// <summary>The live controller's translation; the key itself when there is no controller.</summary>
-    public static string Translate(string key) => _Instance is { } c ? c.TranslateString(key) : key;
+    public static string Translate(string key) => Get() is { } c ? c.TranslateString(key) : key;
 
     public string TranslateString(string key) => _CurrentDatabase is { } db ? db.Translate(key) : key;
 
@@ -54,18 +47,13 @@ public class LocalizationController : Component
 
     protected override void OnCreate()
     {
-        if (_Instance is not null && _Instance != this && EngineObject.IsAlive(_Instance))
-        {
-            Debug.Log(TAG + "Object alredy exists in scene. Destroying duplicate: " + SceneObject.Name);
-            Destroy(SceneObject);
-            return;
-        }
-        _Instance = this;
+        var duplicate = new DuplicateRule(TAG + DuplicateRule.AlreadyInScene, LogLevel.Log, EDuplicateInstance.DestroyObject);
+        if (!SingleInstance<LocalizationController>.Claim(this, duplicate)) return;
         UpdateCurrentLanguage();
     }
 
     protected override void OnDestroyed()
     {
-        if (_Instance == this) _Instance = null;
+        SingleInstance<LocalizationController>.Release(this);
     }
 }

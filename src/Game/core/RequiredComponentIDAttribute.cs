@@ -2,7 +2,8 @@ namespace Our;
 
 /// <summary>
 /// Marks a text setting that holds the string ID of a sub-component: the type the ID must resolve to, whether the ID
-/// may be edited by hand, and whether a missing component is acceptable.
+/// may be edited by hand, whether a missing component is acceptable, and optionally the field of the same class that
+/// <see cref="RequiredComponentsWithID.BindIDs{T}"/> fills from it.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property, AllowMultiple = false, Inherited = true)]
 public sealed class RequiredComponentIDAttribute : Attribute
@@ -19,6 +20,10 @@ public sealed class RequiredComponentIDAttribute : Attribute
         _AllowEditing = allowEditing;
         _NonMandatory = nonMandatory;
     }
+
+    /// <summary>The name of the field bound from this ID: one component, or all of them for a <c>List&lt;T&gt;</c>
+    /// field; none for an ID resolved some other way.</summary>
+    public string? Bind { get; set; }
 
     public Type RequiredType => _RequiredType;
     public bool AllowEditing => _AllowEditing;

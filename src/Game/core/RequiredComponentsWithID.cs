@@ -1,3 +1,4 @@
+using System.Reflection;
 using Our.Engine;
 
 namespace Our;
@@ -109,6 +110,48 @@ public class RequiredComponentsWithID : Component
 
     public static bool HasRegisteredComponents(Component instigator, string ID) =>
         instigator.GetComponent<RequiredComponentsWithID>()?.HasRegisteredComponents(ID) ?? false;
+
+    /// <summary>
+    /// Fills every field of <typeparamref name="T"/> (the class the call is written in, not its bases or subclasses)
+    /// named by a <see cref="RequiredComponentIDAttribute.Bind"/>, in the order the ID settings are declared, exactly
+    /// as <see cref="GetRegisteredComponent{T}(Component, string)"/> or, for a list, <see cref="GetRegisteredComponents{T}(Component, string)"/>
+    /// would: a missing ID logs the same error and leaves none (an empty list).
+    /// </summary>
+    public static void BindIDs<T>(T instigator) where T : Component
+    {
+        foreach (var binding in IDBindings<T>.All) binding(instigator);
+    }
+
+    private static class IDBindings<T> where T : Component
+    {
+        public static readonly Action<T>[] All = Build();
+
+        private static Action<T>[] Build()
+        {
+            const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+            var result = new List<Action<T>>();
+            foreach (var idField in typeof(T).GetFields(Declared).OrderBy(f => f.MetadataToken))
+            {
+                if (idField.GetCustomAttribute<RequiredComponentIDAttribute>() is not { Bind: { } bind }) continue;
+                var target = typeof(T).GetField(bind, Declared)
+                    ?? throw new InvalidOperationException(TAG + typeof(T).Name + "." + idField.Name + " binds a missing field " + bind);
+                var isList = target.FieldType.IsGenericType && target.FieldType.GetGenericTypeDefinition() == typeof(List<>);
+                var element = isList ? target.FieldType.GetGenericArguments()[0] : target.FieldType;
+                var resolve = typeof(RequiredComponentsWithID)
+                    .GetMethod(isList ? nameof(ResolveAll) : nameof(ResolveOne), BindingFlags.Static | BindingFlags.NonPublic)!
+                    .MakeGenericMethod(element)
+                    .CreateDelegate<Func<Component, string, object?>>();
+                result.Add(instigator => target.SetValue(instigator, resolve(instigator, (string?)idField.GetValue(instigator) ?? "")));
+            }
+            return result.ToArray();
+        }
+    }
+
+    private static object? ResolveOne<TComponent>(Component instigator, string ID) where TComponent : class =>
+        GetRegisteredComponent<TComponent>(instigator, ID);
+
+    private static object? ResolveAll<TComponent>(Component instigator, string ID) where TComponent : class =>
+        GetRegisteredComponents<TComponent>(instigator, ID);
 
     private static RequiredComponentsWithID? Registry(Component instigator, string ID)
     {

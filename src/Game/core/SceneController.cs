@@ -34,8 +34,6 @@ public class SceneController : Component
 
     private static readonly OnSceneModeChangedDelegate EmptyModeHandler = delegate { };
 
-    private static SceneController? _Instance;
-
     // ---- authored ----
 
     public SceneObject? _Camera_Gameplay_1PV;
@@ -58,13 +56,8 @@ public class SceneController : Component
     private OnSceneModeChangedDelegate _OnCameraModeChangedFirst = EmptyModeHandler;
     private OnSceneModeChangedDelegate _OnCameraModeChangedSecond = EmptyModeHandler;
 
-    static SceneController()
-    {
-        Runtime.RegisterStaticReset(() => _Instance = null);
-    }
-
     /// <summary>The registered controller of the scene; none when the scene has none.</summary>
-    public static SceneController? Get() => _Instance;
+    public static SceneController? Get() => SingleInstance<SceneController>.Get();
 
     /// <summary>Raised first after the mode changed; the camera rigs switch here.</summary>
     public event OnSceneModeChangedDelegate OnCameraModeChangedFirst
@@ -114,13 +107,11 @@ public class SceneController : Component
 
     protected override void OnCreate()
     {
-        if (_Instance is not null && _Instance != this && IsAlive(_Instance))
+        if (!SingleInstance<SceneController>.Claim(this, DuplicateRule.StaysPassive(TAG + "Instance already exists ")))
         {
-            Debug.LogError(TAG + "Instance already exists " + SceneObject.Name);
             _Passive = true;
             return;
         }
-        _Instance = this;
         GlobalShaderParameters.ResetAll();
         SpawnCamera(_Camera_Gameplay_1PV, ECameraMode.Gameplay_1PV);
         SpawnCamera(_Camera_Gameplay_3PV, ECameraMode.Gameplay_3PV);
@@ -149,7 +140,7 @@ public class SceneController : Component
     {
         _OnCameraModeChangedFirst = EmptyModeHandler;
         _OnCameraModeChangedSecond = EmptyModeHandler;
-        if (_Instance == this) _Instance = null;
+        SingleInstance<SceneController>.Release(this);
     }
 
     // ---- cameras ----

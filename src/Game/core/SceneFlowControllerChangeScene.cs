@@ -10,37 +10,25 @@ public class SceneFlowControllerChangeScene : SceneFlowController
 {
     public new const string TAG = "SceneFlowControllerChangeScene: ";
 
-    private static SceneFlowControllerChangeScene? _Instance;
-
     /// <summary>Set by the start and play buttons; nothing clears it, the flow still runs only once.</summary>
     public bool _StartRequested;
 
-    static SceneFlowControllerChangeScene()
-    {
-        Runtime.RegisterStaticReset(() => _Instance = null);
-    }
-
-    public static SceneFlowControllerChangeScene? Get() => _Instance;
+    public static SceneFlowControllerChangeScene? Get() => SingleInstance<SceneFlowControllerChangeScene>.Get();
 
     public void SetFlowEnabled(bool enabled) => _StartRequested = enabled;
 
     protected override void OnCreate()
     {
-        if (_Instance is null || !IsAlive(_Instance))
-        {
-            _Instance = this;
-            base.OnCreate();
-            return;
-        }
-        Debug.Log(TAG + "Instance already exists " + SceneObject.Name);
-        DestroyImmediate(SceneObject);
+        var duplicate = new DuplicateRule(TAG + "Instance already exists ", LogLevel.Log, EDuplicateInstance.DestroyObjectNow);
+        if (!SingleInstance<SceneFlowControllerChangeScene>.Claim(this, duplicate)) return;
+        base.OnCreate();
     }
 
     public override bool CheckStartCondition() => base.CheckStartCondition() && _StartRequested;
 
     protected override void OnDestroyed()
     {
-        if (_Instance == this) _Instance = null;
+        SingleInstance<SceneFlowControllerChangeScene>.Release(this);
         base.OnDestroyed();
     }
 }

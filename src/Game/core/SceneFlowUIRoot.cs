@@ -10,8 +10,6 @@ public class SceneFlowUIRoot : Component
 {
     public const string TAG = "SceneFlowUIRoot: ";
 
-    private static SceneFlowUIRoot? _Instance;
-
     [NonCopied] private bool _Passive;
 
     /// <summary>One child while sorting: its node, where it stood and its priority.</summary>
@@ -22,22 +20,15 @@ public class SceneFlowUIRoot : Component
         public int _Priority;
     }
 
-    static SceneFlowUIRoot()
-    {
-        Runtime.RegisterStaticReset(() => _Instance = null);
-    }
-
-    public static SceneFlowUIRoot? Get() => _Instance;
+    public static SceneFlowUIRoot? Get() => SingleInstance<SceneFlowUIRoot>.Get();
 
     protected override void OnCreate()
     {
-        if (_Instance is not null && _Instance != this && IsAlive(_Instance))
+        if (!SingleInstance<SceneFlowUIRoot>.Claim(this, DuplicateRule.StaysPassive(TAG + "Instance already exists ")))
         {
-            Debug.LogError(TAG + "Instance already exists " + SceneObject.Name);
             _Passive = true;
             return;
         }
-        _Instance = this;
     }
 
     protected override void OnBegin()
@@ -47,7 +38,7 @@ public class SceneFlowUIRoot : Component
 
     protected override void OnDestroyed()
     {
-        if (_Instance == this) _Instance = null;
+        SingleInstance<SceneFlowUIRoot>.Release(this);
     }
 
     /// <summary>

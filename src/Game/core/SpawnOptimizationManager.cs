@@ -26,20 +26,13 @@ public class SpawnOptimizationManager : Component
         public IReadOnlyList<SceneObject> InactiveInstances => _InactiveInstances;
     }
 
-    private static SpawnOptimizationManager? _Instance;
-
     /// <summary>The pool's entries; an entry's position is its pool index.</summary>
     public List<SpawnTemplateInfo> _Templates = new();
 
     // Every parked instance, whatever its entry, so that a second return of the same object is refused.
     [NonCopied] private readonly HashSet<SceneObject> _parked = new(ReferenceEqualityComparer.Instance);
 
-    static SpawnOptimizationManager()
-    {
-        Runtime.RegisterStaticReset(() => _Instance = null);
-    }
-
-    public static SpawnOptimizationManager? Get() => _Instance;
+    public static SpawnOptimizationManager? Get() => SingleInstance<SpawnOptimizationManager>.Get();
 
     public IReadOnlyList<SpawnTemplateInfo> Templates => _Templates;
 
@@ -53,17 +46,12 @@ public class SpawnOptimizationManager : Component
 
     protected override void OnCreate()
     {
-        if (_Instance is not null && _Instance != this && EngineObject.IsAlive(_Instance))
-        {
-            Debug.LogError(TAG + "Instance already exists " + SceneObject.Name);
-            return;
-        }
-        _Instance = this;
+        SingleInstance<SpawnOptimizationManager>.Claim(this, DuplicateRule.StaysPassive(TAG + "Instance already exists "));
     }
 
     protected override void OnDestroyed()
     {
-        if (_Instance == this) _Instance = null;
+        SingleInstance<SpawnOptimizationManager>.Release(this);
     }
 
     /// <summary>The pool index of <paramref name="spawnableTemplate"/>, added when new; -1 for none.</summary>

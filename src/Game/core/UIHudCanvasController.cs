@@ -12,30 +12,18 @@ public class UIHudCanvasController : Component
 {
     public const string TAG = "UIHudCanvasController: ";
 
-    private static UIHudCanvasController? _Instance;
-
     [NonCopied] private List<Canvas> _Canvases = new();
 
     [NonCopied] private SceneController? _Subscribed;
 
-    static UIHudCanvasController()
-    {
-        Runtime.RegisterStaticReset(() => _Instance = null);
-    }
-
     /// <summary>The scene's HUD; none when the scene has none.</summary>
-    public static UIHudCanvasController? Get() => _Instance;
+    public static UIHudCanvasController? Get() => SingleInstance<UIHudCanvasController>.Get();
 
     public IReadOnlyList<Canvas> Canvases => _Canvases;
 
     protected override void OnCreate()
     {
-        if (_Instance is not null && _Instance != this && EngineObject.IsAlive(_Instance))
-        {
-            Debug.LogError(TAG + "Instance already exists on object: " + SceneObject.Name);
-            return;
-        }
-        _Instance = this;
+        if (!SingleInstance<UIHudCanvasController>.Claim(this, DuplicateRule.StaysPassive(TAG + DuplicateRule.OnObject))) return;
         UpdateCanvasesArray();
         if (Transform.Parent is not null) Transform.SetParent(null, true);
     }
@@ -61,7 +49,7 @@ public class UIHudCanvasController : Component
         }
         SetCanvasesCamera(null);
         // A passive copy leaves the live instance registered.
-        if (_Instance == this) _Instance = null;
+        SingleInstance<UIHudCanvasController>.Release(this);
     }
 
     /// <summary>The first collected canvas of this render mode; none when there is none. Changes nothing.</summary>

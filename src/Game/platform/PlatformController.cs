@@ -22,7 +22,6 @@ public partial class PlatformController : Component, IPlatformControllerClient
     /// <summary>Receives the checked address and the check's result code.</summary>
     public delegate void UrlCheckResultDelegate(string url, int result);
 
-    private static PlatformController? _Instance;
     private static Func<DateTime>? _ClockOverride;
     private static int? _RunningPlatformOverride;
 
@@ -47,7 +46,6 @@ public partial class PlatformController : Component, IPlatformControllerClient
     {
         Runtime.RegisterStaticReset(() =>
         {
-            _Instance = null;
             _ClockOverride = null;
             _RunningPlatformOverride = null;
         });
@@ -69,10 +67,10 @@ public partial class PlatformController : Component, IPlatformControllerClient
     /// <summary>The result of the last internet check.</summary>
     public bool LastInternetCheckResult => _InternetConnectionAvailable;
 
-    public static PlatformController? Get() => _Instance;
+    public static PlatformController? Get() => SingleInstance<PlatformController>.Get();
 
     /// <summary>The cloud client, or none (callers test for none before every use).</summary>
-    public static ICloudProviderClient? GetCloudController() => _Instance is { } i && EngineObject.IsAlive(i) ? i.CloudClient : null;
+    public static ICloudProviderClient? GetCloudController() => Get()?.CloudClient;
 
     // ---- the running platform ----
 
@@ -179,7 +177,7 @@ public partial class PlatformController : Component, IPlatformControllerClient
 
     protected override void OnCreate()
     {
-        if (_Instance is null || !EngineObject.IsAlive(_Instance)) _Instance = this;
+        SingleInstance<PlatformController>.Claim(this, DuplicateRule.StaysPassive("", level: null));
         ChooseClient();
     }
 
@@ -189,7 +187,7 @@ public partial class PlatformController : Component, IPlatformControllerClient
     {
         _CurrentClient = null;
         _UrlCheckResult = null;
-        if (_Instance == this) _Instance = null;
+        SingleInstance<PlatformController>.Release(this);
     }
 
     /// <summary>

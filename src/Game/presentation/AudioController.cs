@@ -18,8 +18,6 @@ public class AudioController : Component
     /// <summary>Name of the objects that carry pooled sources.</summary>
     public const string SourceObjectName = "audio_source";
 
-    private static AudioController? _Instance;
-
     /// <summary>Output of 2D sounds and music.</summary>
     public AudioMixerGroup? _2DMixer;
 
@@ -50,12 +48,7 @@ public class AudioController : Component
     /// <summary>Idle sources, used last in, first out.</summary>
     [NonCopied] private readonly List<AudioSourceController> _InactiveAudioSources = new();
 
-    static AudioController()
-    {
-        Runtime.RegisterStaticReset(() => _Instance = null);
-    }
-
-    public static AudioController? Get() => _Instance;
+    public static AudioController? Get() => SingleInstance<AudioController>.Get();
 
     public float MainVolume => _MainVolume;
 
@@ -73,13 +66,8 @@ public class AudioController : Component
 
     protected override void OnCreate()
     {
-        if (_Instance is not null && _Instance != this && IsAlive(_Instance))
-        {
-            Debug.Log(TAG + "Instance already exists on object: " + SceneObject.Name);
-            DestroyImmediate(SceneObject);
-            return;
-        }
-        _Instance = this;
+        var duplicate = new DuplicateRule(TAG + DuplicateRule.OnObject, LogLevel.Log, EDuplicateInstance.DestroyObjectNow);
+        if (!SingleInstance<AudioController>.Claim(this, duplicate)) return;
 
         _DefaultSnapshot3D = _3DMixer?.Mixer.FindSnapshot(_DefaultSnapshotName);
         _FadedSnapshot3D = _3DMixer?.Mixer.FindSnapshot(_FadedSnapshotName);
@@ -94,7 +82,7 @@ public class AudioController : Component
 
     protected override void OnDestroyed()
     {
-        if (_Instance == this) _Instance = null;
+        SingleInstance<AudioController>.Release(this);
     }
 
     /// <summary>Hook run at creation for authoring checks; empty.</summary>

@@ -128,7 +128,7 @@ public class SpriteColorTransition : TransitionsBase
     /// <summary>Above this alpha a sprite counts as visible.</summary>
     public const float VisibleAlpha = 0.01f;
 
-    [RequiredComponentID(typeof(SpriteRenderer))]
+    [RequiredComponentID(typeof(SpriteRenderer), Bind = nameof(_Sprites))]
     public string _SpriteID = "animated_sprite";
 
     [NonCopied] public List<SpriteRenderer> _Sprites = new();
@@ -142,7 +142,7 @@ public class SpriteColorTransition : TransitionsBase
 
     protected override void OnCreate()
     {
-        _Sprites = RequiredComponentsWithID.GetRegisteredComponents<SpriteRenderer>(this, _SpriteID);
+        RequiredComponentsWithID.BindIDs(this);
         base.OnCreate();
     }
 
@@ -214,7 +214,7 @@ public class MaterialParameterTransition : TransitionsBase
 {
     public string _MaterialParameterName = "material_parameter_name";
 
-    [RequiredComponentID(typeof(Renderer))]
+    [RequiredComponentID(typeof(Renderer), Bind = nameof(_Renderers))]
     public string _RenderersID = "renderer";
 
     [NonCopied] public List<Renderer> _Renderers = new();
@@ -244,7 +244,7 @@ public class MaterialParameterTransition : TransitionsBase
     protected override void OnCreate()
     {
         base.OnCreate();
-        _Renderers = RequiredComponentsWithID.GetRegisteredComponents<Renderer>(this, _RenderersID);
+        RequiredComponentsWithID.BindIDs(this);
         UpdateMaterials();
     }
 

@@ -82,12 +82,12 @@ public class SelectionsPageButtonTransition : RectTransformUITransition
 /// </summary>
 public class StarUITransition : RectTransformUITransition
 {
-    [RequiredComponentID(typeof(Image))]
+    [RequiredComponentID(typeof(Image), Bind = nameof(_StarFull))]
     public string _StarFullID = "star_full";
 
     [NonCopied] public Image? _StarFull;
 
-    [RequiredComponentID(typeof(Image))]
+    [RequiredComponentID(typeof(Image), Bind = nameof(_StarEmpty))]
     public string _StarEmptyID = "star_empty";
 
     [NonCopied] public Image? _StarEmpty;
@@ -109,8 +109,7 @@ public class StarUITransition : RectTransformUITransition
     protected override void OnCreate()
     {
         base.OnCreate();
-        _StarFull = RequiredComponentsWithID.GetRegisteredComponent<Image>(this, _StarFullID);
-        _StarEmpty = RequiredComponentsWithID.GetRegisteredComponent<Image>(this, _StarEmptyID);
+        RequiredComponentsWithID.BindIDs(this);
         _StarParticles = RequiredComponentsWithID.GetRegisteredComponent<Engine.Particles.ParticleSystem>(this, _StarParticlesID);
     }
 

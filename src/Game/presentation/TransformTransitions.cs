@@ -113,12 +113,12 @@ public class TranslationTransition : TransitionsBase
 /// </summary>
 public class ResultScreenBlendInUITransition : TransitionsBase
 {
-    [RequiredComponentID(typeof(RectTransform))]
+    [RequiredComponentID(typeof(RectTransform), Bind = nameof(_TopTransform))]
     public string _TopTransformID = "top_transform";
 
     [NonCopied] public RectTransform? _TopTransform;
 
-    [RequiredComponentID(typeof(CanvasGroup))]
+    [RequiredComponentID(typeof(CanvasGroup), Bind = nameof(_StatsGroup))]
     public string _StatsGroupID = "stats_group";
 
     [NonCopied] public CanvasGroup? _StatsGroup;
@@ -126,8 +126,7 @@ public class ResultScreenBlendInUITransition : TransitionsBase
     protected override void OnCreate()
     {
         base.OnCreate();
-        _TopTransform = RequiredComponentsWithID.GetRegisteredComponent<RectTransform>(this, _TopTransformID);
-        _StatsGroup = RequiredComponentsWithID.GetRegisteredComponent<CanvasGroup>(this, _StatsGroupID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     public override void StartTransitionInternal()

@@ -18,7 +18,10 @@ public class TransitionsBase : Component
     private static readonly OnTransitionFinishedDelegate EmptyFinishedHandler = delegate { };
 
     // Used when a transition has no settings asset, so that it still runs (linear, speed 1, no sounds).
+    // The timings a transition without authored data plays with; one per run.
     private static TransitionsDataBase? _fallbackData;
+
+    static TransitionsBase() => Runtime.RegisterStaticReset(() => _fallbackData = null);
 
     /// <summary>Raised at every finish; starts with a shared empty handler, so it is raised without a test.</summary>
     public event OnTransitionFinishedDelegate? OnTransitionFinished = EmptyFinishedHandler;

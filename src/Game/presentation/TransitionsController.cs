@@ -10,7 +10,7 @@ public class TransitionsController : Component
 {
     public const string TAG = "TransitionsController: ";
 
-    [RequiredComponentID(typeof(TransitionsBase))]
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_Transitions))]
     public string _TransitionsID = "controlled_transition";
 
     /// <summary>The members, in registry order.</summary>
@@ -23,7 +23,7 @@ public class TransitionsController : Component
 
     protected override void OnCreate()
     {
-        _Transitions = RequiredComponentsWithID.GetRegisteredComponents<TransitionsBase>(this, _TransitionsID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     /// <summary>

@@ -42,8 +42,6 @@ public class QXOncePerFrame : Component
 {
     public const string TAG = "QXOncePerFrame: ";
 
-    public static QXOncePerFrame? _Instance;
-
     // Written by the main thread only while no job is in flight; read by the job.
     [NonCopied] public List<QXRobot> _AsyncRobotReferenceList = new();
     [NonCopied] public List<Vector3> _AsyncRobotWPosList = new();
@@ -74,29 +72,23 @@ public class QXOncePerFrame : Component
     {
         Runtime.RegisterStaticReset(() =>
         {
-            _Instance = null;
             Volatile.Write(ref _AsyncDistancesComputeFinished, 1);
         });
     }
 
-    public static QXOncePerFrame? Get() => _Instance;
+    public static QXOncePerFrame? Get() => SingleInstance<QXOncePerFrame>.Get();
 
     /// <summary>True while no job is in flight.</summary>
     public static bool AsyncDistancesComputeFinished => Volatile.Read(ref _AsyncDistancesComputeFinished) != 0;
 
     protected override void OnCreate()
     {
-        if (_Instance is not null && IsAlive(_Instance))
-        {
-            Debug.LogError(TAG + "Instance already exists" + SceneObject.Name);
-            return;
-        }
-        _Instance = this;
+        SingleInstance<QXOncePerFrame>.Claim(this, DuplicateRule.StaysPassive(TAG + "Instance already exists"));
     }
 
     protected override void OnDestroyed()
     {
-        if (_Instance == this) _Instance = null;
+        SingleInstance<QXOncePerFrame>.Release(this);
     }
 
     protected override void Tick()

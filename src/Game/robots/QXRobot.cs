@@ -36,7 +36,7 @@ public partial class QXRobot : Component, IRobotBodyInstance, IDamageReceiver
     [NonCopied] public QXRobotDescriptor? _RobotDescriptor;
 
     /// <summary>Every initialised robot whose scene object still exists.</summary>
-    public static List<QXRobot> _AllRobots = new();
+    public static List<QXRobot> _AllRobots { get; private set; } = new();
 
     [NonCopied] public List<QXDistantRobotInfo> _EnemyRobotsInRange = new();
     [NonCopied] public List<QXDistantRobotInfo> _FriendlyRobotsInRange = new();
@@ -55,26 +55,27 @@ public partial class QXRobot : Component, IRobotBodyInstance, IDamageReceiver
     [NonCopied] public OnDamageReceivedDelegate _OnRobotDamaged = NoDamage;
 
     /// <summary>Raised for every robot that becomes live.</summary>
-    public static OnRobotGlobalActionDelegate _OnAnyRobotSpawned = NoRobotAction;
+    public static event OnRobotGlobalActionDelegate _OnAnyRobotSpawned = NoRobotAction;
 
     /// <summary>Raised for every robot that dies.</summary>
-    public static OnRobotGlobalActionDelegate _OnAnyRobotDestroyed = NoRobotAction;
+    public static event OnRobotGlobalActionDelegate _OnAnyRobotDestroyed = NoRobotAction;
 
     [NonCopied] public List<QXRobotPart> _RobotParts = new();
     public float _DissolveEffectDelay = 4f;
     public Material? _DissolveMaterial;
+    [RequiredComponentID(typeof(QXRobotDissolveTransition), Bind = nameof(_DissolveTransition))]
     public string _DissolveTransitionID = "dissolve_transition";
     [NonCopied] public QXRobotDissolveTransition? _DissolveTransition;
-    public string _DirtTransitionID = "dirt_transition";
+    [RequiredComponentID(typeof(MaterialParameterTransition), Bind = nameof(_DirtTransition))] public string _DirtTransitionID = "dirt_transition";
     [NonCopied] public MaterialParameterTransition? _DirtTransition;
-    public string _HealthBarID = "health_bar";
+    [RequiredComponentID(typeof(HUDWorldSpaceAnchor), Bind = nameof(_HealthBar))] public string _HealthBarID = "health_bar";
     [NonCopied] public HUDWorldSpaceAnchor? _HealthBar;
     public string _RobotExplosionAudioID = "";
     public bool _IsDefending;
     public Vector3 _ToRoadDirection = new(0f, 0f, 1f);
 
     /// <summary>Counter used in robot object names; shared by all players and never reset during a run.</summary>
-    public static int robot_spawn_id;
+    private static int robot_spawn_id;
 
     public bool _IsMissileIncoming;
     public Bounds hitBounds = new(new Vector3(0f, 2f, 0f), new Vector3(0.5f, 0.5f, 0.5f));
@@ -91,8 +92,21 @@ public partial class QXRobot : Component, IRobotBodyInstance, IDamageReceiver
             _AllRobots = new List<QXRobot>();
             _OnAnyRobotSpawned = NoRobotAction;
             _OnAnyRobotDestroyed = NoRobotAction;
+            robot_spawn_id = 0;
         });
     }
+
+    /// <summary>Raises the spawned event for <paramref name="robot"/>, as a robot that becomes live does.</summary>
+    internal static void RaiseAnyRobotSpawned(QXRobot robot) => _OnAnyRobotSpawned(robot);
+
+    /// <summary>Raises the destroyed event for <paramref name="robot"/>, as a robot that dies does.</summary>
+    internal static void RaiseAnyRobotDestroyed(QXRobot robot) => _OnAnyRobotDestroyed(robot);
+
+    /// <summary>The handlers of the spawned event, for checks of who listens.</summary>
+    internal static Delegate AnyRobotSpawnedListeners => _OnAnyRobotSpawned;
+
+    /// <summary>The handlers of the destroyed event, for checks of who listens.</summary>
+    internal static Delegate AnyRobotDestroyedListeners => _OnAnyRobotDestroyed;
 
     private static void NoRobotAction(QXRobot robot)
     {
@@ -177,9 +191,7 @@ public partial class QXRobot : Component, IRobotBodyInstance, IDamageReceiver
     {
         // A bare robot (a preview, a stand-in) has no registry and so no effects or health bar.
         if (GetComponent<RequiredComponentsWithID>() is null) return;
-        _DissolveTransition = RequiredComponentsWithID.GetRegisteredComponent<QXRobotDissolveTransition>(this, _DissolveTransitionID);
-        _DirtTransition = RequiredComponentsWithID.GetRegisteredComponent<MaterialParameterTransition>(this, _DirtTransitionID);
-        _HealthBar = RequiredComponentsWithID.GetRegisteredComponent<HUDWorldSpaceAnchor>(this, _HealthBarID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     /// <summary>Makes a landed robot live; refused outside a running battle, after its end or while the component is disabled.</summary>
@@ -203,7 +215,7 @@ public partial class QXRobot : Component, IRobotBodyInstance, IDamageReceiver
         robot_spawn_id++;
 
         var health = bp.MaximumHealth;
-        if (_IsDefending) health *= CurrentGameData().DefensePointHealthBoostCoeff;
+        if (_IsDefending) health *= GameController.CurrentGameData().DefensePointHealthBoostCoeff;
         _MaxHealth = health;
         _CurrentHealth = health;
 
@@ -253,12 +265,6 @@ public partial class QXRobot : Component, IRobotBodyInstance, IDamageReceiver
             AnnounceDeath(null);
         }
     }
-
-    private static GameData? _DefaultGameData;
-
-    /// <summary>The live game database; without a game controller the defaults.</summary>
-    private static GameData CurrentGameData() =>
-        GameController.Get()?._PlayerData?._GameData ?? (_DefaultGameData ??= new GameData());
 
     private static bool AllowHealthbars() => GameController.Get()?._PlayerData?.AllowHealthbars ?? true;
 
@@ -455,7 +461,7 @@ public partial class QXRobot : Component, IRobotBodyInstance, IDamageReceiver
         if (enable == _ListeningToFactories) return;
         _ListeningToFactories = enable;
         if (enable) QXGroundFactory.OnAnyFactoryCaptured += OnFactoryCaptured;
-        else QXGroundFactory.OnAnyFactoryCaptured = (QXGroundFactory.OnAnyFactoryCaptured - OnFactoryCaptured) ?? NoFactoryAction;
+        else QXGroundFactory.OnAnyFactoryCaptured -= OnFactoryCaptured;
     }
 
     // ---- death sequence ----

@@ -20,10 +20,11 @@ public class QXRobotPart : QXPreBakedGISceneObject, IRobotPartInstance
     /// <summary>Smoke alpha at full damage.</summary>
     public const float SmokeMaxAlpha = 0.3f;
 
-    public string _SmokeParticlesID = "damage_smoke_particles";
+    [RequiredComponentID(typeof(ParticleSystem), Bind = nameof(_SmokeParticles))] public string _SmokeParticlesID = "damage_smoke_particles";
     [NonCopied] public List<ParticleSystem> _SmokeParticles = new();
-    public string _RobotShadowID = "robot_shadow";
+    [RequiredComponentID(typeof(SpriteRenderer), Bind = nameof(_RobotShadow))] public string _RobotShadowID = "robot_shadow";
     [NonCopied] public List<SpriteRenderer> _RobotShadow = new();
+    [RequiredComponentID(typeof(QXRobotPartExplosionTransition), Bind = nameof(_ExplosionTransition))]
     public string _ExplosionTransitionID = "explosion_transition";
     [NonCopied] public QXRobotPartExplosionTransition? _ExplosionTransition;
     public QXRobotPartData? _PartData;
@@ -75,9 +76,7 @@ public class QXRobotPart : QXPreBakedGISceneObject, IRobotPartInstance
     protected override void OnCreate()
     {
         base.OnCreate();
-        _RobotShadow = RequiredComponentsWithID.GetRegisteredComponents<SpriteRenderer>(this, _RobotShadowID);
-        _SmokeParticles = RequiredComponentsWithID.GetRegisteredComponents<ParticleSystem>(this, _SmokeParticlesID);
-        _ExplosionTransition = RequiredComponentsWithID.GetRegisteredComponent<QXRobotPartExplosionTransition>(this, _ExplosionTransitionID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnBegin()
@@ -106,8 +105,8 @@ public class QXRobotPart : QXPreBakedGISceneObject, IRobotPartInstance
         if (_boundToRobot)
         {
             // Removing the last handler must leave the shared events raisable.
-            QXRobot._OnAnyRobotSpawned = (QXRobot._OnAnyRobotSpawned - OnAnyRobotSpawned) ?? NoRobotAction;
-            QXRobot._OnAnyRobotDestroyed = (QXRobot._OnAnyRobotDestroyed - OnAnyRobotDestroyed) ?? NoRobotAction;
+            QXRobot._OnAnyRobotSpawned -= OnAnyRobotSpawned;
+            QXRobot._OnAnyRobotDestroyed -= OnAnyRobotDestroyed;
             if (IsAlive(_Robot))
             {
                 _Robot!.RemoveOnStateChangedCallback(OnRobotStateChanged);

@@ -24,7 +24,7 @@ public class QXRobotPartExplosionTransition : TransitionsBase
     /// <summary>Every start re-rolls the tumble and starts from no rotation.</summary>
     public bool DEBUG_ResetRotationOnStart;
 
-    public string _ParticlesID = "explosion_particles";
+    [RequiredComponentID(typeof(ParticleSystem), Bind = nameof(_Particles))] public string _ParticlesID = "explosion_particles";
     [NonCopied] public ParticleSystem? _Particles;
     public Quaternion _StartRotation = Quaternion.Identity;
     public Quaternion _EndRotation = Quaternion.Identity;
@@ -37,7 +37,7 @@ public class QXRobotPartExplosionTransition : TransitionsBase
     protected override void OnCreate()
     {
         base.OnCreate();
-        _Particles = RequiredComponentsWithID.GetRegisteredComponent<ParticleSystem>(this, _ParticlesID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     /// <summary>The local point where smoke and explosion appear; rolls the tumble first when needed.</summary>

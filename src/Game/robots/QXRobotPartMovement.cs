@@ -107,7 +107,7 @@ public partial class QXRobotPartMovement : QXRobotPart
     {
         // A robot made live in the frame it was built plans its path before this part's first frame.
         _Robot ??= GetComponentInParent<QXRobot>();
-        var data = CurrentGameData();
+        var data = GameController.CurrentGameData();
         var kind = _PartData?.PartTypeSpec ?? bp.GetRobotPart(0)?.PartTypeSpec ?? QXRobotPartData.EPartTypeSpecification.NoSpecification;
         _MaximumSpeed *= data.GetRoadMovementSpeedCoeff(kind);
         _CurrentMaximumSpeed = _MaximumSpeed;
@@ -118,11 +118,6 @@ public partial class QXRobotPartMovement : QXRobotPart
 
     /// <summary>The chassis always shows its shadow.</summary>
     public override void HandleRobotPartShadows() => SetRobotPartShadowsVisibility(1f);
-
-    private static GameData? _DefaultGameData;
-
-    private static GameData CurrentGameData() =>
-        GameController.Get()?._PlayerData?._GameData ?? (_DefaultGameData ??= new GameData());
 
     // ---- states ----
 

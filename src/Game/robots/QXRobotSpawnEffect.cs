@@ -12,10 +12,10 @@ public class QXRobotSpawnEffect : DelayedParticleDestroy
 {
     public new const string TAG = "QXRobotSpawnEffect: ";
 
-    [RequiredComponentID(typeof(Transform))]
+    [RequiredComponentID(typeof(Transform), Bind = nameof(_SpawnRoot))]
     public string _SpawnRootID = "robot_spawn_root";
     [NonCopied] public Transform? _SpawnRoot;
-    [RequiredComponentID(typeof(TransitionsBase))]
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_SpawnTransitions))]
     public string _SpawnTransitionID = "spawn_transition";
     [NonCopied] public List<TransitionsBase> _SpawnTransitions = new();
     [NonCopied] public QXRobot? _SpawnedRobot;
@@ -36,8 +36,7 @@ public class QXRobotSpawnEffect : DelayedParticleDestroy
     protected override void OnCreate()
     {
         base.OnCreate();
-        _SpawnRoot = RequiredComponentsWithID.GetRegisteredComponent<Transform>(this, _SpawnRootID);
-        _SpawnTransitions = RequiredComponentsWithID.GetRegisteredComponents<TransitionsBase>(this, _SpawnTransitionID);
+        RequiredComponentsWithID.BindIDs(this);
         foreach (var t in _SpawnTransitions)
             if (IsAlive(t)) t.OnTransitionFinished += OnFallTransitionFinished;
     }
@@ -130,31 +129,14 @@ public class QXRobotSpawnEffect : DelayedParticleDestroy
 /// and destroying it leaves the registered one in place.</summary>
 public abstract class QXSceneMarker<T> : Component where T : QXSceneMarker<T>
 {
-    public static T? _Instance;
-
-    static QXSceneMarker()
-    {
-        Runtime.RegisterStaticReset(() => _Instance = null);
-    }
-
-    public static T? Get() => _Instance;
+    public static T? Get() => SingleInstance<T>.Get();
 
     protected abstract string LogTag { get; }
 
-    protected override void OnCreate()
-    {
-        if (_Instance is not null && IsAlive(_Instance))
-        {
-            Debug.LogError(LogTag + "Instance already exists" + SceneObject.Name);
-            return;
-        }
-        _Instance = (T)this;
-    }
+    protected override void OnCreate() =>
+        SingleInstance<T>.Claim((T)this, DuplicateRule.StaysPassive(LogTag + "Instance already exists"));
 
-    protected override void OnDestroyed()
-    {
-        if (ReferenceEquals(_Instance, this)) _Instance = null;
-    }
+    protected override void OnDestroyed() => SingleInstance<T>.Release((T)this);
 }
 
 /// <summary>The scene's parent node of robot spawn effects.</summary>
@@ -178,15 +160,15 @@ public class QXSpawnEffect : Component
 {
     public const string TAG = "QXSpawnEffect: ";
 
-    public string _SpawnParticlesID = "spawn_particles";
+    [RequiredComponentID(typeof(ParticleSystem), Bind = nameof(_SpawnParticles))] public string _SpawnParticlesID = "spawn_particles";
     [NonCopied] public List<ParticleSystem> _SpawnParticles = new();
+    [RequiredComponentID(typeof(TransitionsController), Bind = nameof(_TransitionsController))]
     public string _TransitionsControllerID = "transition_controller";
     [NonCopied] public TransitionsController? _TransitionsController;
 
     protected override void OnCreate()
     {
-        _SpawnParticles = RequiredComponentsWithID.GetRegisteredComponents<ParticleSystem>(this, _SpawnParticlesID);
-        _TransitionsController = RequiredComponentsWithID.GetRegisteredComponent<TransitionsController>(this, _TransitionsControllerID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     public void StartParticles()

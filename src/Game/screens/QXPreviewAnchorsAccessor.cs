@@ -22,14 +22,7 @@ public class QXPreviewAnchorsAccessor : Component
     /// </summary>
     public bool _SceneInstance = true;
 
-    public static QXPreviewAnchorsAccessor? _Instance;
-
-    static QXPreviewAnchorsAccessor()
-    {
-        Runtime.RegisterStaticReset(() => _Instance = null);
-    }
-
-    public static QXPreviewAnchorsAccessor? Get() => IsAlive(_Instance) ? _Instance : null;
+    public static QXPreviewAnchorsAccessor? Get() => SingleInstance<QXPreviewAnchorsAccessor>.Get();
 
     public List<Transform> PreviewRootAnchors => _PreviewRootAnchors;
 
@@ -40,13 +33,7 @@ public class QXPreviewAnchorsAccessor : Component
             _PreviewRootAnchors = RequiredComponentsWithID.GetRegisteredComponents<Transform>(this, _PreviewRootAnchorID);
             return;
         }
-        if (IsAlive(_Instance) && _Instance != this)
-        {
-            Debug.Log(TAG + "Instance already exists on object: " + SceneObject.Name);
-            Destroy(SceneObject);
-            return;
-        }
-        _Instance = this;
+        if (!SingleInstance<QXPreviewAnchorsAccessor>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         _PreviewRootAnchors = RequiredComponentsWithID.GetRegisteredComponents<Transform>(this, _PreviewRootAnchorID);
     }
 
@@ -54,7 +41,7 @@ public class QXPreviewAnchorsAccessor : Component
 
     protected override void OnDestroyed()
     {
-        if (_Instance == this) _Instance = null;
+        SingleInstance<QXPreviewAnchorsAccessor>.Release(this);
         _PreviewRootAnchors.Clear();
     }
 

@@ -19,24 +19,24 @@ public class QXResultScreen : UIScreen
     public const int VictoryChips = 2;
     public const int DrawChips = 1;
 
-    [RequiredComponentID(typeof(StarUITransition))]
+    [RequiredComponentID(typeof(StarUITransition), Bind = nameof(_StarTransitions))]
     public string _StarTransitionID = "star_transition";
 
-    [RequiredComponentID(typeof(TransitionsBase))]
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_FinalResourceAnims))]
     public string _FinalResourceAnimID = "final_res_transition";
 
-    [RequiredComponentID(typeof(Text))] public string _PlayerNameID = "player_name";
-    [RequiredComponentID(typeof(Text))] public string _GameTimeID = "game_time";
-    [RequiredComponentID(typeof(Text))] public string _ResourcesID = "resources";
-    [RequiredComponentID(typeof(Text))] public string _ChipsID = "chips";
-    [RequiredComponentID(typeof(Text))] public string _ResourcesAddID = "resources_add";
-    [RequiredComponentID(typeof(Text))] public string _ChipsAddID = "chips_add";
-    [RequiredComponentID(typeof(Transform))] public string _WinnerTitleID = "winner_title";
-    [RequiredComponentID(typeof(Transform))] public string _DefeatTitleID = "defeat_title";
-    [RequiredComponentID(typeof(Transform))] public string _DrawTitleID = "draw_title";
-    [RequiredComponentID(typeof(Text))] public string _StatLineID = "stat_line";
-    [RequiredComponentID(typeof(Text))] public string _FactoriesNumP1ID = "factories_player_1";
-    [RequiredComponentID(typeof(Text))] public string _FactoriesNumP2ID = "factories_player_2";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_PlayerName))] public string _PlayerNameID = "player_name";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_GameTime))] public string _GameTimeID = "game_time";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_Resources))] public string _ResourcesID = "resources";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_Chips))] public string _ChipsID = "chips";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_ResourcesAdd))] public string _ResourcesAddID = "resources_add";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_ChipsAdd))] public string _ChipsAddID = "chips_add";
+    [RequiredComponentID(typeof(Transform), Bind = nameof(_WinnerTitle))] public string _WinnerTitleID = "winner_title";
+    [RequiredComponentID(typeof(Transform), Bind = nameof(_DefeatTitle))] public string _DefeatTitleID = "defeat_title";
+    [RequiredComponentID(typeof(Transform), Bind = nameof(_DrawTitle))] public string _DrawTitleID = "draw_title";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_StatLines))] public string _StatLineID = "stat_line";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_FactoriesNumP1))] public string _FactoriesNumP1ID = "factories_player_1";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_FactoriesNumP2))] public string _FactoriesNumP2ID = "factories_player_2";
 
     /// <summary>Seconds between the opening and the first star.</summary>
     public float _StarAnimDelay;
@@ -62,37 +62,28 @@ public class QXResultScreen : UIScreen
     [NonCopied] public int _TapCount;
 
     /// <summary>True before any result screen exists, cleared when one is created, set once rewards were paid.</summary>
-    public static bool _ResourcesDistributed = true;
+    public static bool _ResourcesDistributed { get; private set; } = true;
 
     // The battle whose rewards were paid last: a second result screen of the same battle clears the flag above at
     // its creation, and this keeps it from paying again.
     private static QXSceneControllerCombat? _PaidBattle;
 
-    public static QXResultScreen? _Instance;
-
     static QXResultScreen()
     {
         Runtime.RegisterStaticReset(() =>
         {
-            _Instance = null;
             _ResourcesDistributed = true;
             _PaidBattle = null;
         });
     }
 
-    public static QXResultScreen? Get() => IsAlive(_Instance) ? _Instance : null;
+    public static QXResultScreen? Get() => SingleInstance<QXResultScreen>.Get();
 
     // ---- lifecycle ----
 
     protected override void OnCreate()
     {
-        if (IsAlive(_Instance) && _Instance != this)
-        {
-            Debug.Log(TAG + "Instance already exists on object: " + SceneObject.Name);
-            Destroy(SceneObject);
-            return;
-        }
-        _Instance = this;
+        if (!SingleInstance<QXResultScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         _ResourcesDistributed = false;
         base.OnCreate();
         Bind();
@@ -101,26 +92,13 @@ public class QXResultScreen : UIScreen
     protected override void OnDestroyed()
     {
         CancelInvoke();
-        if (_Instance == this) _Instance = null;
+        SingleInstance<QXResultScreen>.Release(this);
         base.OnDestroyed();
     }
 
     private void Bind()
     {
-        _StarTransitions = RequiredComponentsWithID.GetRegisteredComponents<StarUITransition>(this, _StarTransitionID);
-        _FinalResourceAnims = RequiredComponentsWithID.GetRegisteredComponents<TransitionsBase>(this, _FinalResourceAnimID);
-        _PlayerName = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _PlayerNameID);
-        _GameTime = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _GameTimeID);
-        _Resources = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _ResourcesID);
-        _Chips = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _ChipsID);
-        _ResourcesAdd = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _ResourcesAddID);
-        _ChipsAdd = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _ChipsAddID);
-        _WinnerTitle = RequiredComponentsWithID.GetRegisteredComponent<Transform>(this, _WinnerTitleID);
-        _DefeatTitle = RequiredComponentsWithID.GetRegisteredComponent<Transform>(this, _DefeatTitleID);
-        _DrawTitle = RequiredComponentsWithID.GetRegisteredComponent<Transform>(this, _DrawTitleID);
-        _StatLines = RequiredComponentsWithID.GetRegisteredComponents<Text>(this, _StatLineID);
-        _FactoriesNumP1 = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _FactoriesNumP1ID);
-        _FactoriesNumP2 = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _FactoriesNumP2ID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     // ---- opening ----

@@ -16,30 +16,18 @@ public class QXSpawnLimitVisualizer : Component
     /// <summary>A factory's block of the index list, with the indices it had when the mesh was built.</summary>
     public record struct FactoryIndexBufferIndexes(int _StartIndex, int _CellsNumX, int _CellsNumY, List<int> _Indexes);
 
-    public static QXSpawnLimitVisualizer? _Instance;
-
     [NonCopied] public MeshFilter? _MeshFilter;
     [NonCopied] public MeshRenderer? _MeshRenderer;
     [NonCopied] public Dictionary<QXGroundFactory, FactoryIndexBufferIndexes> _FactoryToIndexBuffer = new();
     [NonCopied] public int[] _CachedIndices = [];
     [NonCopied] public int _CachedNumCellsX;
 
-    static QXSpawnLimitVisualizer()
-    {
-        Runtime.RegisterStaticReset(() => _Instance = null);
-    }
-
     /// <summary>The scene's grid; none when the scene has none.</summary>
-    public static QXSpawnLimitVisualizer? Get() => _Instance;
+    public static QXSpawnLimitVisualizer? Get() => SingleInstance<QXSpawnLimitVisualizer>.Get();
 
     protected override void OnCreate()
     {
-        if (_Instance is not null && IsAlive(_Instance))
-        {
-            Debug.LogError(TAG + "Instance already exists on object: " + SceneObject.Name);
-            return;
-        }
-        _Instance = this;
+        SingleInstance<QXSpawnLimitVisualizer>.Claim(this, DuplicateRule.StaysPassive(TAG + DuplicateRule.OnObject));
     }
 
     protected override void OnBegin()
@@ -51,7 +39,7 @@ public class QXSpawnLimitVisualizer : Component
     protected override void OnDestroyed()
     {
         // A rejected duplicate going away must not unregister the scene's grid.
-        if (_Instance == this) _Instance = null;
+        SingleInstance<QXSpawnLimitVisualizer>.Release(this);
     }
 
     /// <summary>Shows or hides the grid.</summary>

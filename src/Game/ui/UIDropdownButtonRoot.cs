@@ -18,7 +18,7 @@ public class UIDropdownButtonRoot : Component
         Opened = 1,
     }
 
-    [RequiredComponentID(typeof(UIDropdownButton))]
+    [RequiredComponentID(typeof(UIDropdownButton), Bind = nameof(_DropdownItems))]
     public string _DropdownItemID = "dropdown_item";
     /// <summary>The items in menu order (registration order).</summary>
     public List<UIDropdownButton> _DropdownItems = new();
@@ -37,7 +37,7 @@ public class UIDropdownButtonRoot : Component
 
     protected override void OnCreate()
     {
-        _DropdownItems = RequiredComponentsWithID.GetRegisteredComponents<UIDropdownButton>(this, _DropdownItemID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnBegin()

@@ -81,15 +81,15 @@ public class UIOurButton : UIBehaviour, IPointerDownHandler, IPointerUpHandler, 
     public ButtonColor _PressedColor = new();
     public ButtonColor _DisabledColor = new();
 
-    [RequiredComponentID(typeof(TransitionsBase))]
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_StartTransitionEffects))]
     public string _StartTransitionEffectID = "button_start_transition";
     public List<TransitionsBase> _StartTransitionEffects = new();
 
-    [RequiredComponentID(typeof(TransitionsBase))]
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_PressedTransitionEffects))]
     public string _PressedTransitionEffectID = "button_topressed_transition";
     public List<TransitionsBase> _PressedTransitionEffects = new();
 
-    [RequiredComponentID(typeof(TransitionsBase))]
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_DisabledTransitionEffects))]
     public string _DisabledTransitionEffectID = "button_todisabled_transition";
     public List<TransitionsBase> _DisabledTransitionEffects = new();
 
@@ -97,7 +97,7 @@ public class UIOurButton : UIBehaviour, IPointerDownHandler, IPointerUpHandler, 
     public string _ColorEffectsGraphicID = "button_colored_graphic";
     public List<ButtonGraphicInfo> _ColorEffectsGraphics = new();
 
-    [RequiredComponentID(typeof(Transform))]
+    [RequiredComponentID(typeof(Transform), Bind = nameof(_ObjectsToEnableOnPress))]
     public string _ObjectsToEnableOnPressID = "button_enable_on_press";
     public List<Transform> _ObjectsToEnableOnPress = new();
 
@@ -136,10 +136,7 @@ public class UIOurButton : UIBehaviour, IPointerDownHandler, IPointerUpHandler, 
 
     protected override void OnCreate()
     {
-        _StartTransitionEffects = RequiredComponentsWithID.GetRegisteredComponents<TransitionsBase>(this, _StartTransitionEffectID);
-        _PressedTransitionEffects = RequiredComponentsWithID.GetRegisteredComponents<TransitionsBase>(this, _PressedTransitionEffectID);
-        _DisabledTransitionEffects = RequiredComponentsWithID.GetRegisteredComponents<TransitionsBase>(this, _DisabledTransitionEffectID);
-        _ObjectsToEnableOnPress = RequiredComponentsWithID.GetRegisteredComponents<Transform>(this, _ObjectsToEnableOnPressID);
+        RequiredComponentsWithID.BindIDs(this);
 
         _ColorEffectsGraphics = new List<ButtonGraphicInfo>();
         foreach (var g in RequiredComponentsWithID.GetRegisteredComponents<Graphic>(this, _ColorEffectsGraphicID))

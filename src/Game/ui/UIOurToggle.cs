@@ -13,7 +13,7 @@ public class UIOurToggle : UIOurButton
 
     public delegate void OnOurToggleAction(UIOurToggle toggle);
 
-    [RequiredComponentID(typeof(TransitionsBase))]
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_ToggleStateObjects))]
     public string _ToggleStateObjectID = "toggle_state";
     /// <summary>One transition per state, in registration order.</summary>
     public List<TransitionsBase> _ToggleStateObjects = new();
@@ -32,7 +32,7 @@ public class UIOurToggle : UIOurButton
     protected override void OnCreate()
     {
         base.OnCreate();
-        _ToggleStateObjects = RequiredComponentsWithID.GetRegisteredComponents<TransitionsBase>(this, _ToggleStateObjectID);
+        RequiredComponentsWithID.BindIDs(this);
         _NumStates = _ToggleStateObjects.Count;
         _CurrentState = 0;
         _CurrentState = GetSavedToggleState();

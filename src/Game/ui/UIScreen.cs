@@ -95,23 +95,6 @@ public class UIScreen : Component
         _OnScreenClosed = null;
     }
 
-    /// <summary>
-    /// Makes this screen the scene's one instance in <paramref name="instance"/>; when another live one holds it, logs
-    /// <paramref name="tag"/> + "Instance already exists on object: " + the object's name, destroys this screen's
-    /// object and returns false.
-    /// </summary>
-    protected bool ClaimSingleInstance<T>(ref T? instance, string tag) where T : UIScreen
-    {
-        if (EngineObject.IsAlive(instance) && !ReferenceEquals(instance, this))
-        {
-            Debug.Log(tag + "Instance already exists on object: " + SceneObject.Name);
-            SceneObject.Destroy(SceneObject);
-            return false;
-        }
-        instance = (T)this;
-        return true;
-    }
-
     // ---- requests ----
 
     /// <summary>Requests an open, dropping a pending close; always true.</summary>

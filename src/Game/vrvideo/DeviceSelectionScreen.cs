@@ -16,44 +16,25 @@ public class DeviceSelectionScreen : UIScreen
     public const string VR3DSceneName = "main";
     public const string Static3DSceneName = "main_room";
 
-    private static DeviceSelectionScreen? _Instance;
-
-    [RequiredComponentID(typeof(UISelectableButton))] public string _ButtonModeID = "button_mode";
-    [RequiredComponentID(typeof(Button))] public string _ButtonPlayID = "button_play";
-    [RequiredComponentID(typeof(Button))] public string _ButtonOptionsID = "button_options";
-    [RequiredComponentID(typeof(Button))] public string _ButtonGalleryID = "button_gallery";
-    [RequiredComponentID(typeof(Button))] public string _ButtonUrlID = "button_url";
-    [RequiredComponentID(typeof(Button))] public string _ButtonQuitID = "button_quit";
-    [RequiredComponentID(typeof(Text))] public string _SourceUrlID = "source_url";
+    [RequiredComponentID(typeof(UISelectableButton), Bind = nameof(_ModeButtons))] public string _ButtonModeID = "button_mode";
+    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonPlay))] public string _ButtonPlayID = "button_play";
+    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonOptions))] public string _ButtonOptionsID = "button_options";
+    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonGallery))] public string _ButtonGalleryID = "button_gallery";
+    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonUrl))] public string _ButtonUrlID = "button_url";
+    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonQuit))] public string _ButtonQuitID = "button_quit";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_SourceUrl))] public string _SourceUrlID = "source_url";
 
     [NonCopied] public List<UISelectableButton> _ModeButtons = new();
     [NonCopied] public Button? _ButtonPlay, _ButtonOptions, _ButtonGallery, _ButtonUrl, _ButtonQuit;
     [NonCopied] public Text? _SourceUrl;
 
-    static DeviceSelectionScreen()
-    {
-        Runtime.RegisterStaticReset(() => _Instance = null);
-    }
-
-    public static DeviceSelectionScreen? Get() => IsAlive(_Instance) ? _Instance : null;
+    public static DeviceSelectionScreen? Get() => SingleInstance<DeviceSelectionScreen>.Get();
 
     protected override void OnCreate()
     {
-        if (Get() is not null && _Instance != this)
-        {
-            Debug.LogError(TAG + "Instance already exists on object: " + SceneObject.Name);
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        _Instance = this;
+        if (!SingleInstance<DeviceSelectionScreen>.Claim(this, DuplicateRule.DestroysItself(TAG, LogLevel.Error))) return;
         base.OnCreate();
-        _ModeButtons = RequiredComponentsWithID.GetRegisteredComponents<UISelectableButton>(this, _ButtonModeID);
-        _ButtonPlay = RequiredComponentsWithID.GetRegisteredComponent<Button>(this, _ButtonPlayID);
-        _ButtonOptions = RequiredComponentsWithID.GetRegisteredComponent<Button>(this, _ButtonOptionsID);
-        _ButtonGallery = RequiredComponentsWithID.GetRegisteredComponent<Button>(this, _ButtonGalleryID);
-        _ButtonUrl = RequiredComponentsWithID.GetRegisteredComponent<Button>(this, _ButtonUrlID);
-        _ButtonQuit = RequiredComponentsWithID.GetRegisteredComponent<Button>(this, _ButtonQuitID);
-        _SourceUrl = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _SourceUrlID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnBegin()
@@ -74,13 +55,13 @@ public class DeviceSelectionScreen : UIScreen
 
     protected override void OnDestroyed()
     {
-        if (_Instance != this) return;
+        if (!SingleInstance<DeviceSelectionScreen>.Holds(this)) return;
         base.OnDestroyed();
         foreach (var b in new[] { _ButtonPlay, _ButtonOptions, _ButtonGallery, _ButtonUrl, _ButtonQuit })
             if (IsAlive(b)) b.OnClick.RemoveAllListeners();
         foreach (var b in _ModeButtons)
             if (IsAlive(b)) b._OnClick -= OnModeClicked;
-        _Instance = null;
+        SingleInstance<DeviceSelectionScreen>.Release(this);
     }
 
     /// <summary>Keeps <paramref name="b"/> selected and deselects every other mode button.</summary>

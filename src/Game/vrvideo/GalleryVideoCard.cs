@@ -12,12 +12,12 @@ public class GalleryVideoCard : Selectable, IOptimizedSpawn, IPointerClickHandle
     public const string TAG = "GalleryVideoCard: ";
     public const string DefaultExtension = "VID";
 
-    [RequiredComponentID(typeof(Text))] public string _ExtensionID = "extension";
-    [RequiredComponentID(typeof(Text))] public string _DurationID = "duration";
-    [RequiredComponentID(typeof(Text))] public string _SizeID = "size";
-    [RequiredComponentID(typeof(Text))] public string _FilenameID = "filename";
-    [RequiredComponentID(typeof(Text))] public string _DateID = "date";
-    [RequiredComponentID(typeof(TransitionsBase))] public string _PressTransitionID = "press_transition";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_Extension))] public string _ExtensionID = "extension";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_Duration))] public string _DurationID = "duration";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_Size))] public string _SizeID = "size";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_Filename))] public string _FilenameID = "filename";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_Date))] public string _DateID = "date";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_PressTransition))] public string _PressTransitionID = "press_transition";
 
     [NonCopied] public Text? _Extension, _Duration, _Size, _Filename, _Date;
     [NonCopied] public TransitionsBase? _PressTransition;
@@ -37,12 +37,7 @@ public class GalleryVideoCard : Selectable, IOptimizedSpawn, IPointerClickHandle
     protected override void OnCreate()
     {
         base.OnCreate();
-        _Extension = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _ExtensionID);
-        _Duration = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _DurationID);
-        _Size = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _SizeID);
-        _Filename = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _FilenameID);
-        _Date = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _DateID);
-        _PressTransition = RequiredComponentsWithID.GetRegisteredComponent<TransitionsBase>(this, _PressTransitionID);
+        RequiredComponentsWithID.BindIDs(this);
         _FadeTransition = GetComponent<CanvasGroupUITransition>();
     }
 

@@ -9,39 +9,24 @@ public class SpiralGameplayScreen : UIScreen
 {
     public new const string TAG = "SpiralGameplayScreen: ";
 
-    private static SpiralGameplayScreen? _Instance;
-
-    [RequiredComponentID(typeof(UIProgressBar))] public string _BoostBarID = "boost_bar";
+    [RequiredComponentID(typeof(UIProgressBar), Bind = nameof(_BoostBars))] public string _BoostBarID = "boost_bar";
     [NonCopied] public List<UIProgressBar> _BoostBars = new();
 
-    [RequiredComponentID(typeof(Text))] public string _ScoreID = "score";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_Score))] public string _ScoreID = "score";
     [NonCopied] public Text? _Score;
 
-    [RequiredComponentID(typeof(Text))] public string _ScoreMultID = "score_mult";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_ScoreMults))] public string _ScoreMultID = "score_mult";
     [NonCopied] public List<Text> _ScoreMults = new();
 
     [NonCopied] private SceneController? _scoreSource;
 
-    static SpiralGameplayScreen()
-    {
-        Runtime.RegisterStaticReset(() => _Instance = null);
-    }
-
-    public static SpiralGameplayScreen? Get() => IsAlive(_Instance) ? _Instance : null;
+    public static SpiralGameplayScreen? Get() => SingleInstance<SpiralGameplayScreen>.Get();
 
     protected override void OnCreate()
     {
-        if (Get() is not null && _Instance != this)
-        {
-            Debug.Log(TAG + "Instance already exists on object: " + SceneObject.Name);
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        _Instance = this;
+        if (!SingleInstance<SpiralGameplayScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        _BoostBars = RequiredComponentsWithID.GetRegisteredComponents<UIProgressBar>(this, _BoostBarID);
-        _ScoreMults = RequiredComponentsWithID.GetRegisteredComponents<Text>(this, _ScoreMultID);
-        _Score = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _ScoreID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnBegin()
@@ -56,10 +41,10 @@ public class SpiralGameplayScreen : UIScreen
 
     protected override void OnDestroyed()
     {
-        if (_Instance != this) return;
+        if (!SingleInstance<SpiralGameplayScreen>.Holds(this)) return;
         base.OnDestroyed();
         if (IsAlive(_scoreSource)) _scoreSource.OnScoreChanged -= OnScoreChanged;
-        _Instance = null;
+        SingleInstance<SpiralGameplayScreen>.Release(this);
     }
 
     /// <summary>The score with at least ten digits, zero-padded.</summary>

@@ -10,7 +10,7 @@ public class UIVRMarker : Component
 {
     public const string TAG = "UIVRMarker: ";
 
-    [RequiredComponentID(typeof(Transform))] public string _CenterMarkerID = "marker_visual_root";
+    [RequiredComponentID(typeof(Transform), Bind = nameof(_CenterMarker))] public string _CenterMarkerID = "marker_visual_root";
     [NonCopied] public Transform? _CenterMarker;
 
     /// <summary>Distance of the marker in front of the camera.</summary>
@@ -20,7 +20,7 @@ public class UIVRMarker : Component
 
     protected override void OnBegin()
     {
-        _CenterMarker = RequiredComponentsWithID.GetRegisteredComponent<Transform>(this, _CenterMarkerID);
+        RequiredComponentsWithID.BindIDs(this);
         _VRInputModule = EventSystem.Current?.SceneObject.GetComponent<VRInputModule>();
     }
 

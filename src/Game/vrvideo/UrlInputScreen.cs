@@ -9,39 +9,22 @@ public class UrlInputScreen : UIScreen
     public new const string TAG = "UrlInputScreen: ";
     public const string CheckingText = "Checking the address…";
 
-    private static UrlInputScreen? _Instance;
-
-    [RequiredComponentID(typeof(Button))] public string _ButtonOKID = "button_ok";
-    [RequiredComponentID(typeof(Button))] public string _ButtonCancelID = "button_cancel";
-    [RequiredComponentID(typeof(InputField))] public string _InputCompID = "input_url";
-    [RequiredComponentID(typeof(Transform))] public string _UrlCheckID = "url_check";
-    [RequiredComponentID(typeof(Transform))] public string _UrlCheckFailedID = "url_check_failed";
+    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonOK))] public string _ButtonOKID = "button_ok";
+    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonCancel))] public string _ButtonCancelID = "button_cancel";
+    [RequiredComponentID(typeof(InputField), Bind = nameof(_InputComp))] public string _InputCompID = "input_url";
+    [RequiredComponentID(typeof(Transform), Bind = nameof(_UrlCheck))] public string _UrlCheckID = "url_check";
+    [RequiredComponentID(typeof(Transform), Bind = nameof(_UrlCheckFailed))] public string _UrlCheckFailedID = "url_check_failed";
 
     [NonCopied] public Button? _ButtonOK, _ButtonCancel;
     [NonCopied] public InputField? _InputComp;
     [NonCopied] public Transform? _UrlCheck, _UrlCheckFailed;
 
-    static UrlInputScreen()
-    {
-        Runtime.RegisterStaticReset(() => _Instance = null);
-    }
-
-    public static UrlInputScreen? Get() => IsAlive(_Instance) ? _Instance : null;
+    public static UrlInputScreen? Get() => SingleInstance<UrlInputScreen>.Get();
 
     protected override void OnCreate()
     {
-        if (Get() is not null && _Instance != this)
-        {
-            Debug.LogError(TAG + "Instance already exists on object: " + SceneObject.Name);
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        _Instance = this;
-        _ButtonOK = RequiredComponentsWithID.GetRegisteredComponent<Button>(this, _ButtonOKID);
-        _ButtonCancel = RequiredComponentsWithID.GetRegisteredComponent<Button>(this, _ButtonCancelID);
-        _InputComp = RequiredComponentsWithID.GetRegisteredComponent<InputField>(this, _InputCompID);
-        _UrlCheck = RequiredComponentsWithID.GetRegisteredComponent<Transform>(this, _UrlCheckID);
-        _UrlCheckFailed = RequiredComponentsWithID.GetRegisteredComponent<Transform>(this, _UrlCheckFailedID);
+        if (!SingleInstance<UrlInputScreen>.Claim(this, DuplicateRule.DestroysItself(TAG, LogLevel.Error))) return;
+        RequiredComponentsWithID.BindIDs(this);
         _UrlCheck?.SceneObject.SetActive(false);
         _UrlCheckFailed?.SceneObject.SetActive(false);
     }
@@ -55,11 +38,11 @@ public class UrlInputScreen : UIScreen
 
     protected override void OnDestroyed()
     {
-        if (_Instance != this) return;
+        if (!SingleInstance<UrlInputScreen>.Holds(this)) return;
         base.OnDestroyed();
         if (IsAlive(_ButtonOK)) _ButtonOK.OnClick.RemoveAllListeners();
         if (IsAlive(_ButtonCancel)) _ButtonCancel.OnClick.RemoveAllListeners();
-        _Instance = null;
+        SingleInstance<UrlInputScreen>.Release(this);
     }
 
     public void OnOKClicked()

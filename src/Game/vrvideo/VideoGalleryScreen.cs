@@ -25,15 +25,13 @@ public class VideoGalleryScreen : UIScreen
         public GalleryVideoCard? _Card;
     }
 
-    private static VideoGalleryScreen? _Instance;
-
-    [RequiredComponentID(typeof(Button))] public string _ButtonPrevID = "button_prev";
-    [RequiredComponentID(typeof(Button))] public string _ButtonNextID = "button_next";
-    [RequiredComponentID(typeof(Button))] public string _ButtonQuitID = "button_quit";
-    [RequiredComponentID(typeof(Button))] public string _ButtonResumeID = "button_resume";
-    [RequiredComponentID(typeof(Transform))] public string _TransformRow1ID = "row_1";
-    [RequiredComponentID(typeof(Transform))] public string _TransformRow2ID = "row_2";
-    [RequiredComponentID(typeof(Transform))] public string _TransformRow3ID = "row_3";
+    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonPrev))] public string _ButtonPrevID = "button_prev";
+    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonNext))] public string _ButtonNextID = "button_next";
+    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonQuit))] public string _ButtonQuitID = "button_quit";
+    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonResume))] public string _ButtonResumeID = "button_resume";
+    [RequiredComponentID(typeof(Transform), Bind = nameof(_TransformRow1))] public string _TransformRow1ID = "row_1";
+    [RequiredComponentID(typeof(Transform), Bind = nameof(_TransformRow2))] public string _TransformRow2ID = "row_2";
+    [RequiredComponentID(typeof(Transform), Bind = nameof(_TransformRow3))] public string _TransformRow3ID = "row_3";
 
     [NonCopied] public Button? _ButtonPrev, _ButtonNext, _ButtonQuit, _ButtonResume;
     [NonCopied] public Transform? _TransformRow1, _TransformRow2, _TransformRow3;
@@ -49,30 +47,14 @@ public class VideoGalleryScreen : UIScreen
 
     private bool _registered;
 
-    static VideoGalleryScreen()
-    {
-        Runtime.RegisterStaticReset(() => _Instance = null);
-    }
-
-    public static VideoGalleryScreen? Get() => IsAlive(_Instance) ? _Instance : null;
+    public static VideoGalleryScreen? Get() => SingleInstance<VideoGalleryScreen>.Get();
 
     protected override void OnCreate()
     {
-        if (IsAlive(_Instance) && _Instance != this)
-        {
-            Debug.LogError(TAG + "Instance already exists on object: " + SceneObject.Name);
-            return;
-        }
-        _Instance = this;
+        if (!SingleInstance<VideoGalleryScreen>.Claim(this, DuplicateRule.StaysPassive(TAG + DuplicateRule.OnObject))) return;
         _registered = true;
         base.OnCreate();
-        _ButtonPrev = RequiredComponentsWithID.GetRegisteredComponent<Button>(this, _ButtonPrevID);
-        _ButtonNext = RequiredComponentsWithID.GetRegisteredComponent<Button>(this, _ButtonNextID);
-        _ButtonQuit = RequiredComponentsWithID.GetRegisteredComponent<Button>(this, _ButtonQuitID);
-        _ButtonResume = RequiredComponentsWithID.GetRegisteredComponent<Button>(this, _ButtonResumeID);
-        _TransformRow1 = RequiredComponentsWithID.GetRegisteredComponent<Transform>(this, _TransformRow1ID);
-        _TransformRow2 = RequiredComponentsWithID.GetRegisteredComponent<Transform>(this, _TransformRow2ID);
-        _TransformRow3 = RequiredComponentsWithID.GetRegisteredComponent<Transform>(this, _TransformRow3ID);
+        RequiredComponentsWithID.BindIDs(this);
         _VideoCardPrefabSpawnIndex = SpawnOptimizationManager.Get()?.RegisterTemplate(_VideoCardPrefab) ?? -1;
     }
 
@@ -96,7 +78,7 @@ public class VideoGalleryScreen : UIScreen
         base.OnDestroyed();
         foreach (var b in new[] { _ButtonPrev, _ButtonNext, _ButtonQuit, _ButtonResume })
             if (IsAlive(b)) b.OnClick.RemoveAllListeners();
-        if (_Instance == this) _Instance = null;
+        SingleInstance<VideoGalleryScreen>.Release(this);
     }
 
     // ---- pages ----

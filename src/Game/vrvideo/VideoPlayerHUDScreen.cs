@@ -21,37 +21,38 @@ public class VideoPlayerHUDScreen : UIScreen
     private const int DriftSteps = 40;
     private const float StereoDistanceOffset = 0.08f;
 
-    private static VideoPlayerHUDScreen? _Instance;
-
-    [RequiredComponentID(typeof(Button))] public string _ButtonResetID = "button_reset";
-    [RequiredComponentID(typeof(Button))] public string _ButtonPlayID = "button_play";
-    [RequiredComponentID(typeof(Button))] public string _ButtonPauseID = "button_pause";
-    [RequiredComponentID(typeof(Button))] public string _ButtonBackID = "button_back";
-    [RequiredComponentID(typeof(Button))] public string _ButtonNextID = "button_next";
-    [RequiredComponentID(typeof(Button))] public string _ButtonPrevID = "button_prev";
-    [RequiredComponentID(typeof(Button))] public string _ButtonSwitchModeID = "button_mode_switch";
-    [RequiredComponentID(typeof(Button))] public string _ButtonResetFOVID = "button_reset_fov";
-    [RequiredComponentID(typeof(Button))] public string _ButtonResetConvergenceID = "button_reset_convergence";
-    [RequiredComponentID(typeof(Button))] public string _ButtonResetSeparationID = "button_reset_separation";
-    [RequiredComponentID(typeof(Slider))] public string _VolumeSliderID = "volume_slider";
-    [RequiredComponentID(typeof(Slider))] public string _FOVSliderID = "fov_slider";
-    [RequiredComponentID(typeof(Slider))] public string _EyeCSliderID = "eye_c_slider";
-    [RequiredComponentID(typeof(Slider))] public string _EyeSSliderID = "eye_s_slider";
-    [RequiredComponentID(typeof(Slider))] public string _PlaybackID = "playback_slider";
-    [RequiredComponentID(typeof(Slider))] public string _DriftSliderID = "drift_slider";
-    [RequiredComponentID(typeof(Text))] public string _TextSliderDriftID = "text_slider_drift";
-    [RequiredComponentID(typeof(Text))] public string _TextSliderFOVID = "text_slider_fov";
-    [RequiredComponentID(typeof(Text))] public string _TextSliderConvergenceID = "text_slider_convergence";
-    [RequiredComponentID(typeof(Text))] public string _TextSliderSeparationID = "text_slider_separation";
-    [RequiredComponentID(typeof(Text))] public string _TextSliderVolumeID = "text_slider_volume";
-    [RequiredComponentID(typeof(Text))] public string _TextSliderPlaybackCurrentID = "text_slider_playback_current";
-    [RequiredComponentID(typeof(Text))] public string _TextSliderPlaybackDurationID = "text_slider_playback_duration";
-    [RequiredComponentID(typeof(Text))] public string _ReCenterTextID = "recenter_text";
-    [RequiredComponentID(typeof(Text))] public string _FilenameID = "filename";
-    [RequiredComponentID(typeof(Text))] public string _TextModeID = "mode_text";
-    [RequiredComponentID(typeof(CanvasGroup))] public string _LoadingGroupID = "loading_group";
-    [RequiredComponentID(typeof(CanvasGroup))] public string _ReCenterGroupID = "recenter_group";
-    [RequiredComponentID(typeof(Image))] public string _ReCenterCircleID = "recenter_circle";
+    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonReset))] public string _ButtonResetID = "button_reset";
+    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonPlay))] public string _ButtonPlayID = "button_play";
+    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonPause))] public string _ButtonPauseID = "button_pause";
+    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonBack))] public string _ButtonBackID = "button_back";
+    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonNext))] public string _ButtonNextID = "button_next";
+    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonPrev))] public string _ButtonPrevID = "button_prev";
+    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonSwitchMode))] public string _ButtonSwitchModeID = "button_mode_switch";
+    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonResetFOV))] public string _ButtonResetFOVID = "button_reset_fov";
+    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonResetConvergence))]
+    public string _ButtonResetConvergenceID = "button_reset_convergence";
+    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonResetSeparation))] public string _ButtonResetSeparationID = "button_reset_separation";
+    [RequiredComponentID(typeof(Slider), Bind = nameof(_VolumeSlider))] public string _VolumeSliderID = "volume_slider";
+    [RequiredComponentID(typeof(Slider), Bind = nameof(_FOVSlider))] public string _FOVSliderID = "fov_slider";
+    [RequiredComponentID(typeof(Slider), Bind = nameof(_EyeCSlider))] public string _EyeCSliderID = "eye_c_slider";
+    [RequiredComponentID(typeof(Slider), Bind = nameof(_EyeSSlider))] public string _EyeSSliderID = "eye_s_slider";
+    [RequiredComponentID(typeof(Slider), Bind = nameof(_PlaybackSlider))] public string _PlaybackID = "playback_slider";
+    [RequiredComponentID(typeof(Slider), Bind = nameof(_DriftSlider))] public string _DriftSliderID = "drift_slider";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_TextSliderDrift))] public string _TextSliderDriftID = "text_slider_drift";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_TextSliderFOV))] public string _TextSliderFOVID = "text_slider_fov";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_TextSliderConvergence))] public string _TextSliderConvergenceID = "text_slider_convergence";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_TextSliderSeparation))] public string _TextSliderSeparationID = "text_slider_separation";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_TextSliderVolume))] public string _TextSliderVolumeID = "text_slider_volume";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_TextSliderPlaybackCurrent))]
+    public string _TextSliderPlaybackCurrentID = "text_slider_playback_current";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_TextSliderPlaybackDuration))]
+    public string _TextSliderPlaybackDurationID = "text_slider_playback_duration";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_ReCenterText))] public string _ReCenterTextID = "recenter_text";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_Filename))] public string _FilenameID = "filename";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_TextMode))] public string _TextModeID = "mode_text";
+    [RequiredComponentID(typeof(CanvasGroup), Bind = nameof(_LoadingGroup))] public string _LoadingGroupID = "loading_group";
+    [RequiredComponentID(typeof(CanvasGroup), Bind = nameof(_ReCenterGroup))] public string _ReCenterGroupID = "recenter_group";
+    [RequiredComponentID(typeof(Image), Bind = nameof(_ReCenterCircle))] public string _ReCenterCircleID = "recenter_circle";
 
     [NonCopied] public Button? _ButtonReset, _ButtonPlay, _ButtonPause, _ButtonBack, _ButtonNext, _ButtonPrev, _ButtonSwitchMode;
     [NonCopied] public Button? _ButtonResetFOV, _ButtonResetConvergence, _ButtonResetSeparation;
@@ -92,55 +93,15 @@ public class VideoPlayerHUDScreen : UIScreen
 
     [NonCopied] private VRCameraController? _ShakeSource;
 
-    static VideoPlayerHUDScreen()
-    {
-        Runtime.RegisterStaticReset(() => _Instance = null);
-    }
-
-    public static VideoPlayerHUDScreen? Get() => IsAlive(_Instance) ? _Instance : null;
+    public static VideoPlayerHUDScreen? Get() => SingleInstance<VideoPlayerHUDScreen>.Get();
 
     // ---- hooks ----
 
     protected override void OnCreate()
     {
-        if (IsAlive(_Instance) && _Instance != this)
-        {
-            Debug.Log(TAG + "Instance already exists on object: " + SceneObject.Name);
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        _Instance = this;
+        if (!SingleInstance<VideoPlayerHUDScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        T? Bind<T>(string id) where T : class => RequiredComponentsWithID.GetRegisteredComponent<T>(this, id);
-        _ButtonReset = Bind<Button>(_ButtonResetID);
-        _ButtonPlay = Bind<Button>(_ButtonPlayID);
-        _ButtonPause = Bind<Button>(_ButtonPauseID);
-        _ButtonBack = Bind<Button>(_ButtonBackID);
-        _ButtonNext = Bind<Button>(_ButtonNextID);
-        _ButtonPrev = Bind<Button>(_ButtonPrevID);
-        _ButtonSwitchMode = Bind<Button>(_ButtonSwitchModeID);
-        _ButtonResetFOV = Bind<Button>(_ButtonResetFOVID);
-        _ButtonResetConvergence = Bind<Button>(_ButtonResetConvergenceID);
-        _ButtonResetSeparation = Bind<Button>(_ButtonResetSeparationID);
-        _VolumeSlider = Bind<Slider>(_VolumeSliderID);
-        _FOVSlider = Bind<Slider>(_FOVSliderID);
-        _EyeCSlider = Bind<Slider>(_EyeCSliderID);
-        _EyeSSlider = Bind<Slider>(_EyeSSliderID);
-        _PlaybackSlider = Bind<Slider>(_PlaybackID);
-        _DriftSlider = Bind<Slider>(_DriftSliderID);
-        _TextSliderDrift = Bind<Text>(_TextSliderDriftID);
-        _TextSliderFOV = Bind<Text>(_TextSliderFOVID);
-        _TextSliderConvergence = Bind<Text>(_TextSliderConvergenceID);
-        _TextSliderSeparation = Bind<Text>(_TextSliderSeparationID);
-        _TextSliderVolume = Bind<Text>(_TextSliderVolumeID);
-        _TextSliderPlaybackCurrent = Bind<Text>(_TextSliderPlaybackCurrentID);
-        _TextSliderPlaybackDuration = Bind<Text>(_TextSliderPlaybackDurationID);
-        _ReCenterText = Bind<Text>(_ReCenterTextID);
-        _Filename = Bind<Text>(_FilenameID);
-        _TextMode = Bind<Text>(_TextModeID);
-        _LoadingGroup = Bind<CanvasGroup>(_LoadingGroupID);
-        _ReCenterGroup = Bind<CanvasGroup>(_ReCenterGroupID);
-        _ReCenterCircle = Bind<Image>(_ReCenterCircleID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnBegin()
@@ -250,7 +211,7 @@ public class VideoPlayerHUDScreen : UIScreen
 
     protected override void OnDestroyed()
     {
-        if (_Instance != this) return;
+        if (!SingleInstance<VideoPlayerHUDScreen>.Holds(this)) return;
         base.OnDestroyed();
         foreach (var b in new[] { _ButtonReset, _ButtonPlay, _ButtonPause, _ButtonBack, _ButtonNext, _ButtonPrev, _ButtonSwitchMode })
             if (IsAlive(b)) b.OnClick.RemoveAllListeners();
@@ -263,7 +224,7 @@ public class VideoPlayerHUDScreen : UIScreen
         }
         if (SceneController.Get() is { } scene && IsAlive(scene)) scene.OnCameraModeChangedSecond -= BindShakeSource;
         if (IsAlive(_ShakeSource)) _ShakeSource._OnYHeadShake -= OnGestureOpen;
-        _Instance = null;
+        SingleInstance<VideoPlayerHUDScreen>.Release(this);
     }
 
     /// <summary>

@@ -73,7 +73,7 @@ public sealed class CleanLogTests : IDisposable
         PlayTutorial(lesson, () =>
         {
             var local = QXSceneControllerCombat.LocalPlayer!;
-            QXSpawnScreen._Instance!.SpawnRobot(local.RobotBlueprints.First(b => b.IsBuildable()));
+            QXSpawnScreen.Get()!.SpawnRobot(local.RobotBlueprints.First(b => b.IsBuildable()));
         });
         _host.RunFor(5f);
         WinTheBattle();

@@ -55,7 +55,7 @@ public class GroundGridTests
     }
 
     [Fact]
-    public void Second_grid_logs_and_keeps_the_first_registered_until_either_is_destroyed()
+    public void Second_grid_logs_and_keeps_the_first_registered_until_the_first_is_destroyed()
     {
         using var host = new HeadlessHost();
         var first = Grid(3, 3, 1f, 1f, "first");
@@ -63,7 +63,9 @@ public class GroundGridTests
         Assert.True(host.LogCapture.Contains(LogLevel.Error, "QXGround: Instance already exists" + "second"));
         Assert.Same(first, QXGround.Get());
         Assert.Equal(Vector2.Zero, second.WorldBoundsMin);
-        SceneObject.DestroyImmediate(second.SceneObject);
+        SceneObject.DestroyImmediate(second.SceneObject); // a stray copy going away leaves the battlefield its grid
+        Assert.Same(first, QXGround.Get());
+        SceneObject.DestroyImmediate(first.SceneObject);
         Assert.Null(QXGround.Get());
     }
 

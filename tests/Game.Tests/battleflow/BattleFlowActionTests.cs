@@ -316,16 +316,16 @@ public sealed class WaitAndColourActionTests : IDisposable
         _rig.Host.Step();
         Assert.Equal(new[] { "after" }, _journal);
         // Stopped, it hears nothing more.
-        Assert.DoesNotContain(QXGroundFactory.OnAnyFactoryCaptured.GetInvocationList(), d => d.Target is QXSceneFlowActionWaitForUserAction);
+        Assert.DoesNotContain(QXGroundFactory.AnyFactoryCapturedListeners.GetInvocationList(), d => d.Target is QXSceneFlowActionWaitForUserAction);
     }
 
     [Fact]
     public void A_wait_for_a_local_spawn_ignores_the_opponents_robots()
     {
         Wait(QXSceneFlowActionWaitForUserAction.EUserAction.RobotSpawn, QXSceneFlowActionWaitForUserAction.EUserType.LocalPlayer);
-        QXRobot._OnAnyRobotSpawned(BattleRig.Robot(_rig.AI).Robot);
+        QXRobot.RaiseAnyRobotSpawned(BattleRig.Robot(_rig.AI).Robot);
         Assert.Empty(_journal);
-        QXRobot._OnAnyRobotSpawned(BattleRig.Robot(_rig.Local).Robot);
+        QXRobot.RaiseAnyRobotSpawned(BattleRig.Robot(_rig.Local).Robot);
         _rig.Host.Step();
         Assert.Equal(new[] { "after" }, _journal);
     }

@@ -57,7 +57,7 @@ public sealed class CombatSceneTests : IDisposable
         Assert.NotEmpty(ai.OwnedFactories);
 
         var bp = local.RobotBlueprints.First(b => b.IsBuildable());
-        QXSpawnScreen._Instance!.SpawnRobot(bp);
+        QXSpawnScreen.Get()!.SpawnRobot(bp);
         Assert.True(_host.RunUntil(() => QXRobot.AllRobots.Any(r => r.OwningPlayer == local && r.RobotState == QXRobot.EQXRobotState.Active), 5f),
             string.Join("\n", _host.LogCapture.Texts(LogLevel.Error).Concat(_host.LogCapture.Texts(LogLevel.Exception)).Distinct().Take(12)));
     }

@@ -120,10 +120,10 @@ public sealed class FactoryQueryTests : IDisposable
     {
         var a = _rig.Factory(Vector3.Zero);
         var b = _rig.Factory(new Vector3(0f, 0f, 40f));
-        var before = QXGroundFactory.OnAnyFactoryCaptured.GetInvocationList().Length;
+        var before = QXGroundFactory.AnyFactoryCapturedListeners.GetInvocationList().Length;
         SceneObject.DestroyImmediate(b.SceneObject);
         Assert.Equal([a], QXGroundFactory.AllFactories);
-        Assert.Equal(before - 1, QXGroundFactory.OnAnyFactoryCaptured.GetInvocationList().Length);
+        Assert.Equal(before - 1, QXGroundFactory.AnyFactoryCapturedListeners.GetInvocationList().Length);
         a.OwningPlayer = FactoryRig.Player(ETeam.Team1, Color.Red); // raising still works
     }
 }

@@ -102,7 +102,7 @@ public sealed class CameraModeFollowerTests
         using var game = new ShippedGame();
         game.IntoBattle("arena_citadel", 1);
         var combat = QXSceneControllerCombat.Get()!;
-        var screens = new UIScreen[] { QXSpawnScreen._Instance!, SceneObject.FindObjectsOfType<HUDScreen>().Single() };
+        var screens = new UIScreen[] { QXSpawnScreen.Get()!, SceneObject.FindObjectsOfType<HUDScreen>().Single() };
         Assert.All(screens, s => Assert.NotNull(s.GetComponent<ScreenGameModeController>()));
         var drops = SceneObject.FindObjectsOfType<GameModeObjectModifier>(includeInactive: true).Single().SceneObject;
         Assert.Equal(ECameraMode.Gameplay_3PV, combat.CameraMode);

@@ -34,7 +34,7 @@ public sealed class EnergizedDefenseTests
         Assert.Equal(0f, sign.Alpha);
 
         var local = QXSceneControllerCombat.LocalPlayer!;
-        QXSpawnScreen._Instance!.SpawnRobot(local.RobotBlueprints.First(b => b.IsBuildable()));
+        QXSpawnScreen.Get()!.SpawnRobot(local.RobotBlueprints.First(b => b.IsBuildable()));
         Assert.True(game.Host.RunUntil(() => QXRobot.AllRobots.Any(r => r.OwningPlayer == local && r.RobotState == QXRobot.EQXRobotState.Active), 8f));
         var holder = QXRobot.AllRobots.First(r => r.OwningPlayer == local && r.RobotState == QXRobot.EQXRobotState.Active);
         Assert.True(point.OccupyDefensePoint(holder));

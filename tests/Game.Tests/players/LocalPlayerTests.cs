@@ -33,8 +33,8 @@ public sealed class LocalPlayerTests : IDisposable
         }
         Assert.Empty(p.OwnedFactories);
         Assert.Null(a.OwningPlayer);
-        Assert.False(PlayerRig.Hears(QXGroundFactory.OnAnyFactoryCaptured, p));
-        Assert.False(PlayerRig.Hears(QXRobot._OnAnyRobotSpawned, p));
+        Assert.False(PlayerRig.Hears(QXGroundFactory.AnyFactoryCapturedListeners, p));
+        Assert.False(PlayerRig.Hears(QXRobot.AnyRobotSpawnedListeners, p));
 
         Assert.Equal(4, p.GetRobotComponentLevel("gun"));
         Assert.Equal(1, p.GetRobotComponentLevel("not owned"));

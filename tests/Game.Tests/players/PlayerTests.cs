@@ -59,7 +59,7 @@ public sealed class PlayerTests : IDisposable
         // A raise about a factory already owned only recomputes the coefficient; one never owned raises no loss.
         log.Clear();
         second._CurrentRegenRateCoeff = first._CurrentRegenRateCoeff = -1f;
-        QXGroundFactory.OnAnyFactoryCaptured(b);
+        QXGroundFactory.RaiseAnyFactoryCaptured(b);
         Assert.Empty(log);
         Assert.Equal(["gain B", "gain C", "gain A"], second.Events);
         Assert.Equal(0f, first._CurrentRegenRateCoeff);
@@ -80,8 +80,8 @@ public sealed class PlayerTests : IDisposable
         Assert.False(p.IsInitialized);
         Assert.Null(a.OwningPlayer);
         Assert.Empty(p.OwnedFactories);
-        Assert.False(PlayerRig.Hears(QXGroundFactory.OnAnyFactoryCaptured, p));
-        Assert.False(PlayerRig.Hears(QXRobot._OnAnyRobotSpawned, p));
+        Assert.False(PlayerRig.Hears(QXGroundFactory.AnyFactoryCapturedListeners, p));
+        Assert.False(PlayerRig.Hears(QXRobot.AnyRobotSpawnedListeners, p));
 
         Assert.True(p.SetTeam(ETeam.Team3));
         Assert.True(p.SetTeam(ETeam.Team3));
@@ -136,7 +136,7 @@ public sealed class PlayerTests : IDisposable
         var p = rig.Add<TestPlayer>();
         p._CurrentEnergy = 0f;
         Assert.True(p.Init(ETeam.Team1, [a, b]));
-        QXGroundFactory.OnAnyFactoryCaptured(a); // coefficient from two factories: 1
+        QXGroundFactory.RaiseAnyFactoryCaptured(a); // coefficient from two factories: 1
         rig.Host.RunFor(4f);
         Assert.InRange(p.CurrentEnergy, 0.95f, 1.05f);
 
@@ -161,12 +161,12 @@ public sealed class PlayerTests : IDisposable
 
         mine1.Enabled = true;
         mine1.InitializeRobot(new QXRobotBlueprint(0, null), me); // a robot that becomes live raises the spawned event
-        QXRobot._OnAnyRobotSpawned(mine2);
-        QXRobot._OnAnyRobotSpawned(theirs);
+        QXRobot.RaiseAnyRobotSpawned(mine2);
+        QXRobot.RaiseAnyRobotSpawned(theirs);
         Assert.Equal(2, me.NumRobots);
-        QXRobot._OnAnyRobotDestroyed(theirs);
+        QXRobot.RaiseAnyRobotDestroyed(theirs);
         Assert.Equal(2, me.NumRobots);
-        foreach (var r in new[] { mine1, mine2, mine1, mine2 }) QXRobot._OnAnyRobotDestroyed(r);
+        foreach (var r in new[] { mine1, mine2, mine1, mine2 }) QXRobot.RaiseAnyRobotDestroyed(r);
         Assert.Equal(0, me.NumRobots);
         Assert.Equal(0, other.NumRobots); // not initialised: hears nothing
     }
@@ -179,29 +179,29 @@ public sealed class PlayerTests : IDisposable
         rig.Host.Step();
         var p = rig.Add<TestPlayer>();
         Assert.True(p.Init(ETeam.Team1, [a]));
-        Assert.True(PlayerRig.Hears(QXGroundFactory.OnAnyFactoryCaptured, p));
-        Assert.True(PlayerRig.Hears(QXRobot._OnAnyRobotSpawned, p));
-        Assert.True(PlayerRig.Hears(QXRobot._OnAnyRobotDestroyed, p));
+        Assert.True(PlayerRig.Hears(QXGroundFactory.AnyFactoryCapturedListeners, p));
+        Assert.True(PlayerRig.Hears(QXRobot.AnyRobotSpawnedListeners, p));
+        Assert.True(PlayerRig.Hears(QXRobot.AnyRobotDestroyedListeners, p));
         Assert.True(PlayerRig.Hears(rig.Combat!._OnOvertimeStart, p));
 
         // A second Init does not subscribe twice.
         Assert.True(p.Init(ETeam.Team1, [a]));
-        Assert.Equal(1, QXGroundFactory.OnAnyFactoryCaptured.GetInvocationList().Count(d => d.Target == p));
+        Assert.Equal(1, QXGroundFactory.AnyFactoryCapturedListeners.GetInvocationList().Count(d => d.Target == p));
 
         SceneObject.DestroyImmediate(p);
-        Assert.False(PlayerRig.Hears(QXGroundFactory.OnAnyFactoryCaptured, p));
-        Assert.False(PlayerRig.Hears(QXRobot._OnAnyRobotSpawned, p));
-        Assert.False(PlayerRig.Hears(QXRobot._OnAnyRobotDestroyed, p));
+        Assert.False(PlayerRig.Hears(QXGroundFactory.AnyFactoryCapturedListeners, p));
+        Assert.False(PlayerRig.Hears(QXRobot.AnyRobotSpawnedListeners, p));
+        Assert.False(PlayerRig.Hears(QXRobot.AnyRobotDestroyedListeners, p));
         Assert.False(PlayerRig.Hears(rig.Combat._OnOvertimeStart, p));
-        QXRobot._OnAnyRobotSpawned(PlayerRig.Robot(null)); // the events still raise with their empty handler
+        QXRobot.RaiseAnyRobotSpawned(PlayerRig.Robot(null)); // the events still raise with their empty handler
 
         // Destroyed with its scene, after the controller: nothing is left behind either.
         var q = rig.Add<TestPlayer>();
         Assert.True(q.Init(ETeam.Team2, []));
         SceneObject.DestroyImmediate(rig.Combat);
         SceneObject.DestroyImmediate(q);
-        Assert.False(PlayerRig.Hears(QXGroundFactory.OnAnyFactoryCaptured, q));
-        Assert.False(PlayerRig.Hears(QXRobot._OnAnyRobotDestroyed, q));
+        Assert.False(PlayerRig.Hears(QXGroundFactory.AnyFactoryCapturedListeners, q));
+        Assert.False(PlayerRig.Hears(QXRobot.AnyRobotDestroyedListeners, q));
     }
 
     [Theory]

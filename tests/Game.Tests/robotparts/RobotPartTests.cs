@@ -183,13 +183,13 @@ public sealed class RobotPartTests : IDisposable
     [Fact]
     public void A_destroyed_part_leaves_the_robot_events()
     {
-        var spawnedBefore = QXRobot._OnAnyRobotSpawned.GetInvocationList().Length;
+        var spawnedBefore = QXRobot.AnyRobotSpawnedListeners.GetInvocationList().Length;
         var rig = LiveRig();
-        Assert.Equal(spawnedBefore + 1, QXRobot._OnAnyRobotSpawned.GetInvocationList().Length);
+        Assert.Equal(spawnedBefore + 1, QXRobot.AnyRobotSpawnedListeners.GetInvocationList().Length);
         var stateBefore = rig.Robot._OnRobotStateChanged.GetInvocationList().Length;
 
         SceneObject.DestroyImmediate(rig.Part.SceneObject);
-        Assert.Equal(spawnedBefore, QXRobot._OnAnyRobotSpawned.GetInvocationList().Length);
+        Assert.Equal(spawnedBefore, QXRobot.AnyRobotSpawnedListeners.GetInvocationList().Length);
         Assert.Equal(stateBefore - 1, rig.Robot._OnRobotStateChanged.GetInvocationList().Length);
         Hit(rig.Robot, rig.Robot.MaxHealth); // raising without the part must not fail
         Assert.Equal(QXRobot.EQXRobotState.Destroyed, rig.Robot.RobotState);

@@ -242,7 +242,7 @@ public sealed class RobotTests : IDisposable
         Assert.Contains(late, QXRobot.AllRobots);
         Assert.Same(holder, point.Occupant);
         // The dead robot hears no capture and plans no march.
-        Assert.DoesNotContain(QXGroundFactory.OnAnyFactoryCaptured.GetInvocationList(), d => d.Target == late);
+        Assert.DoesNotContain(QXGroundFactory.AnyFactoryCapturedListeners.GetInvocationList(), d => d.Target == late);
         Assert.Null(late.CurrentPathingTarget);
         Assert.Equal(QXRobotPartMovement.ERobotMovementState.Idling, late.RobotMovement!.MovementState);
     }

@@ -89,7 +89,7 @@ public sealed class WhatThePlayerSeesTests : IDisposable
             Assert.All(shown, a => Assert.Equal(f.OwningPlayer!.PlayerName, a.GetHudComponent<Text>("player_name")!.text));
         }
 
-        var value = QXSpawnScreen._Instance!._AvailableEnergy!;
+        var value = QXSpawnScreen.Get()!._AvailableEnergy!;
         value.text = "20";
         var room = ((RectTransform)value.Transform).Rect.width;
         Assert.True(value.PreferredWidth <= room, $"\"20\" needs {value.PreferredWidth} units, the badge leaves {room}");

@@ -75,7 +75,7 @@ public sealed class BattleBackdropTests : IDisposable
         Assert.NotSame(authored, material);
         Assert.False(glow.SceneObject.ActiveInHierarchy, "no glow before a card is dragged");
 
-        var card = QXSpawnScreen._Instance!._BlueprintButtons.First(b => b.SceneObject.ActiveInHierarchy && b.RobotBlueprint is not null);
+        var card = QXSpawnScreen.Get()!._BlueprintButtons.First(b => b.SceneObject.ActiveInHierarchy && b.RobotBlueprint is not null);
         var from = ShippedGame.Centre(card.RectTransform!);
         var factory = _battle.Local.OwnedFactories[0];
         var to = ShippedGame.OnScreen(factory.Waypoint!.Neighbours[0].Transform.Position);

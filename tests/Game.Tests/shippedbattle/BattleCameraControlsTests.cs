@@ -97,7 +97,7 @@ public sealed class BattleCameraControlsTests : IDisposable
         local._CurrentEnergy = 20f;
         var camera = ShippedGame.BattleCamera;
         var start = camera.Transform.Position;
-        var card = QXSpawnScreen._Instance!._BlueprintButtons.First(b => b.SceneObject.ActiveInHierarchy && b.RobotBlueprint is { } bp && bp.IsBuildable());
+        var card = QXSpawnScreen.Get()!._BlueprintButtons.First(b => b.SceneObject.ActiveInHierarchy && b.RobotBlueprint is { } bp && bp.IsBuildable());
         var factory = local.OwnedFactories[0];
         Assert.True(QXGround.Get()!.GetClosestSpawnPos(factory.Waypoint!.Neighbours[0].Transform.Position, out var landing));
         _battle.Drag(ShippedGame.Centre(card.RectTransform!), ShippedGame.OnScreen(landing), steps: 16, hold: 6);

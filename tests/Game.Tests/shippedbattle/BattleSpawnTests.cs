@@ -19,7 +19,7 @@ public sealed class BattleSpawnTests : IDisposable
     {
         var local = _battle.Local;
         local._EnergyPerSecond = 0f;
-        var card = QXSpawnScreen._Instance!._BlueprintButtons.First(b => b.RobotBlueprint is { } bp && bp.IsBuildable());
+        var card = QXSpawnScreen.Get()!._BlueprintButtons.First(b => b.RobotBlueprint is { } bp && bp.IsBuildable());
         var cost = card.RobotBlueprint!.ResourcesToBuild;
         var factory = local.OwnedFactories[0];
         Assert.True(QXGround.Get()!.GetClosestSpawnPos(factory.Waypoint!.Neighbours[0].Transform.Position, out var landing)

@@ -36,7 +36,7 @@ public sealed class TutorialBattleTests : IDisposable
                     break;
                 case QXSceneFlowActionWaitForUserAction:
                     var local = QXSceneControllerCombat.LocalPlayer!;
-                    QXSpawnScreen._Instance!.SpawnRobot(local.RobotBlueprints.First(b => b.IsBuildable()));
+                    QXSpawnScreen.Get()!.SpawnRobot(local.RobotBlueprints.First(b => b.IsBuildable()));
                     break;
             }
             _host.Step(5);

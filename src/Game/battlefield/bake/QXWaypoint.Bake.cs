@@ -58,7 +58,7 @@ public partial class QXWaypoint
     }
 
     /// <summary>The branches left by the last hop-count flood.</summary>
-    public static List<WPWideDistanceSearchNode> _DebugLiveDistanceNodes = new();
+    public static List<WPWideDistanceSearchNode> _DebugLiveDistanceNodes { get; private set; } = new();
 
     private static readonly bool FloodStaticsRegistered = RegisterFloodStatics();
 

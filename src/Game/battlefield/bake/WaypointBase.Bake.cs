@@ -31,7 +31,7 @@ public partial class WaypointBase
     }
 
     /// <summary>The branches left by the last wide search.</summary>
-    public static List<WPWideSearchNode> _DebugLiveNodes = new();
+    public static List<WPWideSearchNode> _DebugLiveNodes { get; private set; } = new();
 
     private static readonly bool BakeStaticsRegistered = RegisterBakeStatics();
 

@@ -112,14 +112,7 @@ public class GameSaveController : Component
     private bool _MetadataPending;
     private Action? _AfterCommit;
 
-    private static GameSaveController? _Instance;
-
-    static GameSaveController()
-    {
-        Runtime.RegisterStaticReset(() => _Instance = null);
-    }
-
-    public static GameSaveController? Get() => _Instance;
+    public static GameSaveController? Get() => SingleInstance<GameSaveController>.Get();
 
     public bool UseOfflineSave => _UseOfflineSave;
 
@@ -136,19 +129,15 @@ public class GameSaveController : Component
 
     protected override void OnCreate()
     {
-        if (_Instance is not null && _Instance != this && IsAlive(_Instance))
-        {
-            Debug.Log(TAG + "Object alredy exists in scene. Destroying duplicate.");
-            Destroy(SceneObject);
-            return;
-        }
-        _Instance = this;
+        var duplicate = new DuplicateRule(TAG + "Object alredy exists in scene. Destroying duplicate.", LogLevel.Log,
+            EDuplicateInstance.DestroyObject, AppendName: false);
+        if (!SingleInstance<GameSaveController>.Claim(this, duplicate)) return;
         InstantiateGameSave();
     }
 
     protected override void OnDestroyed()
     {
-        if (_Instance == this) _Instance = null;
+        SingleInstance<GameSaveController>.Release(this);
     }
 
     private void InstantiateGameSave()

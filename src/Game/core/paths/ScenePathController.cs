@@ -7,29 +7,20 @@ public class ScenePathController : Component
 {
     public const string TAG = "ScenePathController: ";
 
-    public static ScenePathController? _Instance;
-
     public List<ScenePath> _ScenePaths = new();
 
     // A second controller in the scene stays out of the way.
     [NonCopied] private bool _passive;
 
-    static ScenePathController()
-    {
-        Runtime.RegisterStaticReset(() => _Instance = null);
-    }
-
-    public static ScenePathController? Get() => _Instance;
+    public static ScenePathController? Get() => SingleInstance<ScenePathController>.Get();
 
     protected override void OnCreate()
     {
-        if (_Instance is not null && _Instance != this && IsAlive(_Instance))
+        if (!SingleInstance<ScenePathController>.Claim(this, DuplicateRule.StaysPassive(TAG + "Instance already exists ")))
         {
-            Debug.LogError(TAG + "Instance already exists " + SceneObject.Name);
             _passive = true;
             return;
         }
-        _Instance = this;
     }
 
     protected override void OnBegin()
@@ -50,6 +41,6 @@ public class ScenePathController : Component
     protected override void OnDestroyed()
     {
         _ScenePaths.Clear();
-        if (_Instance == this) _Instance = null;
+        SingleInstance<ScenePathController>.Release(this);
     }
 }

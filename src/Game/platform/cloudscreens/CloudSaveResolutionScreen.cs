@@ -17,22 +17,16 @@ public class CloudSaveResolutionScreen : UIScreen
     public const float RestartDelaySeconds = 3f;
 
     /// <summary>The registered screen; a destroyed one counts as absent.</summary>
-    public static CloudSaveResolutionScreen? _Instance;
 
-    static CloudSaveResolutionScreen()
-    {
-        Runtime.RegisterStaticReset(() => _Instance = null);
-    }
-
-    [RequiredComponentID(typeof(Text))] public string _CloudNameTextID = "cloud_name";
-    [RequiredComponentID(typeof(Text))] public string _CloudCrownsTextID = "cloud_crowns";
-    [RequiredComponentID(typeof(Text))] public string _CloudResTextID = "cloud_res";
-    [RequiredComponentID(typeof(Text))] public string _CloudChipsTextID = "cloud_chips";
-    [RequiredComponentID(typeof(Text))] public string _LocalNameTextID = "local_name";
-    [RequiredComponentID(typeof(Text))] public string _LocalCrownsTextID = "local_crowns";
-    [RequiredComponentID(typeof(Text))] public string _LocalResTextID = "local_res";
-    [RequiredComponentID(typeof(Text))] public string _LocalChipsTextID = "local_chips";
-    [RequiredComponentID(typeof(TransitionsBase))] public string _RestartAnimID = "restart_root_anim";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_CloudNameText))] public string _CloudNameTextID = "cloud_name";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_CloudCrownsText))] public string _CloudCrownsTextID = "cloud_crowns";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_CloudResText))] public string _CloudResTextID = "cloud_res";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_CloudChipsText))] public string _CloudChipsTextID = "cloud_chips";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_LocalNameText))] public string _LocalNameTextID = "local_name";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_LocalCrownsText))] public string _LocalCrownsTextID = "local_crowns";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_LocalResText))] public string _LocalResTextID = "local_res";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_LocalChipsText))] public string _LocalChipsTextID = "local_chips";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_RestartAnim))] public string _RestartAnimID = "restart_root_anim";
     [RequiredComponentID(typeof(Transform))] public string _MainRootID = "main_root";
 
     [NonCopied] public Text? _CloudNameText;
@@ -50,32 +44,16 @@ public class CloudSaveResolutionScreen : UIScreen
     [NonCopied] public PlayerData.ReadableSaveInfo _LocalSaveInfo;
     [NonCopied] public CloudSaveResolutionCallback? _OnSaveSelectedCallback;
 
-    public static CloudSaveResolutionScreen? Get() => IsAlive(_Instance) ? _Instance : null;
+    public static CloudSaveResolutionScreen? Get() => SingleInstance<CloudSaveResolutionScreen>.Get();
 
     protected override void OnCreate()
     {
-        if (IsAlive(_Instance) && _Instance != this)
-        {
-            // The start scene's persistent screens come again with every return to the title: no fault.
-            Debug.Log(TAG + "Instance already exists on object: " + SceneObject.Name);
-            Destroy(SceneObject);
-            return;
-        }
-        _Instance = this;
+        // The start scene's persistent screens come again with every return to the title: no fault.
+        if (!SingleInstance<CloudSaveResolutionScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        _CloudNameText = Find<Text>(_CloudNameTextID);
-        _CloudCrownsText = Find<Text>(_CloudCrownsTextID);
-        _CloudResText = Find<Text>(_CloudResTextID);
-        _CloudChipsText = Find<Text>(_CloudChipsTextID);
-        _LocalNameText = Find<Text>(_LocalNameTextID);
-        _LocalCrownsText = Find<Text>(_LocalCrownsTextID);
-        _LocalResText = Find<Text>(_LocalResTextID);
-        _LocalChipsText = Find<Text>(_LocalChipsTextID);
-        _RestartAnim = Find<TransitionsBase>(_RestartAnimID);
-        _MainRoot = Find<Transform>(_MainRootID)?.SceneObject;
+        RequiredComponentsWithID.BindIDs(this);
+        _MainRoot = RequiredComponentsWithID.GetRegisteredComponent<Transform>(this, _MainRootID)?.SceneObject;
     }
-
-    private T? Find<T>(string id) where T : class => RequiredComponentsWithID.GetRegisteredComponent<T>(this, id);
 
     public override void OnScreenOpened()
     {

@@ -24,11 +24,11 @@ public class CloudSignInWidget : Component
     public const float WorldRankRetrySeconds = 5f;
     public const float CloudLoadDelaySeconds = 0.2f;
 
-    [RequiredComponentID(typeof(UIOurButton))] public string _SignInButtonID = "sign_in_button";
-    [RequiredComponentID(typeof(TransitionsBase))] public string _SignInRootID = "sign_in_signin_root";
-    [RequiredComponentID(typeof(TransitionsBase))] public string _SignedInRootID = "sign_in_signed_root";
-    [RequiredComponentID(typeof(TransitionsBase))] public string _PausedRootID = "sign_in_paused_root";
-    [RequiredComponentID(typeof(Text))] public string _CloudStatusTextID = "sign_in_status_text";
+    [RequiredComponentID(typeof(UIOurButton), Bind = nameof(_SignInButton))] public string _SignInButtonID = "sign_in_button";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_SignInRoot))] public string _SignInRootID = "sign_in_signin_root";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_SignedInRoot))] public string _SignedInRootID = "sign_in_signed_root";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_PausedRoot))] public string _PausedRootID = "sign_in_paused_root";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_CloudStatusText))] public string _CloudStatusTextID = "sign_in_status_text";
 
     [NonCopied] public UIOurButton? _SignInButton;
     [NonCopied] public TransitionsBase? _SignInRoot;
@@ -42,11 +42,7 @@ public class CloudSignInWidget : Component
 
     protected override void OnCreate()
     {
-        _SignInButton = RequiredComponentsWithID.GetRegisteredComponent<UIOurButton>(this, _SignInButtonID);
-        _SignInRoot = RequiredComponentsWithID.GetRegisteredComponent<TransitionsBase>(this, _SignInRootID);
-        _SignedInRoot = RequiredComponentsWithID.GetRegisteredComponent<TransitionsBase>(this, _SignedInRootID);
-        _PausedRoot = RequiredComponentsWithID.GetRegisteredComponent<TransitionsBase>(this, _PausedRootID);
-        _CloudStatusText = RequiredComponentsWithID.GetRegisteredComponents<Text>(this, _CloudStatusTextID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnBegin()

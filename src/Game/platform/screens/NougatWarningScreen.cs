@@ -12,32 +12,20 @@ public class NougatWarningScreen : UIScreen
     public new const string TAG = "NougatWarningScreen: ";
 
     /// <summary>The registered screen; cleared when it is destroyed.</summary>
-    private static NougatWarningScreen? _Instance;
 
-    static NougatWarningScreen()
-    {
-        Runtime.RegisterStaticReset(() => _Instance = null);
-    }
-
-    [RequiredComponentID(typeof(Button))]
+    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonOK))]
     public string _ButtonOKID = "button_ok";
 
     [NonCopied] public Button? _ButtonOK;
 
     /// <summary>The registered screen, or null when none is registered or it was destroyed.</summary>
-    public static NougatWarningScreen? Get() => IsAlive(_Instance) ? _Instance : null;
+    public static NougatWarningScreen? Get() => SingleInstance<NougatWarningScreen>.Get();
 
     protected override void OnCreate()
     {
-        if (IsAlive(_Instance) && _Instance != this)
-        {
-            Debug.LogError(TAG + "Instance already exists on object: " + SceneObject.Name);
-            Destroy(SceneObject);
-            return;
-        }
-        _Instance = this;
+        if (!SingleInstance<NougatWarningScreen>.Claim(this, DuplicateRule.DestroysItself(TAG, LogLevel.Error))) return;
         base.OnCreate();
-        _ButtonOK = RequiredComponentsWithID.GetRegisteredComponent<Button>(this, _ButtonOKID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnBegin()
@@ -50,7 +38,7 @@ public class NougatWarningScreen : UIScreen
     {
         base.OnDestroyed();
         if (IsAlive(_ButtonOK)) _ButtonOK.OnClick.RemoveAllListeners();
-        if (_Instance == this) _Instance = null;
+        SingleInstance<NougatWarningScreen>.Release(this);
     }
 
     public void OnOKClicked() => CloseScreen();

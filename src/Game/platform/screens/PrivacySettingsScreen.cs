@@ -13,28 +13,16 @@ public class PrivacySettingsScreen : UIScreen
     public new const string TAG = "PrivacySettingsScreen: ";
 
     /// <summary>The registered screen. A destroyed one stays here but counts as absent.</summary>
-    private static PrivacySettingsScreen? _Instance;
-
-    static PrivacySettingsScreen()
-    {
-        Runtime.RegisterStaticReset(() => _Instance = null);
-    }
 
     /// <summary>Address of the services provider's privacy-policy web page; set by the content.</summary>
     public string _ProviderPrivacyUrl = "";
 
     /// <summary>The registered screen, or null when none is registered or it was destroyed.</summary>
-    public static PrivacySettingsScreen? Get() => IsAlive(_Instance) ? _Instance : null;
+    public static PrivacySettingsScreen? Get() => SingleInstance<PrivacySettingsScreen>.Get();
 
     protected override void OnCreate()
     {
-        if (IsAlive(_Instance) && _Instance != this)
-        {
-            Debug.Log(TAG + "Instance already exists on object: " + SceneObject.Name);
-            Destroy(SceneObject);
-            return;
-        }
-        _Instance = this;
+        if (!SingleInstance<PrivacySettingsScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
     }
 

@@ -20,12 +20,6 @@ public class TermsOfServiceScreen : UIScreen
     public const string AcceptedValue = "YES";
 
     /// <summary>The registered screen. A destroyed one stays here but counts as absent.</summary>
-    private static TermsOfServiceScreen? _Instance;
-
-    static TermsOfServiceScreen()
-    {
-        Runtime.RegisterStaticReset(() => _Instance = null);
-    }
 
     /// <summary>Address of the terms-of-service web page; set by the content.</summary>
     public string _TOS_Url = "";
@@ -33,7 +27,7 @@ public class TermsOfServiceScreen : UIScreen
     public static string TOS_SaveString => _TOS_SaveString;
 
     /// <summary>The registered screen, or null when none is registered or it was destroyed.</summary>
-    public static TermsOfServiceScreen? Get() => IsAlive(_Instance) ? _Instance : null;
+    public static TermsOfServiceScreen? Get() => SingleInstance<TermsOfServiceScreen>.Get();
 
     /// <summary>True when the game save holds exactly "YES" under the acceptance key.</summary>
     public static bool HasAcceptedTOS()
@@ -45,13 +39,7 @@ public class TermsOfServiceScreen : UIScreen
 
     protected override void OnCreate()
     {
-        if (IsAlive(_Instance) && _Instance != this)
-        {
-            Debug.Log(TAG + "Instance already exists on object: " + SceneObject.Name);
-            Destroy(SceneObject);
-            return;
-        }
-        _Instance = this;
+        if (!SingleInstance<TermsOfServiceScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
     }
 

@@ -28,9 +28,9 @@ public class ResultScreenStatsUITransition : TransitionsBase
         "PLAY TIME: 1m:20s",
     ];
 
-    [RequiredComponentID(typeof(CanvasGroup))] public string _PercentageGroupID = "percentage_group";
-    [RequiredComponentID(typeof(CanvasGroup))] public string _StatsGroupID = "stats_group";
-    [RequiredComponentID(typeof(Text))] public string _StatsHeadLineID = "stats_headline";
+    [RequiredComponentID(typeof(CanvasGroup), Bind = nameof(_PercentageGroup))] public string _PercentageGroupID = "percentage_group";
+    [RequiredComponentID(typeof(CanvasGroup), Bind = nameof(_StatsGroup))] public string _StatsGroupID = "stats_group";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_StatsHeadLine))] public string _StatsHeadLineID = "stats_headline";
     [RequiredComponentID(typeof(Text))] public string _StatsLineID = "stats_line";
 
     [NonCopied] public CanvasGroup? _PercentageGroup;
@@ -41,9 +41,7 @@ public class ResultScreenStatsUITransition : TransitionsBase
     protected override void OnCreate()
     {
         base.OnCreate();
-        _PercentageGroup = RequiredComponentsWithID.GetRegisteredComponent<CanvasGroup>(this, _PercentageGroupID);
-        _StatsGroup = RequiredComponentsWithID.GetRegisteredComponent<CanvasGroup>(this, _StatsGroupID);
-        _StatsHeadLine = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _StatsHeadLineID);
+        RequiredComponentsWithID.BindIDs(this);
         _StatsLines = RequiredComponentsWithID.GetRegisteredComponents<Text>(this, _StatsLineID).ToList();
         if (_StatsLines.Count < SampleLines.Length)
             Debug.LogError(TAG + "The panel needs " + SampleLines.Length + " stats lines, it has " + _StatsLines.Count);

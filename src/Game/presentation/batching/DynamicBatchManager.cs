@@ -1,6 +1,7 @@
 using System.Numerics;
 using Our.Engine;
 using Our.Engine.Rendering;
+using Our;
 using Debug = Our.Debug;
 
 /// <summary>
@@ -66,16 +67,16 @@ public class DynamicBatchManager : Component
         public int[] Indices = [];
     }
 
-    public static DynamicBatchManager? Instance;
+    /// <summary>The manager created last; none at start.</summary>
+    public static DynamicBatchManager? Instance => SingleInstance<DynamicBatchManager>.Get();
 
     /// <summary>Width correction of rectangle quads: the main camera's aspect, or 1.</summary>
-    public static float mCamAspect = 1f;
+    public static float mCamAspect { get; internal set; } = 1f;
 
     static DynamicBatchManager()
     {
         Runtime.RegisterStaticReset(() =>
         {
-            Instance = null;
             mCamAspect = 1f;
         });
     }
@@ -120,11 +121,11 @@ public class DynamicBatchManager : Component
     private static readonly Vector3 ParkedPosition = new(0f, ScreenNormalizedCoordsOffsetY, 0f);
     private static readonly Vector3 DefaultNormal = new(0f, 0f, -1f);
 
-    public static DynamicBatchManager? Get() => Instance;
+    public static DynamicBatchManager? Get() => SingleInstance<DynamicBatchManager>.Get();
 
     protected override void OnCreate()
     {
-        Instance = this;
+        SingleInstance<DynamicBatchManager>.Claim(this, new DuplicateRule("", null, EDuplicateInstance.ReplaceHeld));
 
         mRenderer = GetOrAddComponent<MeshRenderer>();
         mFilter = GetOrAddComponent<MeshFilter>();
@@ -194,7 +195,7 @@ public class DynamicBatchManager : Component
 
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        SingleInstance<DynamicBatchManager>.Release(this);
     }
 
     // ---- queries ----

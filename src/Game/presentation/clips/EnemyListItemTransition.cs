@@ -10,11 +10,11 @@ public class EnemyListItemTransition : AnimationTransitionsBase, IOptimizedSpawn
 {
     public new const string TAG = "EnemyListItemTransition: ";
 
-    public string _ResourcesTextID = "item_resources";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_ResourcesText))] public string _ResourcesTextID = "item_resources";
     [NonCopied] public Text? _ResourcesText;
-    public string _IconID = "item_icon";
+    [RequiredComponentID(typeof(Image), Bind = nameof(_Icon))] public string _IconID = "item_icon";
     [NonCopied] public Image? _Icon;
-    public string _ItemCountID = "item_count";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_ItemCount))] public string _ItemCountID = "item_count";
     [NonCopied] public Text? _ItemCount;
 
     /// <summary>Icons by enemy index.</summary>
@@ -27,9 +27,7 @@ public class EnemyListItemTransition : AnimationTransitionsBase, IOptimizedSpawn
     protected override void OnCreate()
     {
         base.OnCreate();
-        _ResourcesText = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _ResourcesTextID);
-        _Icon = RequiredComponentsWithID.GetRegisteredComponent<Image>(this, _IconID);
-        _ItemCount = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _ItemCountID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     /// <summary>Shows icon <paramref name="index"/>; an index past the list clears the icon.</summary>

@@ -10,23 +10,11 @@ public class MainLightController : LightController
 {
     public new const string TAG = "MainLightController: ";
 
-    public static MainLightController? _Instance;
-
-    static MainLightController()
-    {
-        Runtime.RegisterStaticReset(() => _Instance = null);
-    }
-
-    public static MainLightController? Get() => _Instance;
+    public static MainLightController? Get() => SingleInstance<MainLightController>.Get();
 
     protected override void OnCreate()
     {
-        if (_Instance is not null && IsAlive(_Instance))
-        {
-            Debug.LogError(TAG + "Instance already exists on object: " + SceneObject.Name);
-            return;
-        }
-        _Instance = this;
+        if (!SingleInstance<MainLightController>.Claim(this, DuplicateRule.StaysPassive(TAG + DuplicateRule.OnObject))) return;
         base.OnCreate();
     }
 
@@ -34,7 +22,7 @@ public class MainLightController : LightController
 
     protected override void OnDestroyed()
     {
-        if (_Instance == this) _Instance = null;
+        SingleInstance<MainLightController>.Release(this);
         base.OnDestroyed();
     }
 }

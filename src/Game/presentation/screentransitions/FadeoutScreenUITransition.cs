@@ -15,7 +15,7 @@ public class FadeoutScreenUITransition : UIScreenTransition
     // target; such a duration means "at once" and runs at this many seconds instead.
     private const float ShortestDuration = 1e-6f;
 
-    [RequiredComponentID(typeof(Image))]
+    [RequiredComponentID(typeof(Image), Bind = nameof(_Image))]
     public string _FadeoutImageID = "fadeout_image";
 
     [NonCopied] public Image? _Image;
@@ -32,7 +32,7 @@ public class FadeoutScreenUITransition : UIScreenTransition
     protected override void OnCreate()
     {
         base.OnCreate();
-        _Image = RequiredComponentsWithID.GetRegisteredComponent<Image>(this, _FadeoutImageID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     public override void OnScreenOpen()

@@ -13,7 +13,7 @@ public class LoadingScreenUITransition : UIScreenTransition
 {
     public new const string TAG = "LoadingScreenUITransition: ";
 
-    [RequiredComponentID(typeof(RectTransform))]
+    [RequiredComponentID(typeof(RectTransform), Bind = nameof(_Mask))]
     public string _MaskTransformID = "mask_transform";
 
     [NonCopied] public RectTransform? _Mask;
@@ -27,7 +27,7 @@ public class LoadingScreenUITransition : UIScreenTransition
     protected override void OnCreate()
     {
         base.OnCreate();
-        _Mask = RequiredComponentsWithID.GetRegisteredComponent<RectTransform>(this, _MaskTransformID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     public override void OnScreenOpen()

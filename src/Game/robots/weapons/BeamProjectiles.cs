@@ -13,7 +13,7 @@ public class QXProjectileBlaster : Projectile
 {
     public new const string TAG = "QXProjectileBlaster: ";
 
-    [RequiredComponentID(typeof(SpriteRenderer))]
+    [RequiredComponentID(typeof(SpriteRenderer), Bind = nameof(_Sprites))]
     public string _SpriteID = "sprite";
     [NonCopied] public List<SpriteRenderer> _Sprites = new();
     public float _LifeTime = 1f;
@@ -37,7 +37,7 @@ public class QXProjectileBlaster : Projectile
     protected override void OnCreate()
     {
         base.OnCreate();
-        _Sprites = RequiredComponentsWithID.GetRegisteredComponents<SpriteRenderer>(this, _SpriteID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     public override void Initialize(Transform? origin, Vector3 worldAimTarget, IDamageSender? instigator, IDamageReceiver? target, GunInfo info)
@@ -107,7 +107,7 @@ public class QXProjectileHealer : Projectile
 {
     public new const string TAG = "QXProjectileHealer: ";
 
-    [RequiredComponentID(typeof(Renderer))]
+    [RequiredComponentID(typeof(Renderer), Bind = nameof(_Renderers))]
     public string _RendererID = "renderer";
     [NonCopied] public List<Renderer> _Renderers = new();
     [NonCopied] public MaterialPropertyBlock? _TempBlock;
@@ -130,7 +130,7 @@ public class QXProjectileHealer : Projectile
     protected override void OnCreate()
     {
         base.OnCreate();
-        _Renderers = RequiredComponentsWithID.GetRegisteredComponents<Renderer>(this, _RendererID);
+        RequiredComponentsWithID.BindIDs(this);
         _TempBlock = new MaterialPropertyBlock();
     }
 

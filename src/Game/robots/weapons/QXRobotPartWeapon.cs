@@ -14,7 +14,7 @@ public class QXRobotPartWeapon : QXRobotPart, IDamageSender
     public new const string TAG = "QXRobotPartWeapon: ";
     public const string TargetUpdatedLog = TAG + "target updated 3";
 
-    [RequiredComponentID(typeof(QXWeaponPart))]
+    [RequiredComponentID(typeof(QXWeaponPart), Bind = nameof(_Weapons))]
     public string _WeaponID = "weapon";
     [NonCopied] public List<QXWeaponPart> _Weapons = new();
     public int _ForceTargetDelayedUpdate;
@@ -50,7 +50,7 @@ public class QXRobotPartWeapon : QXRobotPart, IDamageSender
     protected override void OnCreate()
     {
         base.OnCreate();
-        _Weapons = RequiredComponentsWithID.GetRegisteredComponents<QXWeaponPart>(this, _WeaponID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     /// <summary>Shares the energy-corrected gun info of the part's slot and level among the modules.</summary>
@@ -68,7 +68,7 @@ public class QXRobotPartWeapon : QXRobotPart, IDamageSender
         foreach (var weapon in _Weapons)
             if (IsAlive(weapon)) weapon.Initialize(this, moduleInfo);
         _WeaponsRangeSq = info._Range * info._Range;
-        _CachedTurnRangeCoeffDefenseBoost = QXWeaponPart.CurrentGameData().DefensePointGunsBoostCoeff._TurnRangeCoeff;
+        _CachedTurnRangeCoeffDefenseBoost = GameController.CurrentGameData().DefensePointGunsBoostCoeff._TurnRangeCoeff;
     }
 
     protected override void Tick()
@@ -221,7 +221,7 @@ public class QXRobotPartHealer : QXRobotPartWeapon
 {
     public new const string TAG = "QXRobotPartHealer: ";
 
-    [RequiredComponentID(typeof(TransitionsBase))]
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_HealTransitions))]
     public string _HealTransitionID = "heal_effect_transition";
     [NonCopied] public List<TransitionsBase> _HealTransitions = new();
     public int _LastFrameHeals = -1;
@@ -231,7 +231,7 @@ public class QXRobotPartHealer : QXRobotPartWeapon
     protected override void OnCreate()
     {
         base.OnCreate();
-        _HealTransitions = RequiredComponentsWithID.GetRegisteredComponents<TransitionsBase>(this, _HealTransitionID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     public override void SelectTarget()

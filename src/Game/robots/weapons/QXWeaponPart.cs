@@ -32,7 +32,7 @@ public class QXWeaponPart : Component
     public Color _ProjectileColor = Color.White;
     public string _AudioShotName = "";
     public Vector3 _HitPointWorldOffset;
-    [RequiredComponentID(typeof(Transform))]
+    [RequiredComponentID(typeof(Transform), Bind = nameof(_Muzzles))]
     public string _MuzzleID = "muzzle";
     [NonCopied] public List<Transform> _Muzzles = new();
 
@@ -42,13 +42,12 @@ public class QXWeaponPart : Component
     /// </summary>
     public const int ShotsInFlightPerMuzzle = 2;
     [NonCopied] private int _ReservedShots;
-    [RequiredComponentID(typeof(TransitionsBase))]
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_ShootVisuals))]
     public string _ShootVisualID = "shoot_transition";
     [NonCopied] public List<TransitionsBase> _ShootVisuals = new();
     [NonCopied] public QXPreBakedGISceneObject? _CachedMeshObject;
 
     [NonCopied] private OnDamageReceiverDestroyedDelegate? _onTargetDestroyed;
-    private static GameData? _DefaultGameData;
 
     public float Range => _CurrentGunInfo._Range;
     public virtual float ReloadTime => _CurrentGunInfo._ReloadTime;
@@ -64,16 +63,11 @@ public class QXWeaponPart : Component
 
     private OnDamageReceiverDestroyedDelegate TargetDestroyedHandler => _onTargetDestroyed ??= OnTargetDestroyed;
 
-    /// <summary>The live game database; without a game controller the defaults.</summary>
-    internal static GameData CurrentGameData() =>
-        GameController.Get()?._PlayerData?._GameData ?? (_DefaultGameData ??= new GameData());
-
     // ---- hooks ----
 
     protected override void OnCreate()
     {
-        _Muzzles = RequiredComponentsWithID.GetRegisteredComponents<Transform>(this, _MuzzleID);
-        _ShootVisuals = RequiredComponentsWithID.GetRegisteredComponents<TransitionsBase>(this, _ShootVisualID);
+        RequiredComponentsWithID.BindIDs(this);
         _CachedMeshObject = GetComponent<QXPreBakedGISceneObject>();
         // A module stays off until its weapon part initialises it.
         Enabled = _Initialized;
@@ -110,7 +104,7 @@ public class QXWeaponPart : Component
         _DefaultGunInfo = info;
         _DefaultGunInfo._MuzzleCount = _Muzzles.Count;
         _CurrentGunInfo = _DefaultGunInfo;
-        var boost = CurrentGameData().DefensePointGunsBoostCoeff;
+        var boost = GameController.CurrentGameData().DefensePointGunsBoostCoeff;
         _DefensePointGunInfo = _DefaultGunInfo;
         _DefensePointGunInfo._Damage *= boost._Damage;
         _DefensePointGunInfo._Range *= boost._Range;
@@ -412,7 +406,7 @@ public class QXWeaponPartLauncher : QXWeaponPart
 {
     public new const string TAG = "QXWeaponPartLauncher: ";
 
-    [RequiredComponentID(typeof(Renderer))]
+    [RequiredComponentID(typeof(Renderer), Bind = nameof(_FullMuzzleMeshes))]
     public string _FullMuzzleMeshID = "indicator_full_muzzle";
     [NonCopied] public List<Renderer> _FullMuzzleMeshes = new();
     public float _RocketsDelay = 0.33f;
@@ -430,7 +424,7 @@ public class QXWeaponPartLauncher : QXWeaponPart
     protected override void OnCreate()
     {
         base.OnCreate();
-        _FullMuzzleMeshes = RequiredComponentsWithID.GetRegisteredComponents<Renderer>(this, _FullMuzzleMeshID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void Tick()

@@ -14,16 +14,16 @@ public abstract class QXFlyingProjectile : Projectile
 {
     public new const string TAG = "QXFlyingProjectile: ";
 
-    [RequiredComponentID(typeof(Transform))]
+    [RequiredComponentID(typeof(Transform), Bind = nameof(_InFlightVisuals))]
     public string _InFlightVisualsID = "in_flight_visuals";
     [NonCopied] public List<Transform> _InFlightVisuals = new();
-    [RequiredComponentID(typeof(ParticleSystem))]
+    [RequiredComponentID(typeof(ParticleSystem), Bind = nameof(_ExplosionParticles))]
     public string _ExplosionParticlesID = "explosion_particles";
     [NonCopied] public ParticleSystem? _ExplosionParticles;
-    [RequiredComponentID(typeof(Transform))]
+    [RequiredComponentID(typeof(Transform), Bind = nameof(_MeshRoot))]
     public string _MeshRootID = "mesh_root";
     [NonCopied] public Transform? _MeshRoot;
-    [RequiredComponentID(typeof(TrailRenderer))]
+    [RequiredComponentID(typeof(TrailRenderer), Bind = nameof(_Trail))]
     public string _TrailID = "trail";
     [NonCopied] public TrailRenderer? _Trail;
 
@@ -40,10 +40,7 @@ public abstract class QXFlyingProjectile : Projectile
     protected override void OnCreate()
     {
         base.OnCreate();
-        _InFlightVisuals = RequiredComponentsWithID.GetRegisteredComponents<Transform>(this, _InFlightVisualsID);
-        _ExplosionParticles = RequiredComponentsWithID.GetRegisteredComponent<ParticleSystem>(this, _ExplosionParticlesID);
-        _MeshRoot = RequiredComponentsWithID.GetRegisteredComponent<Transform>(this, _MeshRootID);
-        _Trail = RequiredComponentsWithID.GetRegisteredComponent<TrailRenderer>(this, _TrailID);
+        RequiredComponentsWithID.BindIDs(this);
         SetFlightVisualsEnabled(false);
         Enabled = false;
     }

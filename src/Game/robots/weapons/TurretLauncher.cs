@@ -19,7 +19,7 @@ public class TurretLauncher : Component
     public bool _ShowRocketsInLauncher = true;
     public float _CurrentReloadDelay = float.MaxValue;
     [NonCopied] public IDamageSender? _Instigator;
-    [RequiredComponentID(typeof(Transform))]
+    [RequiredComponentID(typeof(Transform), Bind = nameof(_Muzzles))]
     public string _MuzzleID = "muzzle";
     [NonCopied] public List<Transform> _Muzzles = new();
     [NonCopied] public List<Transform> _FreeMuzzles = new();
@@ -36,7 +36,7 @@ public class TurretLauncher : Component
 
     protected override void OnCreate()
     {
-        _Muzzles = RequiredComponentsWithID.GetRegisteredComponents<Transform>(this, _MuzzleID);
+        RequiredComponentsWithID.BindIDs(this);
         var pool = SpawnOptimizationManager.Get();
         if (pool is null) Debug.LogWarning(TAG + "No object pool in the scene for " + SceneObject.Name);
         _ProjectileTemplateIndex = pool?.RegisterTemplate(_ProjectileTemplate) ?? -1;

@@ -18,29 +18,26 @@ public class QXFactoryScreen : UIScreen
 
     public const int BlueprintButtonCount = 9;
 
-    public static QXFactoryScreen? _Instance;
-
-    [RequiredComponentID(typeof(Text))] public string _GameTimeID = "game_time";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_GameTimeText))] public string _GameTimeID = "game_time";
     [NonCopied] public Text? _GameTimeText;
-    [RequiredComponentID(typeof(Button))] public string _ButtonExitID = "button_exit";
+    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonExit))] public string _ButtonExitID = "button_exit";
     [NonCopied] public Button? _ButtonExit;
-    [RequiredComponentID(typeof(Button))] public string _ButtonBuildID = "button_build";
+    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonBuild))] public string _ButtonBuildID = "button_build";
     [NonCopied] public Button? _ButtonBuild;
-    [RequiredComponentID(typeof(Button))] public string _ButtonEditID = "button_edit";
+    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonEdit))] public string _ButtonEditID = "button_edit";
     [NonCopied] public Button? _ButtonEdit;
-    [RequiredComponentID(typeof(UIHorizontalQueue))] public string _ProductionLineID = "production_line_queue";
+    [RequiredComponentID(typeof(UIHorizontalQueue), Bind = nameof(_ProductionLineQueue))] public string _ProductionLineID = "production_line_queue";
     [NonCopied] public UIHorizontalQueue? _ProductionLineQueue;
-    [RequiredComponentID(typeof(QXProductionLineButton))] public string _ProductionLineButtonID = "production_line_button";
+    [RequiredComponentID(typeof(QXProductionLineButton), Bind = nameof(_ProductionLineButtons))]
+    public string _ProductionLineButtonID = "production_line_button";
     [NonCopied] public List<QXProductionLineButton> _ProductionLineButtons = new();
-    [RequiredComponentID(typeof(QXRobotBlueprintButton))] public string _BlueprintButtonID = "blueprint_button";
+    [RequiredComponentID(typeof(QXRobotBlueprintButton), Bind = nameof(_BlueprintButtons))] public string _BlueprintButtonID = "blueprint_button";
     [NonCopied] public List<QXRobotBlueprintButton> _BlueprintButtons = new();
 
     [NonCopied] public QXGroundFactory? _FactoryInstigator;
     [NonCopied] public int _SelectedBPButtonIndex;
 
-    static QXFactoryScreen() => Runtime.RegisterStaticReset(() => _Instance = null);
-
-    public static QXFactoryScreen? Get() => EngineObject.IsAlive(_Instance) ? _Instance : null;
+    public static QXFactoryScreen? Get() => SingleInstance<QXFactoryScreen>.Get();
 
     public QXGroundFactory? Factory => _FactoryInstigator;
 
@@ -50,15 +47,9 @@ public class QXFactoryScreen : UIScreen
 
     protected override void OnCreate()
     {
-        if (!ClaimSingleInstance(ref _Instance, TAG)) return;
+        if (!SingleInstance<QXFactoryScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        _GameTimeText = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _GameTimeID);
-        _ButtonExit = RequiredComponentsWithID.GetRegisteredComponent<Button>(this, _ButtonExitID);
-        _ButtonBuild = RequiredComponentsWithID.GetRegisteredComponent<Button>(this, _ButtonBuildID);
-        _ButtonEdit = RequiredComponentsWithID.GetRegisteredComponent<Button>(this, _ButtonEditID);
-        _ProductionLineQueue = RequiredComponentsWithID.GetRegisteredComponent<UIHorizontalQueue>(this, _ProductionLineID);
-        _ProductionLineButtons = RequiredComponentsWithID.GetRegisteredComponents<QXProductionLineButton>(this, _ProductionLineButtonID);
-        _BlueprintButtons = RequiredComponentsWithID.GetRegisteredComponents<QXRobotBlueprintButton>(this, _BlueprintButtonID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnBegin()
@@ -76,7 +67,7 @@ public class QXFactoryScreen : UIScreen
         _ButtonExit?.OnClick.RemoveAllListeners();
         base.OnDestroyed();
         // Only its own registration: a removed second copy must not leave the factories without their screen.
-        if (ReferenceEquals(_Instance, this)) _Instance = null;
+        SingleInstance<QXFactoryScreen>.Release(this);
     }
 
     protected override void Tick()

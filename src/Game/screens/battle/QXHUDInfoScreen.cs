@@ -22,23 +22,21 @@ public class QXHUDInfoScreen : UIScreen
     /// <summary>The red of the crown about to be lost and of the overtime energy rate, light enough to read on the dark bar.</summary>
     public static readonly Color WarningColor = new(1f, 0.42f, 0.37f, 1f);
 
-    public static QXHUDInfoScreen? _Instance;
-
-    [RequiredComponentID(typeof(Text))] public string _NumRobotsTextID = "num_robots_text";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_NumRobotsText))] public string _NumRobotsTextID = "num_robots_text";
     [NonCopied] public Text? _NumRobotsText;
-    [RequiredComponentID(typeof(Text))] public string _NumFactoriesTextID = "num_factories_text";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_NumFactoriesText))] public string _NumFactoriesTextID = "num_factories_text";
     [NonCopied] public Text? _NumFactoriesText;
-    [RequiredComponentID(typeof(Text))] public string _EnergyCoeffTextID = "energy_coeff_text";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_EnergyCoeffText))] public string _EnergyCoeffTextID = "energy_coeff_text";
     [NonCopied] public Text? _EnergyCoeffText;
-    [RequiredComponentID(typeof(Text))] public string _TimeTextID = "time_text";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_TimeText))] public string _TimeTextID = "time_text";
     [NonCopied] public Text? _TimeText;
-    [RequiredComponentID(typeof(Text))] public string _Player1TextID = "player_1_text";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_Player1Text))] public string _Player1TextID = "player_1_text";
     [NonCopied] public Text? _Player1Text;
-    [RequiredComponentID(typeof(Text))] public string _Player2TextID = "player_2_text";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_Player2Text))] public string _Player2TextID = "player_2_text";
     [NonCopied] public Text? _Player2Text;
-    [RequiredComponentID(typeof(Image))] public string _CrownsLeftID = "crown";
+    [RequiredComponentID(typeof(Image), Bind = nameof(_CrownsLeft))] public string _CrownsLeftID = "crown";
     [NonCopied] public List<Image> _CrownsLeft = new();
-    [RequiredComponentID(typeof(TransitionsBase))] public string _OvertimeTransitionID = "overtime_transiton";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_OvertimeTransitions))] public string _OvertimeTransitionID = "overtime_transiton";
     [NonCopied] public List<TransitionsBase> _OvertimeTransitions = new();
 
     /// <summary>Seconds of real time between refreshes.</summary>
@@ -51,22 +49,13 @@ public class QXHUDInfoScreen : UIScreen
 
     [NonCopied] private QXSceneControllerCombat? _OvertimeSource;
 
-    static QXHUDInfoScreen() => Runtime.RegisterStaticReset(() => _Instance = null);
-
-    public static QXHUDInfoScreen? Get() => EngineObject.IsAlive(_Instance) ? _Instance : null;
+    public static QXHUDInfoScreen? Get() => SingleInstance<QXHUDInfoScreen>.Get();
 
     protected override void OnCreate()
     {
-        if (!ClaimSingleInstance(ref _Instance, TAG)) return;
+        if (!SingleInstance<QXHUDInfoScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        _NumRobotsText = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _NumRobotsTextID);
-        _NumFactoriesText = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _NumFactoriesTextID);
-        _EnergyCoeffText = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _EnergyCoeffTextID);
-        _TimeText = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _TimeTextID);
-        _Player1Text = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _Player1TextID);
-        _Player2Text = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _Player2TextID);
-        _CrownsLeft = RequiredComponentsWithID.GetRegisteredComponents<Image>(this, _CrownsLeftID);
-        _OvertimeTransitions = RequiredComponentsWithID.GetRegisteredComponents<TransitionsBase>(this, _OvertimeTransitionID);
+        RequiredComponentsWithID.BindIDs(this);
         foreach (var t in _OvertimeTransitions)
             if (EngineObject.IsAlive(t)) t.SceneObject.SetActive(false);
     }
@@ -75,7 +64,7 @@ public class QXHUDInfoScreen : UIScreen
     {
         UnsubscribeOvertime();
         base.OnDestroyed();
-        if (ReferenceEquals(_Instance, this)) _Instance = null;
+        SingleInstance<QXHUDInfoScreen>.Release(this);
     }
 
     protected override void Tick()

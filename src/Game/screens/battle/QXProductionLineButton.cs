@@ -8,17 +8,16 @@ public class QXProductionLineButton : UIOurButton
 {
     public new const string TAG = "QXProductionLineButton: ";
 
-    [RequiredComponentID(typeof(Text))] public string _TimeLeftID = "time_left";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_TimeLeft))] public string _TimeLeftID = "time_left";
     [NonCopied] public Text? _TimeLeft;
-    [RequiredComponentID(typeof(Text))] public string _BPNameID = "bp_name";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_BPName))] public string _BPNameID = "bp_name";
     [NonCopied] public Text? _BPName;
     [NonCopied] public QXFactoryScreen? _FactoryScreen;
 
     protected override void OnCreate()
     {
         base.OnCreate();
-        _TimeLeft = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _TimeLeftID);
-        _BPName = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _BPNameID);
+        RequiredComponentsWithID.BindIDs(this);
         _FactoryScreen = GetComponentInParent<QXFactoryScreen>(includeInactive: true);
         if (_FactoryScreen is null) Debug.LogError(TAG + "QXFactoryScreen not found in parents: " + SceneObject.Name);
     }

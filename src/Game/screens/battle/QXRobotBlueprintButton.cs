@@ -19,55 +19,57 @@ public class QXRobotBlueprintButton : UIOurButton
     /// <summary>Ratio of the drag fade beyond which a release over an allowed spot spawns.</summary>
     public const float SpawnDragRatio = 0.9f;
 
-    [RequiredComponentID(typeof(Text))] public string _BPNameID = "blueprint_name";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_BPName))] public string _BPNameID = "blueprint_name";
     [NonCopied] public Text? _BPName;
-    [RequiredComponentID(typeof(Text))] public string _BPResourceCostID = "blueprint_resource_cost";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_BPResourceCost))] public string _BPResourceCostID = "blueprint_resource_cost";
     [NonCopied] public Text? _BPResourceCost;
-    [RequiredComponentID(typeof(TransitionsBase))] public string _ReadyTransitionID = "to_ready_transition";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_ReadyTransition))] public string _ReadyTransitionID = "to_ready_transition";
     [NonCopied] public TransitionsBase? _ReadyTransition;
-    [RequiredComponentID(typeof(TransitionsBase))] public string _EmptyTransitionID = "to_empty_transition";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_EmptyTransition))] public string _EmptyTransitionID = "to_empty_transition";
     [NonCopied] public TransitionsBase? _EmptyTransition;
-    [RequiredComponentID(typeof(TransitionsBase))] public string _BlockedTransitionID = "to_blocked_transition";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_BlockedTransition))] public string _BlockedTransitionID = "to_blocked_transition";
     [NonCopied] public TransitionsBase? _BlockedTransition;
-    [RequiredComponentID(typeof(RectTransform))] public string _ButtonWidgetAnchorID = "button_widget_root";
+    [RequiredComponentID(typeof(RectTransform), Bind = nameof(_ButtonWidgetAnchor))] public string _ButtonWidgetAnchorID = "button_widget_root";
     [NonCopied] public RectTransform? _ButtonWidgetAnchor;
-    [RequiredComponentID(typeof(Text))] public string _BPEnergyID = "blueprint_energy";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_BPEnergy))] public string _BPEnergyID = "blueprint_energy";
     [NonCopied] public Text? _BPEnergy;
-    [RequiredComponentID(typeof(Text))] public string _BPAttackID = "blueprint_attack";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_BPAttack))] public string _BPAttackID = "blueprint_attack";
     [NonCopied] public Text? _BPAttack;
-    [RequiredComponentID(typeof(Text))] public string _BPHealthID = "blueprint_health";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_BPHealth))] public string _BPHealthID = "blueprint_health";
     [NonCopied] public Text? _BPHealth;
-    [RequiredComponentID(typeof(Image))] public string _ComponentIcon1ID = "component_icon_1";
+    [RequiredComponentID(typeof(Image), Bind = nameof(_ComponentIcon1))] public string _ComponentIcon1ID = "component_icon_1";
     [NonCopied] public List<Image> _ComponentIcon1 = new();
-    [RequiredComponentID(typeof(Image))] public string _ComponentIcon2ID = "component_icon_2";
+    [RequiredComponentID(typeof(Image), Bind = nameof(_ComponentIcon2))] public string _ComponentIcon2ID = "component_icon_2";
     [NonCopied] public List<Image> _ComponentIcon2 = new();
-    [RequiredComponentID(typeof(Image))] public string _ComponentIcon3ID = "component_icon_3";
+    [RequiredComponentID(typeof(Image), Bind = nameof(_ComponentIcon3))] public string _ComponentIcon3ID = "component_icon_3";
     [NonCopied] public List<Image> _ComponentIcon3 = new();
-    [RequiredComponentID(typeof(Image))] public string _ComponentIcon4ID = "component_icon_4";
+    [RequiredComponentID(typeof(Image), Bind = nameof(_ComponentIcon4))] public string _ComponentIcon4ID = "component_icon_4";
     [NonCopied] public List<Image> _ComponentIcon4 = new();
-    [RequiredComponentID(typeof(Image))] public string _ComponentIcon5ID = "component_icon_5";
+    [RequiredComponentID(typeof(Image), Bind = nameof(_ComponentIcon5))] public string _ComponentIcon5ID = "component_icon_5";
     [NonCopied] public List<Image> _ComponentIcon5 = new();
-    [RequiredComponentID(typeof(Image))] public string _EditWidgetGraphicID = "edit_widget_graphic";
+    [RequiredComponentID(typeof(Image), Bind = nameof(_EditWidgetGraphic))] public string _EditWidgetGraphicID = "edit_widget_graphic";
     [NonCopied] public Image? _EditWidgetGraphic;
-    [RequiredComponentID(typeof(Transform))] public string _2ComponentRootID = "2_component_root";
+    [RequiredComponentID(typeof(Transform), Bind = nameof(_2ComponentRoot))] public string _2ComponentRootID = "2_component_root";
     [NonCopied] public Transform? _2ComponentRoot;
-    [RequiredComponentID(typeof(Transform))] public string _3ComponentRootID = "3_component_root";
+    [RequiredComponentID(typeof(Transform), Bind = nameof(_3ComponentRoot))] public string _3ComponentRootID = "3_component_root";
     [NonCopied] public Transform? _3ComponentRoot;
-    [RequiredComponentID(typeof(Transform))] public string _4ComponentRootID = "4_component_root";
+    [RequiredComponentID(typeof(Transform), Bind = nameof(_4ComponentRoot))] public string _4ComponentRootID = "4_component_root";
     [NonCopied] public Transform? _4ComponentRoot;
-    [RequiredComponentID(typeof(Transform))] public string _5ComponentRootID = "5_component_root";
+    [RequiredComponentID(typeof(Transform), Bind = nameof(_5ComponentRoot))] public string _5ComponentRootID = "5_component_root";
     [NonCopied] public Transform? _5ComponentRoot;
-    [RequiredComponentID(typeof(TransitionsBase))] public string _TimerTextBackgroundTransitionID = "resource_text_update_anim";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_TimerTextBackgroundTransition))]
+    public string _TimerTextBackgroundTransitionID = "resource_text_update_anim";
     [NonCopied] public TransitionsBase? _TimerTextBackgroundTransition;
-    [RequiredComponentID(typeof(TransitionsBase))] public string _TimerShowHideTransitionID = "canvas_group_timer";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_TimerShowHideTransition))]
+    public string _TimerShowHideTransitionID = "canvas_group_timer";
     [NonCopied] public TransitionsBase? _TimerShowHideTransition;
-    [RequiredComponentID(typeof(UIProgressBar))] public string _TimerPorgressBarID = "progress_bar_timer";
+    [RequiredComponentID(typeof(UIProgressBar), Bind = nameof(_TimerPorgressBar))] public string _TimerPorgressBarID = "progress_bar_timer";
     [NonCopied] public UIProgressBar? _TimerPorgressBar;
-    [RequiredComponentID(typeof(Text))] public string _TimerTextID = "text_timer";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_TimerText))] public string _TimerTextID = "text_timer";
     [NonCopied] public Text? _TimerText;
-    [RequiredComponentID(typeof(TransitionsBase))] public string _DragFadeTransitionID = "drag_fade_transition";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_DragFadeTransition))] public string _DragFadeTransitionID = "drag_fade_transition";
     [NonCopied] public List<TransitionsBase> _DragFadeTransition = new();
-    [RequiredComponentID(typeof(TransitionsBase))] public string _SwapTransitionID = "swap_transition";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_SwapTransition))] public string _SwapTransitionID = "swap_transition";
     [NonCopied] public TransitionsBase? _SwapTransition;
 
     /// <summary>Vertical drag travel (canvas units) before the fade starts, and the length of the fade.</summary>
@@ -125,31 +127,7 @@ public class QXRobotBlueprintButton : UIOurButton
     public virtual void InitComponents()
     {
         if (_Initialized) return;
-        _BPName = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _BPNameID);
-        _BPResourceCost = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _BPResourceCostID);
-        _ReadyTransition = RequiredComponentsWithID.GetRegisteredComponent<TransitionsBase>(this, _ReadyTransitionID);
-        _EmptyTransition = RequiredComponentsWithID.GetRegisteredComponent<TransitionsBase>(this, _EmptyTransitionID);
-        _BlockedTransition = RequiredComponentsWithID.GetRegisteredComponent<TransitionsBase>(this, _BlockedTransitionID);
-        _ButtonWidgetAnchor = RequiredComponentsWithID.GetRegisteredComponent<RectTransform>(this, _ButtonWidgetAnchorID);
-        _BPEnergy = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _BPEnergyID);
-        _BPAttack = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _BPAttackID);
-        _BPHealth = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _BPHealthID);
-        _ComponentIcon1 = RequiredComponentsWithID.GetRegisteredComponents<Image>(this, _ComponentIcon1ID);
-        _ComponentIcon2 = RequiredComponentsWithID.GetRegisteredComponents<Image>(this, _ComponentIcon2ID);
-        _ComponentIcon3 = RequiredComponentsWithID.GetRegisteredComponents<Image>(this, _ComponentIcon3ID);
-        _ComponentIcon4 = RequiredComponentsWithID.GetRegisteredComponents<Image>(this, _ComponentIcon4ID);
-        _ComponentIcon5 = RequiredComponentsWithID.GetRegisteredComponents<Image>(this, _ComponentIcon5ID);
-        _EditWidgetGraphic = RequiredComponentsWithID.GetRegisteredComponent<Image>(this, _EditWidgetGraphicID);
-        _2ComponentRoot = RequiredComponentsWithID.GetRegisteredComponent<Transform>(this, _2ComponentRootID);
-        _3ComponentRoot = RequiredComponentsWithID.GetRegisteredComponent<Transform>(this, _3ComponentRootID);
-        _4ComponentRoot = RequiredComponentsWithID.GetRegisteredComponent<Transform>(this, _4ComponentRootID);
-        _5ComponentRoot = RequiredComponentsWithID.GetRegisteredComponent<Transform>(this, _5ComponentRootID);
-        _TimerTextBackgroundTransition = RequiredComponentsWithID.GetRegisteredComponent<TransitionsBase>(this, _TimerTextBackgroundTransitionID);
-        _TimerShowHideTransition = RequiredComponentsWithID.GetRegisteredComponent<TransitionsBase>(this, _TimerShowHideTransitionID);
-        _TimerPorgressBar = RequiredComponentsWithID.GetRegisteredComponent<UIProgressBar>(this, _TimerPorgressBarID);
-        _TimerText = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _TimerTextID);
-        _DragFadeTransition = RequiredComponentsWithID.GetRegisteredComponents<TransitionsBase>(this, _DragFadeTransitionID);
-        _SwapTransition = RequiredComponentsWithID.GetRegisteredComponent<TransitionsBase>(this, _SwapTransitionID);
+        RequiredComponentsWithID.BindIDs(this);
 
         Subscribe(_ReadyTransition);
         Subscribe(_EmptyTransition);

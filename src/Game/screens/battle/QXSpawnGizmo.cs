@@ -16,17 +16,17 @@ public class QXSpawnGizmo : Component
     /// <summary>Preview colour when the scene has no local player.</summary>
     public static readonly Color NoPlayerPreviewColor = new(1f, 0.92156863f, 0.015686275f, 1f);
 
-    public static QXSpawnGizmo? _Instance;
-
-    [RequiredComponentID(typeof(Transform))] public string _GizmoDesiredSpawnLocationID = "desired_spawn_pos_root";
+    [RequiredComponentID(typeof(Transform), Bind = nameof(_GizmoDesiredSpawnLocation))]
+    public string _GizmoDesiredSpawnLocationID = "desired_spawn_pos_root";
     [NonCopied] public Transform? _GizmoDesiredSpawnLocation;
-    [RequiredComponentID(typeof(Transform))] public string _GizmoActualSpawnLocationID = "spawn_pos_root";
+    [RequiredComponentID(typeof(Transform), Bind = nameof(_GizmoActualSpawnLocation))] public string _GizmoActualSpawnLocationID = "spawn_pos_root";
     [NonCopied] public Transform? _GizmoActualSpawnLocation;
-    [RequiredComponentID(typeof(Transform))] public string _GizmoConnectionID = "connection_root";
+    [RequiredComponentID(typeof(Transform), Bind = nameof(_GizmoConnection))] public string _GizmoConnectionID = "connection_root";
     [NonCopied] public Transform? _GizmoConnection;
-    [RequiredComponentID(typeof(SpriteRenderer))] public string _GizmoConnectionSpritesID = "connection_sprites";
+    [RequiredComponentID(typeof(SpriteRenderer), Bind = nameof(_GizmoConnectionSprites))]
+    public string _GizmoConnectionSpritesID = "connection_sprites";
     [NonCopied] public List<SpriteRenderer> _GizmoConnectionSprites = new();
-    [RequiredComponentID(typeof(Transform))] public string _RobotRotationIndicatorID = "robot_rot_indicator";
+    [RequiredComponentID(typeof(Transform), Bind = nameof(_RobotRotationIndicator))] public string _RobotRotationIndicatorID = "robot_rot_indicator";
     [NonCopied] public Transform? _RobotRotationIndicator;
 
     /// <summary>Size the bar's sprites instead of scaling the bar node.</summary>
@@ -40,9 +40,7 @@ public class QXSpawnGizmo : Component
     [NonCopied] public Dictionary<QXRobotBlueprint, QXRobot> _RobotPreviews = new(ReferenceEqualityComparer.Instance);
     [NonCopied] public QXRobot? _CurrentRobotPreview;
 
-    static QXSpawnGizmo() => Runtime.RegisterStaticReset(() => _Instance = null);
-
-    public static QXSpawnGizmo? Get() => EngineObject.IsAlive(_Instance) ? _Instance : null;
+    public static QXSpawnGizmo? Get() => SingleInstance<QXSpawnGizmo>.Get();
 
     public Transform? ActualSpawnLocation => _GizmoActualSpawnLocation;
 
@@ -50,17 +48,8 @@ public class QXSpawnGizmo : Component
 
     protected override void OnCreate()
     {
-        if (EngineObject.IsAlive(_Instance) && !ReferenceEquals(_Instance, this))
-        {
-            Debug.LogError(TAG + "Instance already exists on object: " + SceneObject.Name);
-            return;
-        }
-        _Instance = this;
-        _GizmoDesiredSpawnLocation = RequiredComponentsWithID.GetRegisteredComponent<Transform>(this, _GizmoDesiredSpawnLocationID);
-        _GizmoActualSpawnLocation = RequiredComponentsWithID.GetRegisteredComponent<Transform>(this, _GizmoActualSpawnLocationID);
-        _GizmoConnection = RequiredComponentsWithID.GetRegisteredComponent<Transform>(this, _GizmoConnectionID);
-        _GizmoConnectionSprites = RequiredComponentsWithID.GetRegisteredComponents<SpriteRenderer>(this, _GizmoConnectionSpritesID);
-        _RobotRotationIndicator = RequiredComponentsWithID.GetRegisteredComponent<Transform>(this, _RobotRotationIndicatorID);
+        if (!SingleInstance<QXSpawnGizmo>.Claim(this, DuplicateRule.StaysPassive(TAG + DuplicateRule.OnObject))) return;
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     /// <summary>Hidden until a drag shows it.</summary>
@@ -68,7 +57,7 @@ public class QXSpawnGizmo : Component
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(_Instance, this)) _Instance = null;
+        SingleInstance<QXSpawnGizmo>.Release(this);
     }
 
     /// <summary>Shows the still preview of <paramref name="bp"/>, built and coloured the first time it is asked for.</summary>

@@ -15,21 +15,20 @@ public class QXSpawnScreen : UIScreen
     public const int BlueprintButtonCount = 6;
     public const int PageCount = 2;
 
-    public static QXSpawnScreen? _Instance;
-
-    [RequiredComponentID(typeof(Text))] public string _PageButtonTextID = "page_button_text";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_PageButtonText))] public string _PageButtonTextID = "page_button_text";
     [NonCopied] public List<Text> _PageButtonText = new();
-    [RequiredComponentID(typeof(TransitionsBase))] public string _SwapButtonsTransitionID = "page_transition";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_SwapButtonsTransition))] public string _SwapButtonsTransitionID = "page_transition";
     [NonCopied] public TransitionsBase? _SwapButtonsTransition;
-    [RequiredComponentID(typeof(Transform))] public string _PageRootID = "page_root";
+    [RequiredComponentID(typeof(Transform), Bind = nameof(_PageRoot))] public string _PageRootID = "page_root";
     [NonCopied] public List<Transform> _PageRoot = new();
-    [RequiredComponentID(typeof(QXRobotBlueprintButton))] public string _BlueprintButtonID = "blueprint_button";
+    [RequiredComponentID(typeof(QXRobotBlueprintButton), Bind = nameof(_BlueprintButtons))] public string _BlueprintButtonID = "blueprint_button";
     [NonCopied] public List<QXRobotBlueprintButton> _BlueprintButtons = new();
-    [RequiredComponentID(typeof(UIProgressBar))] public string _EnergyProgressBarID = "energy_progress_bar";
+    [RequiredComponentID(typeof(UIProgressBar), Bind = nameof(_EnergyProgressBar))] public string _EnergyProgressBarID = "energy_progress_bar";
     [NonCopied] public UIProgressBar? _EnergyProgressBar;
-    [RequiredComponentID(typeof(Text))] public string _AvailableEnergyID = "available_energy_text";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_AvailableEnergy))] public string _AvailableEnergyID = "available_energy_text";
     [NonCopied] public Text? _AvailableEnergy;
-    [RequiredComponentID(typeof(TransitionsBase))] public string _EnergyBarBumpTransitionID = "energy_bar_bump_transition";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_EnergyBarBumpTransition))]
+    public string _EnergyBarBumpTransitionID = "energy_bar_bump_transition";
     [NonCopied] public TransitionsBase? _EnergyBarBumpTransition;
 
     /// <summary>The spawn effect template; its object carries a <see cref="QXRobotSpawnEffect"/>.</summary>
@@ -46,9 +45,7 @@ public class QXSpawnScreen : UIScreen
     // The controller whose events were subscribed, so they are left on exactly that one.
     [NonCopied] private QXSceneControllerCombat? _SubscribedCombat;
 
-    static QXSpawnScreen() => Runtime.RegisterStaticReset(() => _Instance = null);
-
-    public static QXSpawnScreen? Get() => EngineObject.IsAlive(_Instance) ? _Instance : null;
+    public static QXSpawnScreen? Get() => SingleInstance<QXSpawnScreen>.Get();
 
     public QXSpawnGizmo? SpawnGizmo => QXSpawnGizmo.Get();
 
@@ -62,7 +59,7 @@ public class QXSpawnScreen : UIScreen
 
     protected override void OnCreate()
     {
-        if (!ClaimSingleInstance(ref _Instance, TAG)) return;
+        if (!SingleInstance<QXSpawnScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
         if (_RobotSpawnPrefab is not null && SpawnOptimizationManager.Get() is { } pool)
         {
@@ -70,13 +67,7 @@ public class QXSpawnScreen : UIScreen
             pool.Reserve(_RobotSpawnPrefabIndex, QXRobotSpawnEffect.PooledPerSpawner);
         }
 
-        _PageButtonText = RequiredComponentsWithID.GetRegisteredComponents<Text>(this, _PageButtonTextID);
-        _SwapButtonsTransition = RequiredComponentsWithID.GetRegisteredComponent<TransitionsBase>(this, _SwapButtonsTransitionID);
-        _PageRoot = RequiredComponentsWithID.GetRegisteredComponents<Transform>(this, _PageRootID);
-        _BlueprintButtons = RequiredComponentsWithID.GetRegisteredComponents<QXRobotBlueprintButton>(this, _BlueprintButtonID);
-        _EnergyProgressBar = RequiredComponentsWithID.GetRegisteredComponent<UIProgressBar>(this, _EnergyProgressBarID);
-        _AvailableEnergy = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _AvailableEnergyID);
-        _EnergyBarBumpTransition = RequiredComponentsWithID.GetRegisteredComponent<TransitionsBase>(this, _EnergyBarBumpTransitionID);
+        RequiredComponentsWithID.BindIDs(this);
 
         if (_PageRoot.Count != PageCount) Debug.LogError(TAG + "2 pages of buttons expected!");
 
@@ -101,7 +92,7 @@ public class QXSpawnScreen : UIScreen
             _SubscribedCombat._OnLocalPlayerRemoved = (_SubscribedCombat._OnLocalPlayerRemoved - OnLocalPlayerRemoved) ?? (_ => { });
         }
         _SubscribedCombat = null;
-        if (ReferenceEquals(_Instance, this)) _Instance = null;
+        SingleInstance<QXSpawnScreen>.Release(this);
     }
 
     public override void OnScreenOpened() => base.OnScreenOpened();

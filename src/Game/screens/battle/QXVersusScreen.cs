@@ -14,29 +14,32 @@ public class QXVersusScreen : UIScreen
 
     public const string GoText = "GO";
 
-    public static QXVersusScreen? _Instance;
-
-    [RequiredComponentID(typeof(Text))] public string _Player1NameID = "player1_name";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_Player1Name))] public string _Player1NameID = "player1_name";
     [NonCopied] public Text? _Player1Name;
-    [RequiredComponentID(typeof(Text))] public string _Player2NameID = "player2_name";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_Player2Name))] public string _Player2NameID = "player2_name";
     [NonCopied] public Text? _Player2Name;
-    [RequiredComponentID(typeof(Text))] public string _Player1CrownsID = "player1_crowns";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_Player1Crowns))] public string _Player1CrownsID = "player1_crowns";
     [NonCopied] public Text? _Player1Crowns;
-    [RequiredComponentID(typeof(Text))] public string _Player2CrownsID = "player2_crowns";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_Player2Crowns))] public string _Player2CrownsID = "player2_crowns";
     [NonCopied] public Text? _Player2Crowns;
-    [RequiredComponentID(typeof(TransitionsBase))] public string _PlayerCardsTransitionID = "player_card_transition";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_PlayerCardsTransition))]
+    public string _PlayerCardsTransitionID = "player_card_transition";
     [NonCopied] public List<TransitionsBase> _PlayerCardsTransition = new();
-    [RequiredComponentID(typeof(TransitionsBase))] public string _VersusRootTransitionID = "versus_root_transition";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_VersusRootTransition))]
+    public string _VersusRootTransitionID = "versus_root_transition";
     [NonCopied] public TransitionsBase? _VersusRootTransition;
-    [RequiredComponentID(typeof(TransitionsBase))] public string _CountdownRootTransitionID = "countdown_root_transition";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_CountdownRootTransition))]
+    public string _CountdownRootTransitionID = "countdown_root_transition";
     [NonCopied] public TransitionsBase? _CountdownRootTransition;
-    [RequiredComponentID(typeof(TransitionsBase))] public string _CountdownAnimTransitionID = "countdown_anim_transition";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_CountdownAnimTransition))]
+    public string _CountdownAnimTransitionID = "countdown_anim_transition";
     [NonCopied] public List<TransitionsBase> _CountdownAnimTransition = new();
-    [RequiredComponentID(typeof(TransitionsBase))] public string _VersusBackgroundTransitionID = "versus_background_transition";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_VersusBackgroundTransition))]
+    public string _VersusBackgroundTransitionID = "versus_background_transition";
     [NonCopied] public TransitionsBase? _VersusBackgroundTransition;
-    [RequiredComponentID(typeof(Text))] public string _CountdownTextID = "countdown_text";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_CountdownText))] public string _CountdownTextID = "countdown_text";
     [NonCopied] public Text? _CountdownText;
-    [RequiredComponentID(typeof(Text))] public string _AvgCompLevelID = "component_level";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_AvgCompLevel))] public string _AvgCompLevelID = "component_level";
     [NonCopied] public List<Text> _AvgCompLevel = new();
 
     /// <summary>Countdown start value: the player sees one less, down to 1, then "GO".</summary>
@@ -49,27 +52,15 @@ public class QXVersusScreen : UIScreen
     // The card transition whose finish starts the countdown, so the handler is removed from exactly that one.
     [NonCopied] private TransitionsBase? _PacingCard;
 
-    static QXVersusScreen() => Runtime.RegisterStaticReset(() => _Instance = null);
-
-    public static QXVersusScreen? Get() => EngineObject.IsAlive(_Instance) ? _Instance : null;
+    public static QXVersusScreen? Get() => SingleInstance<QXVersusScreen>.Get();
 
     public int CountdownSecondsLeft => _CoundownSecondsLeft;
 
     protected override void OnCreate()
     {
-        if (!ClaimSingleInstance(ref _Instance, TAG)) return;
+        if (!SingleInstance<QXVersusScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        _Player1Name = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _Player1NameID);
-        _Player2Name = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _Player2NameID);
-        _Player1Crowns = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _Player1CrownsID);
-        _Player2Crowns = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _Player2CrownsID);
-        _PlayerCardsTransition = RequiredComponentsWithID.GetRegisteredComponents<TransitionsBase>(this, _PlayerCardsTransitionID);
-        _VersusRootTransition = RequiredComponentsWithID.GetRegisteredComponent<TransitionsBase>(this, _VersusRootTransitionID);
-        _CountdownRootTransition = RequiredComponentsWithID.GetRegisteredComponent<TransitionsBase>(this, _CountdownRootTransitionID);
-        _CountdownAnimTransition = RequiredComponentsWithID.GetRegisteredComponents<TransitionsBase>(this, _CountdownAnimTransitionID);
-        _VersusBackgroundTransition = RequiredComponentsWithID.GetRegisteredComponent<TransitionsBase>(this, _VersusBackgroundTransitionID);
-        _CountdownText = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _CountdownTextID);
-        _AvgCompLevel = RequiredComponentsWithID.GetRegisteredComponents<Text>(this, _AvgCompLevelID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnDestroyed()
@@ -77,7 +68,7 @@ public class QXVersusScreen : UIScreen
         CancelInvoke();
         if (_PacingCard is not null) _PacingCard.OnTransitionFinished -= OnCardsTransitionFinished;
         _PacingCard = null;
-        if (ReferenceEquals(_Instance, this)) _Instance = null;
+        SingleInstance<QXVersusScreen>.Release(this);
         base.OnDestroyed();
     }
 

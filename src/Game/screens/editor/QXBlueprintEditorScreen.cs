@@ -26,30 +26,33 @@ public class QXBlueprintEditorScreen : QXRobotComponentScreen
     public const int MaskPowerUnitsAndWeapons = (int)QXRobotPartData.ERobotPartType.PSU | (int)QXRobotPartData.ERobotPartType.Weapon;
     public static int MaskWeaponsWithEpic => (int)QXRobotPartData.ERobotPartType.Weapon + PlayerData.EpicPartsMask;
 
-    public static QXBlueprintEditorScreen? _Instance;
-
     public string _RobotRTPreviewCameraID = "ui_robot";
-    [RequiredComponentID(typeof(Transform))] public string _RobotPart3DPreviewRootID = "3d_preview_root";
-    [RequiredComponentID(typeof(QXBlueprintComponentButton))] public string _ComponentButtonID = "bp_component_button";
-    [RequiredComponentID(typeof(QXBlueprintComponentTypeButton))] public string _ComponentTypeButtonID = "bp_component_type_button";
-    [RequiredComponentID(typeof(QXBlueprintEditorPreviewButton))] public string _ComponentPreviewButtonID = "bp_component_preview_button";
-    [RequiredComponentID(typeof(UIOurButton))] public string _ComponentDeleteButtonID = "bp_component_delete_button";
-    [RequiredComponentID(typeof(Text))] public string _BlueprintNameID = "bp_name";
-    [RequiredComponentID(typeof(Text))] public string _RobotResourcesID = "robot_resources";
-    [RequiredComponentID(typeof(UIDropdownButtonRoot))] public string _RobotRoleRootID = "robot_role_root";
-    [RequiredComponentID(typeof(Text))] public string _RobotHealthTextID = "robot_health";
-    [RequiredComponentID(typeof(Text))] public string _RobotDPSTextID = "robot_dps";
-    [RequiredComponentID(typeof(UIOurButton))] public string _RobotStatsButtonID = "robot_stats_button";
-    [RequiredComponentID(typeof(InputField))] public string _BPNameInputID = "bp_name_input";
-    [RequiredComponentID(typeof(UIProgressBar))] public string _ProgressBarSlot_1ID = "progress_balancing_slot_1";
-    [RequiredComponentID(typeof(UIProgressBar))] public string _ProgressBarSlot_2ID = "progress_balancing_slot_2";
-    [RequiredComponentID(typeof(UIProgressBar))] public string _ProgressBarSlot_3ID = "progress_balancing_slot_3";
-    [RequiredComponentID(typeof(CanvasGroupUITransition))] public string _BalancingWidgetRootID = "load_balancing_root";
-    [RequiredComponentID(typeof(Image))] public string _ProgressBarIcon1ID = "progressbar_icon_1";
-    [RequiredComponentID(typeof(Image))] public string _ProgressBarIcon2ID = "progressbar_icon_2";
-    [RequiredComponentID(typeof(Image))] public string _ProgressBarIcon3ID = "progressbar_icon_3";
-    [RequiredComponentID(typeof(Image))] public string _BalancingBackgroundOnID = "balancing_background_on";
-    [RequiredComponentID(typeof(Image))] public string _BalancingBackgroundOffID = "balancing_background_off";
+    [RequiredComponentID(typeof(Transform), Bind = nameof(_RobotPart3DPreviewRoot))] public string _RobotPart3DPreviewRootID = "3d_preview_root";
+    [RequiredComponentID(typeof(QXBlueprintComponentButton), Bind = nameof(_ComponentButtons))]
+    public string _ComponentButtonID = "bp_component_button";
+    [RequiredComponentID(typeof(QXBlueprintComponentTypeButton), Bind = nameof(_ComponentTypeButtons))]
+    public string _ComponentTypeButtonID = "bp_component_type_button";
+    [RequiredComponentID(typeof(QXBlueprintEditorPreviewButton), Bind = nameof(_ComponentPreviewButtons))]
+    public string _ComponentPreviewButtonID = "bp_component_preview_button";
+    [RequiredComponentID(typeof(UIOurButton), Bind = nameof(_ComponentDeleteButtons))]
+    public string _ComponentDeleteButtonID = "bp_component_delete_button";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_BlueprintName))] public string _BlueprintNameID = "bp_name";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_RobotResources))] public string _RobotResourcesID = "robot_resources";
+    [RequiredComponentID(typeof(UIDropdownButtonRoot), Bind = nameof(_RobotRoleRoot))] public string _RobotRoleRootID = "robot_role_root";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_RobotHealthText))] public string _RobotHealthTextID = "robot_health";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_RobotDPSText))] public string _RobotDPSTextID = "robot_dps";
+    [RequiredComponentID(typeof(UIOurButton), Bind = nameof(_RobotStatsButton))] public string _RobotStatsButtonID = "robot_stats_button";
+    [RequiredComponentID(typeof(InputField), Bind = nameof(_BPNameInput))] public string _BPNameInputID = "bp_name_input";
+    [RequiredComponentID(typeof(UIProgressBar), Bind = nameof(_ProgressBarSlot_1))] public string _ProgressBarSlot_1ID = "progress_balancing_slot_1";
+    [RequiredComponentID(typeof(UIProgressBar), Bind = nameof(_ProgressBarSlot_2))] public string _ProgressBarSlot_2ID = "progress_balancing_slot_2";
+    [RequiredComponentID(typeof(UIProgressBar), Bind = nameof(_ProgressBarSlot_3))] public string _ProgressBarSlot_3ID = "progress_balancing_slot_3";
+    [RequiredComponentID(typeof(CanvasGroupUITransition), Bind = nameof(_BalancingWidgetRoots))]
+    public string _BalancingWidgetRootID = "load_balancing_root";
+    [RequiredComponentID(typeof(Image), Bind = nameof(_ProgressBarIcon1))] public string _ProgressBarIcon1ID = "progressbar_icon_1";
+    [RequiredComponentID(typeof(Image), Bind = nameof(_ProgressBarIcon2))] public string _ProgressBarIcon2ID = "progressbar_icon_2";
+    [RequiredComponentID(typeof(Image), Bind = nameof(_ProgressBarIcon3))] public string _ProgressBarIcon3ID = "progressbar_icon_3";
+    [RequiredComponentID(typeof(Image), Bind = nameof(_BalancingBackgroundOn))] public string _BalancingBackgroundOnID = "balancing_background_on";
+    [RequiredComponentID(typeof(Image), Bind = nameof(_BalancingBackgroundOff))] public string _BalancingBackgroundOffID = "balancing_background_off";
 
     /// <summary>Entry i is placed into slot i when a design with fewer than two parts is opened.</summary>
     public List<string> _DefaultRobotPartIDs = new();
@@ -90,12 +93,7 @@ public class QXBlueprintEditorScreen : QXRobotComponentScreen
     private QXSceneControllerSelections? _subscribedSelections;
     private QXPowerDistributionScreen? _balancingScreen;
 
-    static QXBlueprintEditorScreen()
-    {
-        Runtime.RegisterStaticReset(() => _Instance = null);
-    }
-
-    public static QXBlueprintEditorScreen? Get() => IsAlive(_Instance) ? _Instance : null;
+    public static QXBlueprintEditorScreen? Get() => SingleInstance<QXBlueprintEditorScreen>.Get();
 
     public QXRobotBlueprint? BlueprintInstigator => _BlueprintInstigator;
 
@@ -111,36 +109,10 @@ public class QXBlueprintEditorScreen : QXRobotComponentScreen
 
     protected override void OnCreate()
     {
-        if (IsAlive(_Instance) && _Instance != this)
-        {
-            Debug.Log(TAG + "Instance already exists on object: " + SceneObject.Name);
-            Destroy(SceneObject);
-            return;
-        }
-        _Instance = this;
+        if (!SingleInstance<QXBlueprintEditorScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
 
-        _RobotPart3DPreviewRoot = RequiredComponentsWithID.GetRegisteredComponent<Transform>(this, _RobotPart3DPreviewRootID);
-        _ComponentButtons = RequiredComponentsWithID.GetRegisteredComponents<QXBlueprintComponentButton>(this, _ComponentButtonID);
-        _ComponentTypeButtons = RequiredComponentsWithID.GetRegisteredComponents<QXBlueprintComponentTypeButton>(this, _ComponentTypeButtonID);
-        _ComponentPreviewButtons = RequiredComponentsWithID.GetRegisteredComponents<QXBlueprintEditorPreviewButton>(this, _ComponentPreviewButtonID);
-        _ComponentDeleteButtons = RequiredComponentsWithID.GetRegisteredComponents<UIOurButton>(this, _ComponentDeleteButtonID);
-        _BlueprintName = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _BlueprintNameID);
-        _RobotResources = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _RobotResourcesID);
-        _RobotRoleRoot = RequiredComponentsWithID.GetRegisteredComponent<UIDropdownButtonRoot>(this, _RobotRoleRootID);
-        _RobotHealthText = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _RobotHealthTextID);
-        _RobotDPSText = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _RobotDPSTextID);
-        _RobotStatsButton = RequiredComponentsWithID.GetRegisteredComponent<UIOurButton>(this, _RobotStatsButtonID);
-        _BPNameInput = RequiredComponentsWithID.GetRegisteredComponent<InputField>(this, _BPNameInputID);
-        _ProgressBarSlot_1 = RequiredComponentsWithID.GetRegisteredComponents<UIProgressBar>(this, _ProgressBarSlot_1ID);
-        _ProgressBarSlot_2 = RequiredComponentsWithID.GetRegisteredComponents<UIProgressBar>(this, _ProgressBarSlot_2ID);
-        _ProgressBarSlot_3 = RequiredComponentsWithID.GetRegisteredComponents<UIProgressBar>(this, _ProgressBarSlot_3ID);
-        _BalancingWidgetRoots = RequiredComponentsWithID.GetRegisteredComponents<CanvasGroupUITransition>(this, _BalancingWidgetRootID);
-        _ProgressBarIcon1 = RequiredComponentsWithID.GetRegisteredComponents<Image>(this, _ProgressBarIcon1ID);
-        _ProgressBarIcon2 = RequiredComponentsWithID.GetRegisteredComponents<Image>(this, _ProgressBarIcon2ID);
-        _ProgressBarIcon3 = RequiredComponentsWithID.GetRegisteredComponents<Image>(this, _ProgressBarIcon3ID);
-        _BalancingBackgroundOn = RequiredComponentsWithID.GetRegisteredComponent<Image>(this, _BalancingBackgroundOnID);
-        _BalancingBackgroundOff = RequiredComponentsWithID.GetRegisteredComponent<Image>(this, _BalancingBackgroundOffID);
+        RequiredComponentsWithID.BindIDs(this);
 
         if (_ComponentPreviewButtons.Count != MaxRobotComponents)
             Debug.LogError(TAG + "Robot part preview buttons number doesn't match maximum robot components! Current: "
@@ -173,7 +145,7 @@ public class QXBlueprintEditorScreen : QXRobotComponentScreen
             _subscribedSelections = null;
         }
         _BPNameInput?.OnEndEdit.RemoveAllListeners();
-        if (_Instance == this) _Instance = null;
+        SingleInstance<QXBlueprintEditorScreen>.Release(this);
     }
 
     // ---- opening and closing ----

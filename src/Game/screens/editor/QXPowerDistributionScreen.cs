@@ -15,8 +15,6 @@ public class QXPowerDistributionScreen : UIScreen
 {
     public new const string TAG = "QXPowerDistributionScreen: ";
 
-    public static QXPowerDistributionScreen? _Instance;
-
     [RequiredComponentID(typeof(UIProgressBar))] public string _ProgressBar1ID = "progress_bar_slot_1";
     [RequiredComponentID(typeof(UIProgressBar))] public string _ProgressBar2ID = "progress_bar_slot_2";
     [RequiredComponentID(typeof(UIProgressBar))] public string _ProgressBar3ID = "progress_bar_slot_3";
@@ -27,16 +25,16 @@ public class QXPowerDistributionScreen : UIScreen
     [RequiredComponentID(typeof(Image))] public string _ProgressBarIcon1ID = "weapon_icon_1";
     [RequiredComponentID(typeof(Image))] public string _ProgressBarIcon2ID = "weapon_icon_2";
     [RequiredComponentID(typeof(Image))] public string _ProgressBarIcon3ID = "weapon_icon_3";
-    [RequiredComponentID(typeof(Image))] public string _ChassisIconID = "chassis_icon";
-    [RequiredComponentID(typeof(Text))] public string _RobotPowerID = "robot_power";
-    [RequiredComponentID(typeof(Text))] public string _ChassisPowerID = "chassis_power";
+    [RequiredComponentID(typeof(Image), Bind = nameof(_ChassisIcon))] public string _ChassisIconID = "chassis_icon";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_RobotPower))] public string _RobotPowerID = "robot_power";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_ChassisPower))] public string _ChassisPowerID = "chassis_power";
     [RequiredComponentID(typeof(Text))] public string _WeaponName1ID = "weapon_name_1";
     [RequiredComponentID(typeof(Text))] public string _WeaponName2ID = "weapon_name_2";
     [RequiredComponentID(typeof(Text))] public string _WeaponName3ID = "weapon_name_3";
     [RequiredComponentID(typeof(Text))] public string _WeaponPower1ID = "weapon_power_1";
     [RequiredComponentID(typeof(Text))] public string _WeaponPower2ID = "weapon_power_2";
     [RequiredComponentID(typeof(Text))] public string _WeaponPower3ID = "weapon_power_3";
-    [RequiredComponentID(typeof(RectTransform))] public string _CenterTransformID = "center_transform";
+    [RequiredComponentID(typeof(RectTransform), Bind = nameof(_CenterTransform))] public string _CenterTransformID = "center_transform";
 
     /// <summary>Smallest weight a bar can set.</summary>
     public float _BarsMinValue = 0.1f;
@@ -60,35 +58,21 @@ public class QXPowerDistributionScreen : UIScreen
     /// <summary>For the k-th weapon of the design in slot order, its weight index (its slot minus 2).</summary>
     [NonCopied] public List<int> _WeaponSlotsIdentifier = new();
 
-    static QXPowerDistributionScreen()
-    {
-        Runtime.RegisterStaticReset(() => _Instance = null);
-    }
-
-    public static QXPowerDistributionScreen? Get() => IsAlive(_Instance) ? _Instance : null;
+    public static QXPowerDistributionScreen? Get() => SingleInstance<QXPowerDistributionScreen>.Get();
 
     public QXRobotBlueprint? BlueprintInstigator => _BlueprintInstigator;
 
     protected override void OnCreate()
     {
-        if (IsAlive(_Instance) && _Instance != this)
-        {
-            Debug.Log(TAG + "Instance already exists on object: " + SceneObject.Name);
-            Destroy(SceneObject);
-            return;
-        }
-        _Instance = this;
+        if (!SingleInstance<QXPowerDistributionScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
         _ProgressBars = [Bind<UIProgressBar>(_ProgressBar1ID), Bind<UIProgressBar>(_ProgressBar2ID), Bind<UIProgressBar>(_ProgressBar3ID)];
         _Percentages = [Bind<Text>(_Percentage1ID), Bind<Text>(_Percentage2ID), Bind<Text>(_Percentage3ID)];
         _BalancingWidgetRoots = Bind<Transform>(_BalancingWidgetRootID);
         _ProgressBarIcons = [Bind<Image>(_ProgressBarIcon1ID), Bind<Image>(_ProgressBarIcon2ID), Bind<Image>(_ProgressBarIcon3ID)];
-        _ChassisIcon = RequiredComponentsWithID.GetRegisteredComponent<Image>(this, _ChassisIconID);
-        _RobotPower = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _RobotPowerID);
-        _ChassisPower = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _ChassisPowerID);
+        RequiredComponentsWithID.BindIDs(this);
         _WeaponNames = [Bind<Text>(_WeaponName1ID), Bind<Text>(_WeaponName2ID), Bind<Text>(_WeaponName3ID)];
         _WeaponPowers = [Bind<Text>(_WeaponPower1ID), Bind<Text>(_WeaponPower2ID), Bind<Text>(_WeaponPower3ID)];
-        _CenterTransform = RequiredComponentsWithID.GetRegisteredComponent<RectTransform>(this, _CenterTransformID);
     }
 
     private List<T> Bind<T>(string id) where T : class => RequiredComponentsWithID.GetRegisteredComponents<T>(this, id);
@@ -96,7 +80,7 @@ public class QXPowerDistributionScreen : UIScreen
     protected override void OnDestroyed()
     {
         base.OnDestroyed();
-        if (_Instance == this) _Instance = null;
+        SingleInstance<QXPowerDistributionScreen>.Release(this);
     }
 
     public virtual bool OpenScreen(QXRobotBlueprint blueprintInstigator)
@@ -203,7 +187,7 @@ public class QXPowerDistributionSliderButton : UIBehaviour, IPointerDownHandler,
 {
     public const string TAG = "QXPowerDistributionSliderButton: ";
 
-    [RequiredComponentID(typeof(RectTransform))] public string _SliderBackTransformID = "sliber_back_transform";
+    [RequiredComponentID(typeof(RectTransform), Bind = nameof(_SliderBackTransform))] public string _SliderBackTransformID = "sliber_back_transform";
 
     [NonCopied] public RectTransform? _SliderBackTransform;
     [NonCopied] public UIProgressBar? _CachedProgressBar;
@@ -214,7 +198,7 @@ public class QXPowerDistributionSliderButton : UIBehaviour, IPointerDownHandler,
         base.OnCreate();
         _CachedProgressBar = GetComponent<UIProgressBar>();
         if (_CachedProgressBar is null) Debug.LogError(TAG + "Progress bar not found!");
-        _SliderBackTransform = RequiredComponentsWithID.GetRegisteredComponent<RectTransform>(this, _SliderBackTransformID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     public void OnPointerDown(PointerEventData eventData)

@@ -16,27 +16,27 @@ public class QXBlueprintComponentButton : UIOurButton
     /// <summary>Delay between the appearance of neighbouring tiles of a list, seconds.</summary>
     public const float AppearDelayPerSibling = 0.08333f;
 
-    [RequiredComponentID(typeof(Text))]
+    [RequiredComponentID(typeof(Text), Bind = nameof(_BPName))]
     public string _BPNameID = "blueprint_name";
-    [RequiredComponentID(typeof(Text))]
+    [RequiredComponentID(typeof(Text), Bind = nameof(_BPResCost))]
     public string _BPTimeToBuildID = "blueprint_timeToBuild";
-    [RequiredComponentID(typeof(Text))]
+    [RequiredComponentID(typeof(Text), Bind = nameof(_ComponentLevel))]
     public string _ComponentLevelID = "component_level";
-    [RequiredComponentID(typeof(TransitionsController))]
+    [RequiredComponentID(typeof(TransitionsController), Bind = nameof(_AvailableTransition))]
     public string _AvailableTransitionID = "to_ready_transition";
-    [RequiredComponentID(typeof(TransitionsController))]
+    [RequiredComponentID(typeof(TransitionsController), Bind = nameof(_NotAvailableTransition))]
     public string _NotAvailableTransitionID = "to_notready_transition";
-    [RequiredComponentID(typeof(TransitionsController))]
+    [RequiredComponentID(typeof(TransitionsController), Bind = nameof(_ClearTransition))]
     public string _ClearTransitionID = "to_clear_transition";
-    [RequiredComponentID(typeof(Image))]
+    [RequiredComponentID(typeof(Image), Bind = nameof(_ComponentIcons))]
     public string _ComponentIconID = "component_icon";
-    [RequiredComponentID(typeof(Image))]
+    [RequiredComponentID(typeof(Image), Bind = nameof(_RarityEdge))]
     public string _RarityEdgeID = "rarity_edge";
-    [RequiredComponentID(typeof(Image))]
+    [RequiredComponentID(typeof(Image), Bind = nameof(_EdgeHighlight))]
     public string _EdgeHighlightID = "edge_highlight";
-    [RequiredComponentID(typeof(RectTransform))]
+    [RequiredComponentID(typeof(RectTransform), Bind = nameof(_UpgradeReadyRoot))]
     public string _UpgradeReadyRootID = "upgrade_ready_overlay";
-    [RequiredComponentID(typeof(RectTransform))]
+    [RequiredComponentID(typeof(RectTransform), Bind = nameof(_UpgradeRunningRoot))]
     public string _UpgradeRunningRootID = "upgrade_running_overlay";
 
     public Text? _BPName;
@@ -67,17 +67,7 @@ public class QXBlueprintComponentButton : UIOurButton
 
     protected override void OnCreate()
     {
-        _BPName = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _BPNameID);
-        _BPResCost = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _BPTimeToBuildID);
-        _ComponentLevel = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _ComponentLevelID);
-        _AvailableTransition = RequiredComponentsWithID.GetRegisteredComponent<TransitionsController>(this, _AvailableTransitionID);
-        _NotAvailableTransition = RequiredComponentsWithID.GetRegisteredComponent<TransitionsController>(this, _NotAvailableTransitionID);
-        _ClearTransition = RequiredComponentsWithID.GetRegisteredComponent<TransitionsController>(this, _ClearTransitionID);
-        _ComponentIcons = RequiredComponentsWithID.GetRegisteredComponents<Image>(this, _ComponentIconID);
-        _RarityEdge = RequiredComponentsWithID.GetRegisteredComponents<Image>(this, _RarityEdgeID);
-        _EdgeHighlight = RequiredComponentsWithID.GetRegisteredComponent<Image>(this, _EdgeHighlightID);
-        _UpgradeReadyRoot = RequiredComponentsWithID.GetRegisteredComponent<RectTransform>(this, _UpgradeReadyRootID);
-        _UpgradeRunningRoot = RequiredComponentsWithID.GetRegisteredComponent<RectTransform>(this, _UpgradeRunningRootID);
+        RequiredComponentsWithID.BindIDs(this);
 
         SetRobotPartData(null);
 

@@ -9,7 +9,7 @@ public class QXBlueprintComponentTypeButton : UISelectableButton
     public new const string TAG = "QXBlueprintComponentTypeButton: ";
 
     public QXRobotPartData.ERobotPartType _PartType = QXRobotPartData.ERobotPartType.Chassis;
-    [RequiredComponentID(typeof(RectTransform))]
+    [RequiredComponentID(typeof(RectTransform), Bind = nameof(_SelectionHighlightRoot))]
     public string _SelectionHighlightRootID = "selection_highlight_root";
     public RectTransform? _SelectionHighlightRoot;
     public bool _Initialized;
@@ -33,7 +33,7 @@ public class QXBlueprintComponentTypeButton : UISelectableButton
     {
         if (_Initialized) return;
         _Initialized = true;
-        _SelectionHighlightRoot = RequiredComponentsWithID.GetRegisteredComponent<RectTransform>(this, _SelectionHighlightRootID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     public void SetSelectionVisualsActive(bool enable)

@@ -16,21 +16,21 @@ public class QXBlueprintEditorPreviewButton : UIOurButton
 
     public int _RobotPartPositionIndex;
 
-    [RequiredComponentID(typeof(Text))]
+    [RequiredComponentID(typeof(Text), Bind = nameof(_ComponentResourceCost))]
     public string _ComponentResourceCostID = "component_resource_cost";
-    [RequiredComponentID(typeof(Text))]
+    [RequiredComponentID(typeof(Text), Bind = nameof(_ComponentEnergyText))]
     public string _ComponentEnergyTextID = "component_energy";
-    [RequiredComponentID(typeof(Transform))]
+    [RequiredComponentID(typeof(Transform), Bind = nameof(_ComponentEnergyRoot))]
     public string _ComponentEnergyRootID = "component_energy_root";
-    [RequiredComponentID(typeof(Text))]
+    [RequiredComponentID(typeof(Text), Bind = nameof(_ComponentEnergyDrainText))]
     public string _ComponentEnergyDrainTextID = "component_energy_drain";
-    [RequiredComponentID(typeof(Transform))]
+    [RequiredComponentID(typeof(Transform), Bind = nameof(_ComponentEnergyDrainRoot))]
     public string _ComponentEnergyDrainRootID = "component_energy_drain_root";
-    [RequiredComponentID(typeof(Text))]
+    [RequiredComponentID(typeof(Text), Bind = nameof(_ComponentReloadTimeText))]
     public string _ComponentReloadTimeTextID = "component_reload_time";
-    [RequiredComponentID(typeof(Transform))]
+    [RequiredComponentID(typeof(Transform), Bind = nameof(_ComponentReloadTimeRoot))]
     public string _ComponentReloadTimeRootID = "component_reload_time_root";
-    [RequiredComponentID(typeof(Graphic))]
+    [RequiredComponentID(typeof(Graphic), Bind = nameof(_ComponentReloadTimeColor))]
     public string _ComponentReloadTimeColorID = "component_reload_time_color";
 
     public Color _LowEnergyColor = Color.White;
@@ -50,14 +50,7 @@ public class QXBlueprintEditorPreviewButton : UIOurButton
 
     protected override void OnCreate()
     {
-        _ComponentResourceCost = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _ComponentResourceCostID);
-        _ComponentEnergyText = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _ComponentEnergyTextID);
-        _ComponentEnergyRoot = RequiredComponentsWithID.GetRegisteredComponent<Transform>(this, _ComponentEnergyRootID);
-        _ComponentEnergyDrainText = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _ComponentEnergyDrainTextID);
-        _ComponentEnergyDrainRoot = RequiredComponentsWithID.GetRegisteredComponent<Transform>(this, _ComponentEnergyDrainRootID);
-        _ComponentReloadTimeText = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _ComponentReloadTimeTextID);
-        _ComponentReloadTimeRoot = RequiredComponentsWithID.GetRegisteredComponent<Transform>(this, _ComponentReloadTimeRootID);
-        _ComponentReloadTimeColor = RequiredComponentsWithID.GetRegisteredComponents<Graphic>(this, _ComponentReloadTimeColorID);
+        RequiredComponentsWithID.BindIDs(this);
         base.OnCreate();
     }
 

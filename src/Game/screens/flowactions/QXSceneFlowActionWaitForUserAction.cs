@@ -56,8 +56,8 @@ public class QXSceneFlowActionWaitForUserAction : SceneFlowActionBase
         if (_listensToBattle)
         {
             // Removing the last handler leaves an empty one, so the events never need a test before a raise.
-            QXRobot._OnAnyRobotSpawned = (QXRobot._OnAnyRobotSpawned - OnRobotSpawned) ?? (_ => { });
-            QXGroundFactory.OnAnyFactoryCaptured = (QXGroundFactory.OnAnyFactoryCaptured - OnFactoryCaptured) ?? (_ => { });
+            QXRobot._OnAnyRobotSpawned -= OnRobotSpawned;
+            QXGroundFactory.OnAnyFactoryCaptured -= OnFactoryCaptured;
             _listensToBattle = false;
         }
         if (_scroll is not null && IsAlive(_scroll)) _scroll._OnPageChanged -= OnSelectionsPageChanged;

@@ -19,42 +19,40 @@ public class QXGeneralInfoScreen : UIScreen
         None = 2,
     }
 
-    private static QXGeneralInfoScreen? _Instance;
-
-    [RequiredComponentID(typeof(Image))]
+    [RequiredComponentID(typeof(Image), Bind = nameof(_Background))]
     public string _BackgroundID = "background";
     [NonCopied] public List<Image> _Background = new();
-    [RequiredComponentID(typeof(Image))]
+    [RequiredComponentID(typeof(Image), Bind = nameof(_Edge))]
     public string _EdgeID = "edge";
     [NonCopied] public List<Image> _Edge = new();
-    [RequiredComponentID(typeof(Text))]
+    [RequiredComponentID(typeof(Text), Bind = nameof(_Infoheadline))]
     public string _InfoHeadlineID = "info_headline";
     [NonCopied] public List<Text> _Infoheadline = new();
-    [RequiredComponentID(typeof(Text))]
+    [RequiredComponentID(typeof(Text), Bind = nameof(_InfoText))]
     public string _InfoTextID = "info_text";
     [NonCopied] public List<Text> _InfoText = new();
-    [RequiredComponentID(typeof(Text))]
+    [RequiredComponentID(typeof(Text), Bind = nameof(_InfoText2))]
     public string _InfoText2ID = "info_text_2";
     [NonCopied] public List<Text> _InfoText2 = new();
-    [RequiredComponentID(typeof(RectTransform))]
+    [RequiredComponentID(typeof(RectTransform), Bind = nameof(_NotchTransform))]
     public string _NotchTransformID = "notch";
     [NonCopied] public RectTransform? _NotchTransform;
-    [RequiredComponentID(typeof(RectTransform))]
+    [RequiredComponentID(typeof(RectTransform), Bind = nameof(_CenterTransform))]
     public string _CenterTransformID = "center";
     [NonCopied] public List<RectTransform> _CenterTransform = new();
-    [RequiredComponentID(typeof(RectTransform))]
+    [RequiredComponentID(typeof(RectTransform), Bind = nameof(_SingleTextRoot))]
     public string _SingleTextRootID = "single_text_root";
     [NonCopied] public List<RectTransform> _SingleTextRoot = new();
-    [RequiredComponentID(typeof(RectTransform))]
+    [RequiredComponentID(typeof(RectTransform), Bind = nameof(_DualTextRoot))]
     public string _DualTextRootID = "dual_text_root";
     [NonCopied] public List<RectTransform> _DualTextRoot = new();
-    [RequiredComponentID(typeof(RectTransform))]
+    [RequiredComponentID(typeof(RectTransform), Bind = nameof(_ButtonRoot))]
     public string _ButtonRootID = "button_root";
     [NonCopied] public List<RectTransform> _ButtonRoot = new();
-    [RequiredComponentID(typeof(RectTransform))]
+    [RequiredComponentID(typeof(RectTransform), Bind = nameof(_NoButtonRoot))]
     public string _NoButtonRootID = "no_button_root";
     [NonCopied] public List<RectTransform> _NoButtonRoot = new();
-    [RequiredComponentID(typeof(Text))]
+    [RequiredComponentID(typeof(Text), Bind = nameof(_ButtonName))]
     public string _ButtonNameID = "button_text";
     [NonCopied] public Text? _ButtonName;
     public string _CallbackFuncName = "";
@@ -62,32 +60,13 @@ public class QXGeneralInfoScreen : UIScreen
     public QXGeneralInfoScreenColorData? _ColorData;
     public float _BottomButtonNotchOffset = 100f;
 
-    static QXGeneralInfoScreen() => Runtime.RegisterStaticReset(() => _Instance = null);
-
-    public static QXGeneralInfoScreen? Get() => EngineObject.IsAlive(_Instance) ? _Instance : null;
+    public static QXGeneralInfoScreen? Get() => SingleInstance<QXGeneralInfoScreen>.Get();
 
     protected override void OnCreate()
     {
-        if (EngineObject.IsAlive(_Instance) && !ReferenceEquals(_Instance, this))
-        {
-            Debug.Log(TAG + "Instance already exists on object: " + SceneObject.Name);
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        _Instance = this;
+        if (!SingleInstance<QXGeneralInfoScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        _Background = RequiredComponentsWithID.GetRegisteredComponents<Image>(this, _BackgroundID);
-        _Edge = RequiredComponentsWithID.GetRegisteredComponents<Image>(this, _EdgeID);
-        _Infoheadline = RequiredComponentsWithID.GetRegisteredComponents<Text>(this, _InfoHeadlineID);
-        _InfoText = RequiredComponentsWithID.GetRegisteredComponents<Text>(this, _InfoTextID);
-        _InfoText2 = RequiredComponentsWithID.GetRegisteredComponents<Text>(this, _InfoText2ID);
-        _NotchTransform = RequiredComponentsWithID.GetRegisteredComponent<RectTransform>(this, _NotchTransformID);
-        _CenterTransform = RequiredComponentsWithID.GetRegisteredComponents<RectTransform>(this, _CenterTransformID);
-        _SingleTextRoot = RequiredComponentsWithID.GetRegisteredComponents<RectTransform>(this, _SingleTextRootID);
-        _DualTextRoot = RequiredComponentsWithID.GetRegisteredComponents<RectTransform>(this, _DualTextRootID);
-        _ButtonRoot = RequiredComponentsWithID.GetRegisteredComponents<RectTransform>(this, _ButtonRootID);
-        _NoButtonRoot = RequiredComponentsWithID.GetRegisteredComponents<RectTransform>(this, _NoButtonRootID);
-        _ButtonName = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _ButtonNameID);
+        RequiredComponentsWithID.BindIDs(this);
         if (_ColorData is null) Debug.LogError(TAG + "Color data is not set!");
     }
 
@@ -97,7 +76,7 @@ public class QXGeneralInfoScreen : UIScreen
     {
         base.OnDestroyed();
         _CallbackInstigator = null;
-        if (ReferenceEquals(_Instance, this)) _Instance = null;
+        SingleInstance<QXGeneralInfoScreen>.Release(this);
     }
 
     // ---- open forms ----

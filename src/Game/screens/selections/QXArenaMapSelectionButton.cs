@@ -13,15 +13,16 @@ public class QXArenaMapSelectionButton : UIOurButton
 {
     public new const string TAG = "QXArenaMapSelectionButton: ";
 
-    [RequiredComponentID(typeof(Text))] public string _OwnedCrowsTextID = "owned_crowns";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_OwnedCrowsText))] public string _OwnedCrowsTextID = "owned_crowns";
     [NonCopied] public Text? _OwnedCrowsText;
-    [RequiredComponentID(typeof(Text))] public string _MapIndexID = "map_index";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_MapIndex))] public string _MapIndexID = "map_index";
     [NonCopied] public Text? _MapIndex;
-    [RequiredComponentID(typeof(Transform))] public string _ArenaNotFinishedRootID = "arena_not_finished_root";
+    [RequiredComponentID(typeof(Transform), Bind = nameof(_ArenaNotFinishedRoot))] public string _ArenaNotFinishedRootID = "arena_not_finished_root";
     [NonCopied] public Transform? _ArenaNotFinishedRoot;
-    [RequiredComponentID(typeof(Transform))] public string _ArenaFinishedRootID = "arena_finished_root";
+    [RequiredComponentID(typeof(Transform), Bind = nameof(_ArenaFinishedRoot))] public string _ArenaFinishedRootID = "arena_finished_root";
     [NonCopied] public Transform? _ArenaFinishedRoot;
-    [RequiredComponentID(typeof(Transform))] public string _ArenaNotAvailableRootID = "arena_not_available_root";
+    [RequiredComponentID(typeof(Transform), Bind = nameof(_ArenaNotAvailableRoot))]
+    public string _ArenaNotAvailableRootID = "arena_not_available_root";
     [NonCopied] public Transform? _ArenaNotAvailableRoot;
 
     public int _ArenaMapIndex;
@@ -38,11 +39,7 @@ public class QXArenaMapSelectionButton : UIOurButton
 
     protected override void OnCreate()
     {
-        _OwnedCrowsText = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _OwnedCrowsTextID);
-        _MapIndex = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _MapIndexID);
-        _ArenaNotFinishedRoot = RequiredComponentsWithID.GetRegisteredComponent<Transform>(this, _ArenaNotFinishedRootID);
-        _ArenaFinishedRoot = RequiredComponentsWithID.GetRegisteredComponent<Transform>(this, _ArenaFinishedRootID);
-        _ArenaNotAvailableRoot = RequiredComponentsWithID.GetRegisteredComponent<Transform>(this, _ArenaNotAvailableRootID);
+        RequiredComponentsWithID.BindIDs(this);
         base.OnCreate();
     }
 

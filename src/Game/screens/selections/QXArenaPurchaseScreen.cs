@@ -16,35 +16,39 @@ public class QXArenaPurchaseScreen : UIScreen
 
     public string _ArenaID = "ARENA_ID";
 
-    [RequiredComponentID(typeof(TransitionsBase))] public string _ComponentPreviewRootAnimID = "component_anim";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_ComponentPreviewRootAnims))]
+    public string _ComponentPreviewRootAnimID = "component_anim";
     [NonCopied] public List<TransitionsBase> _ComponentPreviewRootAnims = new();
-    [RequiredComponentID(typeof(TransitionsBase))] public string _MainPageAnimID = "main_page_anim";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_MainPageAnim))] public string _MainPageAnimID = "main_page_anim";
     [NonCopied] public TransitionsBase? _MainPageAnim;
-    [RequiredComponentID(typeof(Text))] public string _ArenaNameID = "arena_name";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_ArenaName))] public string _ArenaNameID = "arena_name";
     [NonCopied] public Text? _ArenaName;
-    [RequiredComponentID(typeof(Image))] public string _ArenaImageID = "arena_image";
+    [RequiredComponentID(typeof(Image), Bind = nameof(_ArenaImage))] public string _ArenaImageID = "arena_image";
     [NonCopied] public Image? _ArenaImage;
-    [RequiredComponentID(typeof(Image))] public string _ArenaBackgroundID = "arena_background";
+    [RequiredComponentID(typeof(Image), Bind = nameof(_ArenaBackground))] public string _ArenaBackgroundID = "arena_background";
     [NonCopied] public Image? _ArenaBackground;
-    [RequiredComponentID(typeof(Text))] public string _ComponentPreviewNameID = "component_name";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_ComponentPreviewNames))] public string _ComponentPreviewNameID = "component_name";
     [NonCopied] public List<Text> _ComponentPreviewNames = new();
-    [RequiredComponentID(typeof(Image))] public string _ComponentPreviewIconID = "component_icon";
+    [RequiredComponentID(typeof(Image), Bind = nameof(_ComponentPreviewIcons))] public string _ComponentPreviewIconID = "component_icon";
     [NonCopied] public List<Image> _ComponentPreviewIcons = new();
-    [RequiredComponentID(typeof(Image))] public string _ComponentPreviewIconShadowID = "component_icon_shadow";
+    [RequiredComponentID(typeof(Image), Bind = nameof(_ComponentPreviewIconShadows))]
+    public string _ComponentPreviewIconShadowID = "component_icon_shadow";
     [NonCopied] public List<Image> _ComponentPreviewIconShadows = new();
-    [RequiredComponentID(typeof(Text))] public string _ComponentPreviewResourceCostID = "component_resource";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_ComponentPreviewResourceCosts))]
+    public string _ComponentPreviewResourceCostID = "component_resource";
     [NonCopied] public List<Text> _ComponentPreviewResourceCosts = new();
-    [RequiredComponentID(typeof(UIOurButton))] public string _PurchaseButtonID = "purchase_button";
+    [RequiredComponentID(typeof(UIOurButton), Bind = nameof(_PurchaseButton))] public string _PurchaseButtonID = "purchase_button";
     [NonCopied] public UIOurButton? _PurchaseButton;
-    [RequiredComponentID(typeof(TransitionsBase))] public string _PurchaseButtonAnimID = "purchase_button_anim";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_PurchaseButtonAnim))] public string _PurchaseButtonAnimID = "purchase_button_anim";
     [NonCopied] public TransitionsBase? _PurchaseButtonAnim;
-    [RequiredComponentID(typeof(QXArenaMapSelectionButton))] public string _ArenaMapButtonID = "arena_map_button";
+    [RequiredComponentID(typeof(QXArenaMapSelectionButton), Bind = nameof(_ArenaMapButtons))] public string _ArenaMapButtonID = "arena_map_button";
     [NonCopied] public List<QXArenaMapSelectionButton> _ArenaMapButtons = new();
-    [RequiredComponentID(typeof(RectTransform))] public string _ClaimButtonRootID = "claim_button_root";
+    [RequiredComponentID(typeof(RectTransform), Bind = nameof(_ClaimButtonRoot))] public string _ClaimButtonRootID = "claim_button_root";
     [NonCopied] public RectTransform? _ClaimButtonRoot;
-    [RequiredComponentID(typeof(RectTransform))] public string _PurchaseHCButtonRootID = "purchase_whc_button_root";
+    [RequiredComponentID(typeof(RectTransform), Bind = nameof(_PurchaseHCButtonRoot))]
+    public string _PurchaseHCButtonRootID = "purchase_whc_button_root";
     [NonCopied] public RectTransform? _PurchaseHCButtonRoot;
-    [RequiredComponentID(typeof(Text))] public string _PurchaseButtonHCPriceID = "purchase_button_hc_price";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_PurchaseButtonHCPrice))] public string _PurchaseButtonHCPriceID = "purchase_button_hc_price";
     [NonCopied] public Text? _PurchaseButtonHCPrice;
 
     public string _NotEnoughChipsText = "";
@@ -56,21 +60,7 @@ public class QXArenaPurchaseScreen : UIScreen
     protected override void OnCreate()
     {
         base.OnCreate();
-        _ComponentPreviewRootAnims = RequiredComponentsWithID.GetRegisteredComponents<TransitionsBase>(this, _ComponentPreviewRootAnimID);
-        _MainPageAnim = RequiredComponentsWithID.GetRegisteredComponent<TransitionsBase>(this, _MainPageAnimID);
-        _ArenaName = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _ArenaNameID);
-        _ArenaImage = RequiredComponentsWithID.GetRegisteredComponent<Image>(this, _ArenaImageID);
-        _ArenaBackground = RequiredComponentsWithID.GetRegisteredComponent<Image>(this, _ArenaBackgroundID);
-        _ComponentPreviewNames = RequiredComponentsWithID.GetRegisteredComponents<Text>(this, _ComponentPreviewNameID);
-        _ComponentPreviewIcons = RequiredComponentsWithID.GetRegisteredComponents<Image>(this, _ComponentPreviewIconID);
-        _ComponentPreviewIconShadows = RequiredComponentsWithID.GetRegisteredComponents<Image>(this, _ComponentPreviewIconShadowID);
-        _ComponentPreviewResourceCosts = RequiredComponentsWithID.GetRegisteredComponents<Text>(this, _ComponentPreviewResourceCostID);
-        _PurchaseButton = RequiredComponentsWithID.GetRegisteredComponent<UIOurButton>(this, _PurchaseButtonID);
-        _PurchaseButtonAnim = RequiredComponentsWithID.GetRegisteredComponent<TransitionsBase>(this, _PurchaseButtonAnimID);
-        _ArenaMapButtons = RequiredComponentsWithID.GetRegisteredComponents<QXArenaMapSelectionButton>(this, _ArenaMapButtonID);
-        _ClaimButtonRoot = RequiredComponentsWithID.GetRegisteredComponent<RectTransform>(this, _ClaimButtonRootID);
-        _PurchaseHCButtonRoot = RequiredComponentsWithID.GetRegisteredComponent<RectTransform>(this, _PurchaseHCButtonRootID);
-        _PurchaseButtonHCPrice = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _PurchaseButtonHCPriceID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnDestroyed()

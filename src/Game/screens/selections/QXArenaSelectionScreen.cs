@@ -7,21 +7,17 @@ public class QXArenaSelectionScreen : UIScreen
 {
     public new const string TAG = "QXArenaSelectionScreen: ";
 
-    public static QXArenaSelectionScreen? _Instance;
-
-    static QXArenaSelectionScreen() => Runtime.RegisterStaticReset(() => _Instance = null);
-
-    public static QXArenaSelectionScreen? Get() => IsAlive(_Instance) ? _Instance : null;
+    public static QXArenaSelectionScreen? Get() => SingleInstance<QXArenaSelectionScreen>.Get();
 
     protected override void OnCreate()
     {
-        if (!ClaimSingleInstance(ref _Instance, TAG)) return;
+        if (!SingleInstance<QXArenaSelectionScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
     }
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(_Instance, this)) _Instance = null;
+        SingleInstance<QXArenaSelectionScreen>.Release(this);
         base.OnDestroyed();
     }
 

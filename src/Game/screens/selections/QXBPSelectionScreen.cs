@@ -15,17 +15,17 @@ public class QXBPSelectionScreen : UIScreen, IBeginDragHandler, IDragHandler, IE
 
     public const int ExpectedButtons = PlayerData.MaxDesigns;
 
-    public static QXBPSelectionScreen? _Instance;
-
     public int _SelectedBPButtonIndex;
 
-    [RequiredComponentID(typeof(TransitionsController))] public string _ButtonWidgetRootSmallID = "buttons_widget_root_small";
+    [RequiredComponentID(typeof(TransitionsController), Bind = nameof(_ButtonWidgetRootSmall))]
+    public string _ButtonWidgetRootSmallID = "buttons_widget_root_small";
     [NonCopied] public TransitionsController? _ButtonWidgetRootSmall;
-    [RequiredComponentID(typeof(TransitionsController))] public string _ButtonWidgetRootBigID = "buttons_widget_root_big";
+    [RequiredComponentID(typeof(TransitionsController), Bind = nameof(_ButtonWidgetRootBig))]
+    public string _ButtonWidgetRootBigID = "buttons_widget_root_big";
     [NonCopied] public TransitionsController? _ButtonWidgetRootBig;
-    [RequiredComponentID(typeof(TransitionsBase))] public string _SecondaryBPsRootID = "secondary_bps_root";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_SecondaryBPsRoot))] public string _SecondaryBPsRootID = "secondary_bps_root";
     [NonCopied] public TransitionsBase? _SecondaryBPsRoot;
-    [RequiredComponentID(typeof(QXRobotBlueprintButton))] public string _BlueprintButtonID = "blueprint_button";
+    [RequiredComponentID(typeof(QXRobotBlueprintButton), Bind = nameof(_BlueprintButtons))] public string _BlueprintButtonID = "blueprint_button";
     [NonCopied] public List<QXRobotBlueprintButton> _BlueprintButtons = new();
 
     [NonCopied] public bool _IsInSwapBPMode;
@@ -33,9 +33,7 @@ public class QXBPSelectionScreen : UIScreen, IBeginDragHandler, IDragHandler, IE
     [NonCopied] private QXSceneControllerSelections? _subscribedSelections;
     [NonCopied] private bool _buttonsSubscribed;
 
-    static QXBPSelectionScreen() => Runtime.RegisterStaticReset(() => _Instance = null);
-
-    public static QXBPSelectionScreen? Get() => IsAlive(_Instance) ? _Instance : null;
+    public static QXBPSelectionScreen? Get() => SingleInstance<QXBPSelectionScreen>.Get();
 
     public bool IsInSwapBPMode => _IsInSwapBPMode;
 
@@ -43,12 +41,9 @@ public class QXBPSelectionScreen : UIScreen, IBeginDragHandler, IDragHandler, IE
 
     protected override void OnCreate()
     {
-        if (!ClaimSingleInstance(ref _Instance, TAG)) return;
+        if (!SingleInstance<QXBPSelectionScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        _ButtonWidgetRootSmall = RequiredComponentsWithID.GetRegisteredComponent<TransitionsController>(this, _ButtonWidgetRootSmallID);
-        _ButtonWidgetRootBig = RequiredComponentsWithID.GetRegisteredComponent<TransitionsController>(this, _ButtonWidgetRootBigID);
-        _SecondaryBPsRoot = RequiredComponentsWithID.GetRegisteredComponent<TransitionsBase>(this, _SecondaryBPsRootID);
-        _BlueprintButtons = RequiredComponentsWithID.GetRegisteredComponents<QXRobotBlueprintButton>(this, _BlueprintButtonID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnBegin()
@@ -70,7 +65,7 @@ public class QXBPSelectionScreen : UIScreen, IBeginDragHandler, IDragHandler, IE
             b._OnButtonSelected -= OnBlueprintButtonSelected;
             b._OnButtonDeselected -= OnBlueprintButtonDeselected;
         }
-        if (ReferenceEquals(_Instance, this)) _Instance = null;
+        SingleInstance<QXBPSelectionScreen>.Release(this);
     }
 
     public override void OnScreenOpened()

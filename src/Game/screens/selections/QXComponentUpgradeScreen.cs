@@ -13,11 +13,10 @@ public class QXComponentUpgradeScreen : QXRobotComponentScreen
 {
     public new const string TAG = "QXComponentUpgradeScreen: ";
 
-    public static QXComponentUpgradeScreen? _Instance;
-
-    [RequiredComponentID(typeof(RectTransform))] public string _OwnedComponentsRootID = "owned_components_root";
+    [RequiredComponentID(typeof(RectTransform), Bind = nameof(_OwnedComponentsRoot))] public string _OwnedComponentsRootID = "owned_components_root";
     [NonCopied] public RectTransform? _OwnedComponentsRoot;
-    [RequiredComponentID(typeof(RectTransform))] public string _AvailableComponentsRootID = "available_components_root";
+    [RequiredComponentID(typeof(RectTransform), Bind = nameof(_AvailableComponentsRoot))]
+    public string _AvailableComponentsRootID = "available_components_root";
     [NonCopied] public RectTransform? _AvailableComponentsRoot;
 
     /// <summary>The tile template; its object carries a <see cref="QXBlueprintComponentButton"/>.</summary>
@@ -31,16 +30,13 @@ public class QXComponentUpgradeScreen : QXRobotComponentScreen
 
     [NonCopied] private PlayerData? _subscribedData;
 
-    static QXComponentUpgradeScreen() => Runtime.RegisterStaticReset(() => _Instance = null);
-
-    public static QXComponentUpgradeScreen? Get() => IsAlive(_Instance) ? _Instance : null;
+    public static QXComponentUpgradeScreen? Get() => SingleInstance<QXComponentUpgradeScreen>.Get();
 
     protected override void OnCreate()
     {
-        if (!ClaimSingleInstance(ref _Instance, TAG)) return;
+        if (!SingleInstance<QXComponentUpgradeScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        _OwnedComponentsRoot = RequiredComponentsWithID.GetRegisteredComponent<RectTransform>(this, _OwnedComponentsRootID);
-        _AvailableComponentsRoot = RequiredComponentsWithID.GetRegisteredComponent<RectTransform>(this, _AvailableComponentsRootID);
+        RequiredComponentsWithID.BindIDs(this);
         _subscribedData = GameController.Get()?._PlayerData;
         if (_subscribedData is not null) _subscribedData.OnOwnedArenasChanged += OnOwnedArenasChanged;
     }
@@ -50,7 +46,7 @@ public class QXComponentUpgradeScreen : QXRobotComponentScreen
         if (GameController.Get() is not null && _subscribedData is not null) _subscribedData.OnOwnedArenasChanged -= OnOwnedArenasChanged;
         _subscribedData = null;
         base.OnDestroyed();
-        if (ReferenceEquals(_Instance, this)) _Instance = null;
+        SingleInstance<QXComponentUpgradeScreen>.Release(this);
     }
 
     public override void OnScreenOpened()

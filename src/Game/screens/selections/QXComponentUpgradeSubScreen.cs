@@ -26,33 +26,36 @@ public class QXComponentUpgradeSubScreen : UIScreen
         MaximumLevel = 4,
     }
 
-    public static QXComponentUpgradeSubScreen? _Instance;
-
-    [RequiredComponentID(typeof(Text))] public string _HeadlineTextID = "level_headline";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_HeadlineText))] public string _HeadlineTextID = "level_headline";
     [NonCopied] public List<Text> _HeadlineText = new();
-    [RequiredComponentID(typeof(Text))] public string _StatLineNameID = "stat_line_desc";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_StatLineName))] public string _StatLineNameID = "stat_line_desc";
     [NonCopied] public List<Text> _StatLineName = new();
-    [RequiredComponentID(typeof(Text))] public string _StatLineValueID = "stat_line_value";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_StatLineValue))] public string _StatLineValueID = "stat_line_value";
     [NonCopied] public List<Text> _StatLineValue = new();
-    [RequiredComponentID(typeof(Text))] public string _StatLineUpgradeValueID = "stat_line_upgrade_value";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_StatLineUpgradeValue))] public string _StatLineUpgradeValueID = "stat_line_upgrade_value";
     [NonCopied] public List<Text> _StatLineUpgradeValue = new();
-    [RequiredComponentID(typeof(Text))] public string _UpgradeCostID = "upgradebutton_cost";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_UpgradeCost))] public string _UpgradeCostID = "upgradebutton_cost";
     [NonCopied] public List<Text> _UpgradeCost = new();
-    [RequiredComponentID(typeof(Text))] public string _UpgradeTimeLeftID = "time_left";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_UpgradeTimeLeft))] public string _UpgradeTimeLeftID = "time_left";
     [NonCopied] public List<Text> _UpgradeTimeLeft = new();
-    [RequiredComponentID(typeof(Text))] public string _UpgradeHCCostID = "hc_upgradebutton_cost";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_UpgradeHCCost))] public string _UpgradeHCCostID = "hc_upgradebutton_cost";
     [NonCopied] public List<Text> _UpgradeHCCost = new();
-    [RequiredComponentID(typeof(TransitionsBase))] public string _UpgradeRootTransitonID = "stats_root_transition";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_UpgradeRootTransiton))]
+    public string _UpgradeRootTransitonID = "stats_root_transition";
     [NonCopied] public TransitionsBase? _UpgradeRootTransiton;
-    [RequiredComponentID(typeof(TransitionsBase))] public string _WaitRootTransitonID = "wait_root_transition";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_WaitRootTransiton))] public string _WaitRootTransitonID = "wait_root_transition";
     [NonCopied] public TransitionsBase? _WaitRootTransiton;
-    [RequiredComponentID(typeof(TransitionsBase))] public string _CollectRootTransitonID = "collect_root_transition";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_CollectRootTransiton))]
+    public string _CollectRootTransitonID = "collect_root_transition";
     [NonCopied] public TransitionsBase? _CollectRootTransiton;
-    [RequiredComponentID(typeof(TransitionsBase))] public string _MaxLevelRootTransitionID = "max_level_root_transition";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_MaxLevelRootTransition))]
+    public string _MaxLevelRootTransitionID = "max_level_root_transition";
     [NonCopied] public TransitionsBase? _MaxLevelRootTransition;
-    [RequiredComponentID(typeof(TransitionsBase))] public string _NotEnoughResourcesTransitionID = "no_resources_transition";
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_NotEnoughResourcesTransition))]
+    public string _NotEnoughResourcesTransitionID = "no_resources_transition";
     [NonCopied] public List<TransitionsBase> _NotEnoughResourcesTransition = new();
-    [RequiredComponentID(typeof(QXBlueprintComponentButton))] public string _BlueprintComponentID = "upgraded_component_button";
+    [RequiredComponentID(typeof(QXBlueprintComponentButton), Bind = nameof(_BlueprintComponent))]
+    public string _BlueprintComponentID = "upgraded_component_button";
     [NonCopied] public QXBlueprintComponentButton? _BlueprintComponent;
 
     public string _UpgradeStartedAudioID = "";
@@ -69,9 +72,7 @@ public class QXComponentUpgradeSubScreen : UIScreen
     /// <summary>The colour of a price the player cannot pay.</summary>
     public Color _UnaffordableColor = Color.Red;
 
-    static QXComponentUpgradeSubScreen() => Runtime.RegisterStaticReset(() => _Instance = null);
-
-    public static QXComponentUpgradeSubScreen? Get() => IsAlive(_Instance) ? _Instance : null;
+    public static QXComponentUpgradeSubScreen? Get() => SingleInstance<QXComponentUpgradeSubScreen>.Get();
 
     public QXRobotPartData? PartData => _PartData;
 
@@ -81,21 +82,9 @@ public class QXComponentUpgradeSubScreen : UIScreen
 
     protected override void OnCreate()
     {
-        if (!ClaimSingleInstance(ref _Instance, TAG)) return;
+        if (!SingleInstance<QXComponentUpgradeSubScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        _HeadlineText = RequiredComponentsWithID.GetRegisteredComponents<Text>(this, _HeadlineTextID);
-        _StatLineName = RequiredComponentsWithID.GetRegisteredComponents<Text>(this, _StatLineNameID);
-        _StatLineValue = RequiredComponentsWithID.GetRegisteredComponents<Text>(this, _StatLineValueID);
-        _StatLineUpgradeValue = RequiredComponentsWithID.GetRegisteredComponents<Text>(this, _StatLineUpgradeValueID);
-        _UpgradeCost = RequiredComponentsWithID.GetRegisteredComponents<Text>(this, _UpgradeCostID);
-        _UpgradeTimeLeft = RequiredComponentsWithID.GetRegisteredComponents<Text>(this, _UpgradeTimeLeftID);
-        _UpgradeHCCost = RequiredComponentsWithID.GetRegisteredComponents<Text>(this, _UpgradeHCCostID);
-        _UpgradeRootTransiton = RequiredComponentsWithID.GetRegisteredComponent<TransitionsBase>(this, _UpgradeRootTransitonID);
-        _WaitRootTransiton = RequiredComponentsWithID.GetRegisteredComponent<TransitionsBase>(this, _WaitRootTransitonID);
-        _CollectRootTransiton = RequiredComponentsWithID.GetRegisteredComponent<TransitionsBase>(this, _CollectRootTransitonID);
-        _MaxLevelRootTransition = RequiredComponentsWithID.GetRegisteredComponent<TransitionsBase>(this, _MaxLevelRootTransitionID);
-        _NotEnoughResourcesTransition = RequiredComponentsWithID.GetRegisteredComponents<TransitionsBase>(this, _NotEnoughResourcesTransitionID);
-        _BlueprintComponent = RequiredComponentsWithID.GetRegisteredComponent<QXBlueprintComponentButton>(this, _BlueprintComponentID);
+        RequiredComponentsWithID.BindIDs(this);
         if (_UpgradeCost.Count > 0) _OriginalUpgradeCostColor = _UpgradeCost[0].Color;
         if (_UpgradeHCCost.Count > 0) _OriginalHCUpgradeCostColor = _UpgradeHCCost[0].Color;
     }
@@ -103,7 +92,7 @@ public class QXComponentUpgradeSubScreen : UIScreen
     protected override void OnDestroyed()
     {
         base.OnDestroyed();
-        if (ReferenceEquals(_Instance, this)) _Instance = null;
+        SingleInstance<QXComponentUpgradeSubScreen>.Release(this);
     }
 
     protected override void Tick()

@@ -12,31 +12,25 @@ public class QXMainSelectionsScreen : UIScreen
 {
     public new const string TAG = "QXMainSelectionsScreen: ";
 
-    public static QXMainSelectionsScreen? _Instance;
-
-    [RequiredComponentID(typeof(Image))]
+    [RequiredComponentID(typeof(Image), Bind = nameof(_Background))]
     public string _BackgroundID = "background";
     [NonCopied] public Image? _Background;
-    [RequiredComponentID(typeof(UIDragPagedHorizontalScroll))]
+    [RequiredComponentID(typeof(UIDragPagedHorizontalScroll), Bind = nameof(_PagedScroll))]
     public string _PagedScrollID = "main_paged_scroll";
     [NonCopied] public UIDragPagedHorizontalScroll? _PagedScroll;
-    [RequiredComponentID(typeof(CanvasGroup))]
+    [RequiredComponentID(typeof(CanvasGroup), Bind = nameof(_Pages))]
     public string _PageID = "page_view";
     [NonCopied] public List<CanvasGroup> _Pages = new();
 
-    static QXMainSelectionsScreen() => Runtime.RegisterStaticReset(() => _Instance = null);
-
-    public static QXMainSelectionsScreen? Get() => IsAlive(_Instance) ? _Instance : null;
+    public static QXMainSelectionsScreen? Get() => SingleInstance<QXMainSelectionsScreen>.Get();
 
     public UIDragPagedHorizontalScroll? GetPagedScroll() => _PagedScroll;
 
     protected override void OnCreate()
     {
-        if (!SelectionsScreens.Register(ref _Instance, this, TAG)) return;
+        if (!SingleInstance<QXMainSelectionsScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        _Background = RequiredComponentsWithID.GetRegisteredComponent<Image>(this, _BackgroundID);
-        _PagedScroll = RequiredComponentsWithID.GetRegisteredComponent<UIDragPagedHorizontalScroll>(this, _PagedScrollID);
-        _Pages = RequiredComponentsWithID.GetRegisteredComponents<CanvasGroup>(this, _PageID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnBegin()
@@ -48,7 +42,7 @@ public class QXMainSelectionsScreen : UIScreen
     protected override void OnDestroyed()
     {
         UIDragPagedHorizontalScroll._OnAnyPageChanged -= OnScreenPageChanged;
-        if (ReferenceEquals(_Instance, this)) _Instance = null;
+        SingleInstance<QXMainSelectionsScreen>.Release(this);
         base.OnDestroyed();
     }
 

@@ -12,24 +12,22 @@ public class QXPlayScreen : UIScreen
 {
     public new const string TAG = "QXPlayScreen: ";
 
-    public static QXPlayScreen? _Instance;
-
-    [RequiredComponentID(typeof(Image))]
+    [RequiredComponentID(typeof(Image), Bind = nameof(_ArenaIcon))]
     public string _ArenaIconID = "arena_icon";
     [NonCopied] public Image? _ArenaIcon;
-    [RequiredComponentID(typeof(Text))]
+    [RequiredComponentID(typeof(Text), Bind = nameof(_MapIndex))]
     public string _MapIndexID = "map_index";
     [NonCopied] public Text? _MapIndex;
-    [RequiredComponentID(typeof(Text))]
+    [RequiredComponentID(typeof(Text), Bind = nameof(_MapIndexMax))]
     public string _MapIndexMaxID = "map_index_max";
     [NonCopied] public Text? _MapIndexMax;
-    [RequiredComponentID(typeof(Text))]
+    [RequiredComponentID(typeof(Text), Bind = nameof(_ArenaName))]
     public string _ArenaNameID = "arena_name";
     [NonCopied] public Text? _ArenaName;
-    [RequiredComponentID(typeof(Text))]
+    [RequiredComponentID(typeof(Text), Bind = nameof(_CrownsReceived))]
     public string _CrownsReceivedID = "crowns_received";
     [NonCopied] public Text? _CrownsReceived;
-    [RequiredComponentID(typeof(RectTransform))]
+    [RequiredComponentID(typeof(RectTransform), Bind = nameof(_SettingsButtonRoot))]
     public string _SettingsButtonRootID = "settings_button_root";
     [NonCopied] public RectTransform? _SettingsButtonRoot;
 
@@ -38,20 +36,13 @@ public class QXPlayScreen : UIScreen
 
     [NonCopied] private PlayerData? _subscribedPlayer;
 
-    static QXPlayScreen() => Runtime.RegisterStaticReset(() => _Instance = null);
-
-    public static QXPlayScreen? Get() => IsAlive(_Instance) ? _Instance : null;
+    public static QXPlayScreen? Get() => SingleInstance<QXPlayScreen>.Get();
 
     protected override void OnCreate()
     {
-        if (!SelectionsScreens.Register(ref _Instance, this, TAG)) return;
+        if (!SingleInstance<QXPlayScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        _ArenaIcon = RequiredComponentsWithID.GetRegisteredComponent<Image>(this, _ArenaIconID);
-        _MapIndex = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _MapIndexID);
-        _MapIndexMax = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _MapIndexMaxID);
-        _ArenaName = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _ArenaNameID);
-        _CrownsReceived = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _CrownsReceivedID);
-        _SettingsButtonRoot = RequiredComponentsWithID.GetRegisteredComponent<RectTransform>(this, _SettingsButtonRootID);
+        RequiredComponentsWithID.BindIDs(this);
         if (GameController.Get()?._PlayerData is { } player)
         {
             _subscribedPlayer = player;

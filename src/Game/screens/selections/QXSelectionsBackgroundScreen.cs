@@ -10,21 +10,17 @@ public class QXSelectionsBackgroundScreen : UIScreen
 {
     public new const string TAG = "QXSelectionsBackgroundScreen: ";
 
-    private static QXSelectionsBackgroundScreen? _Instance;
-
-    [RequiredComponentID(typeof(TransitionsBase))]
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_BackgroundTransitions))]
     public string _BackgroundTransitionID = "background_transition";
     [NonCopied] public List<TransitionsBase> _BackgroundTransitions = new();
 
-    static QXSelectionsBackgroundScreen() => Runtime.RegisterStaticReset(() => _Instance = null);
-
-    public static QXSelectionsBackgroundScreen? Get() => IsAlive(_Instance) ? _Instance : null;
+    public static QXSelectionsBackgroundScreen? Get() => SingleInstance<QXSelectionsBackgroundScreen>.Get();
 
     protected override void OnCreate()
     {
-        if (!SelectionsScreens.Register(ref _Instance, this, TAG)) return;
+        if (!SingleInstance<QXSelectionsBackgroundScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        _BackgroundTransitions = RequiredComponentsWithID.GetRegisteredComponents<TransitionsBase>(this, _BackgroundTransitionID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnBegin()
@@ -36,7 +32,7 @@ public class QXSelectionsBackgroundScreen : UIScreen
     protected override void OnDestroyed()
     {
         base.OnDestroyed();
-        _Instance = null;
+        SingleInstance<QXSelectionsBackgroundScreen>.Release(this);
     }
 
     public void OnScreenPageChanged(UIDragPagedHorizontalScroll comp, int pageIndex)

@@ -12,35 +12,29 @@ public class QXSelectionsEffectsScreen : UIScreen
 {
     public new const string TAG = "QXSelectionsEffectsScreen: ";
 
-    public static QXSelectionsEffectsScreen? _Instance;
-
-    [RequiredComponentID(typeof(TransitionsBase))]
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_PurchaseEffect))]
     public string _PurchaseEffectID = "thankyou_effect";
     [NonCopied] public List<TransitionsBase> _PurchaseEffect = new();
-    [RequiredComponentID(typeof(ParticleSystem))]
+    [RequiredComponentID(typeof(ParticleSystem), Bind = nameof(_PurchaseParticles))]
     public string _PurchaseParticlesID = "thankyou_particles";
     [NonCopied] public List<ParticleSystem> _PurchaseParticles = new();
-    [RequiredComponentID(typeof(QXResourceEffect))]
+    [RequiredComponentID(typeof(QXResourceEffect), Bind = nameof(_ResourcesEffect))]
     public string _ResourcesEffectID = "resources_effect";
     [NonCopied] public QXResourceEffect? _ResourcesEffect;
 
-    static QXSelectionsEffectsScreen() => Runtime.RegisterStaticReset(() => _Instance = null);
-
-    public static QXSelectionsEffectsScreen? Get() => IsAlive(_Instance) ? _Instance : null;
+    public static QXSelectionsEffectsScreen? Get() => SingleInstance<QXSelectionsEffectsScreen>.Get();
 
     protected override void OnCreate()
     {
-        if (!SelectionsScreens.Register(ref _Instance, this, TAG)) return;
+        if (!SingleInstance<QXSelectionsEffectsScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        _PurchaseEffect = RequiredComponentsWithID.GetRegisteredComponents<TransitionsBase>(this, _PurchaseEffectID);
-        _PurchaseParticles = RequiredComponentsWithID.GetRegisteredComponents<ParticleSystem>(this, _PurchaseParticlesID);
-        _ResourcesEffect = RequiredComponentsWithID.GetRegisteredComponent<QXResourceEffect>(this, _ResourcesEffectID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnDestroyed()
     {
         base.OnDestroyed();
-        if (ReferenceEquals(_Instance, this)) _Instance = null;
+        SingleInstance<QXSelectionsEffectsScreen>.Release(this);
     }
 
     /// <summary>Shows the burst: every transition from 0 to 1 and the first particle system; the first transition's finish ends it.</summary>
@@ -86,7 +80,7 @@ public class QXResourceEffect : TransitionsBase
 {
     public new const string TAG = "QXResourceEffect: ";
 
-    public string _ParticlesID = "particles";
+    [RequiredComponentID(typeof(ParticleSystem), Bind = nameof(_Particles))] public string _ParticlesID = "particles";
     [NonCopied] public List<ParticleSystem> _Particles = new();
     public System.Numerics.Vector3 _ScreenStartPos = System.Numerics.Vector3.Zero;
     public System.Numerics.Vector3 _ScreenEndPos = System.Numerics.Vector3.One;
@@ -95,7 +89,7 @@ public class QXResourceEffect : TransitionsBase
     protected override void OnCreate()
     {
         base.OnCreate();
-        _Particles = RequiredComponentsWithID.GetRegisteredComponents<ParticleSystem>(this, _ParticlesID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     /// <summary>The amount class of a flight: 0 up to 1, 1 up to 4, 2 up to 19, 3 up to 64, 4 above.</summary>

@@ -12,24 +12,22 @@ public class QXSelectionsOverlayScreen : UIScreen
 {
     public new const string TAG = "QXSelectionsOverlayScreen: ";
 
-    public static QXSelectionsOverlayScreen? _Instance;
-
-    [RequiredComponentID(typeof(Text))]
+    [RequiredComponentID(typeof(Text), Bind = nameof(_ExperienceText))]
     public string _ExperienceTextID = "experience_text";
     [NonCopied] public Text? _ExperienceText;
-    [RequiredComponentID(typeof(Text))]
+    [RequiredComponentID(typeof(Text), Bind = nameof(_ResourcesText))]
     public string _ResourcesTextID = "resources_text";
     [NonCopied] public Text? _ResourcesText;
-    [RequiredComponentID(typeof(Text))]
+    [RequiredComponentID(typeof(Text), Bind = nameof(_RareResourcesText))]
     public string _RareResourcesTextID = "rare_resources_text";
     [NonCopied] public Text? _RareResourcesText;
-    [RequiredComponentID(typeof(Text))]
+    [RequiredComponentID(typeof(Text), Bind = nameof(_RankText))]
     public string _RankTextID = "rank_text";
     [NonCopied] public List<Text> _RankText = new();
-    [RequiredComponentID(typeof(RectTransform))]
+    [RequiredComponentID(typeof(RectTransform), Bind = nameof(_RareResourcesIconRoot))]
     public string _RareResourcesIconRootID = "rare_resources_icon";
     [NonCopied] public RectTransform? _RareResourcesIconRoot;
-    [RequiredComponentID(typeof(UIOurButton))]
+    [RequiredComponentID(typeof(UIOurButton), Bind = nameof(_PageSelectionButtons))]
     public string _PageSelectionButtonID = "page_button";
     [NonCopied] public List<UIOurButton> _PageSelectionButtons = new();
     [RequiredComponentID(typeof(Transform))]
@@ -42,23 +40,16 @@ public class QXSelectionsOverlayScreen : UIScreen
     [NonCopied] private UIDragPagedHorizontalScroll? _subscribedScroll;
     [NonCopied] private PlayerData? _subscribedPlayer;
 
-    static QXSelectionsOverlayScreen() => Runtime.RegisterStaticReset(() => _Instance = null);
-
-    public static QXSelectionsOverlayScreen? Get() => IsAlive(_Instance) ? _Instance : null;
+    public static QXSelectionsOverlayScreen? Get() => SingleInstance<QXSelectionsOverlayScreen>.Get();
 
     private static UIDragPagedHorizontalScroll? MainScroll =>
         QXMainSelectionsScreen.Get()?.GetPagedScroll() is { } s && IsAlive(s) ? s : null;
 
     protected override void OnCreate()
     {
-        if (!SelectionsScreens.Register(ref _Instance, this, TAG)) return;
+        if (!SingleInstance<QXSelectionsOverlayScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        _ExperienceText = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _ExperienceTextID);
-        _ResourcesText = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _ResourcesTextID);
-        _RareResourcesText = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _RareResourcesTextID);
-        _RankText = RequiredComponentsWithID.GetRegisteredComponents<Text>(this, _RankTextID);
-        _RareResourcesIconRoot = RequiredComponentsWithID.GetRegisteredComponent<RectTransform>(this, _RareResourcesIconRootID);
-        _PageSelectionButtons = RequiredComponentsWithID.GetRegisteredComponents<UIOurButton>(this, _PageSelectionButtonID);
+        RequiredComponentsWithID.BindIDs(this);
         _RankRootCloud = RequiredComponentsWithID.GetRegisteredComponent<Transform>(this, _RankRootCloudID)?.SceneObject;
         _RankRootNoCloud = RequiredComponentsWithID.GetRegisteredComponent<Transform>(this, _RankRootNoCloudID)?.SceneObject;
     }
@@ -93,7 +84,7 @@ public class QXSelectionsOverlayScreen : UIScreen
         _subscribedPlayer = null;
         if (IsAlive(_subscribedScroll)) _subscribedScroll!._OnPageChanged -= OnPageChanged;
         _subscribedScroll = null;
-        if (ReferenceEquals(_Instance, this)) _Instance = null;
+        SingleInstance<QXSelectionsOverlayScreen>.Release(this);
     }
 
     /// <summary>Writes the counters and the world rank (or the not-signed-in look).</summary>

@@ -12,18 +12,16 @@ public class QXSettingsScreen : UIScreen
 {
     public new const string TAG = "QXSettingsScreen: ";
 
-    public static QXSettingsScreen? _Instance;
-
-    [RequiredComponentID(typeof(RectTransform))]
+    [RequiredComponentID(typeof(RectTransform), Bind = nameof(_NotchTransform))]
     public string _NotchTransformID = "notch";
     [NonCopied] public RectTransform? _NotchTransform;
-    [RequiredComponentID(typeof(RectTransform))]
+    [RequiredComponentID(typeof(RectTransform), Bind = nameof(_CenterTransform))]
     public string _CenterTransformID = "center";
     [NonCopied] public RectTransform? _CenterTransform;
-    [RequiredComponentID(typeof(Text))]
+    [RequiredComponentID(typeof(Text), Bind = nameof(_PlayerName))]
     public string _PlayerNameID = "player_name";
     [NonCopied] public Text? _PlayerName;
-    [RequiredComponentID(typeof(InputField))]
+    [RequiredComponentID(typeof(InputField), Bind = nameof(_PlayerNameInput))]
     public string _PlayerNameInputID = "player_name_input";
     [NonCopied] public InputField? _PlayerNameInput;
 
@@ -33,24 +31,19 @@ public class QXSettingsScreen : UIScreen
     /// <summary>Address of the terms-of-service web page.</summary>
     public string _TOS_Url = "";
 
-    static QXSettingsScreen() => Runtime.RegisterStaticReset(() => _Instance = null);
-
-    public static QXSettingsScreen? Get() => IsAlive(_Instance) ? _Instance : null;
+    public static QXSettingsScreen? Get() => SingleInstance<QXSettingsScreen>.Get();
 
     protected override void OnCreate()
     {
-        if (!SelectionsScreens.Register(ref _Instance, this, TAG)) return;
+        if (!SingleInstance<QXSettingsScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        _NotchTransform = RequiredComponentsWithID.GetRegisteredComponent<RectTransform>(this, _NotchTransformID);
-        _CenterTransform = RequiredComponentsWithID.GetRegisteredComponent<RectTransform>(this, _CenterTransformID);
-        _PlayerName = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _PlayerNameID);
-        _PlayerNameInput = RequiredComponentsWithID.GetRegisteredComponent<InputField>(this, _PlayerNameInputID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnDestroyed()
     {
         base.OnDestroyed();
-        if (ReferenceEquals(_Instance, this)) _Instance = null;
+        SingleInstance<QXSettingsScreen>.Release(this);
     }
 
     /// <summary>Places the dialog under <paramref name="instigator"/> and opens it.</summary>

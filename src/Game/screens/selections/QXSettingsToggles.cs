@@ -56,14 +56,14 @@ public class QXUIOurToggleTeamColor : UIOurToggle
 {
     public new const string TAG = "QXUIOurToggleTeamColor: ";
 
-    [RequiredComponentID(typeof(Image))]
+    [RequiredComponentID(typeof(Image), Bind = nameof(_TeamColorImages))]
     public string _TeamColorImageID = "team_color";
     [NonCopied] public List<Image> _TeamColorImages = new();
 
     protected override void OnCreate()
     {
         base.OnCreate();
-        _TeamColorImages = RequiredComponentsWithID.GetRegisteredComponents<Image>(this, _TeamColorImageID);
+        RequiredComponentsWithID.BindIDs(this);
         var game = GameController.Get()?._PlayerData?._GameData;
         _NumStates = Math.Min(game?.GetAvailableTeamColorsNum() ?? 0, _TeamColorImages.Count);
         for (var i = 0; i < _NumStates; i++)

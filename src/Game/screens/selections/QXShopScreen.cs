@@ -12,31 +12,26 @@ public class QXShopScreen : UIScreen
 {
     public new const string TAG = "QXShopScreen: ";
 
-
-    public static QXShopScreen? _Instance;
-
     /// <summary>Scroll offsets of the chips, materials and skins sections, as the shop's layout places them.</summary>
     public int _ChipsShopOffset;
     public int _MaterialsShopOffset = 2725;
     public int _SkinsShopOffset = 5000;
 
-    [RequiredComponentID(typeof(UIDragVerticalScroll))] public string _ScrollComponentID = "scroll_component";
+    [RequiredComponentID(typeof(UIDragVerticalScroll), Bind = nameof(_ScrollComponent))] public string _ScrollComponentID = "scroll_component";
     [NonCopied] public UIDragVerticalScroll? _ScrollComponent;
 
-    static QXShopScreen() => Runtime.RegisterStaticReset(() => _Instance = null);
-
-    public static QXShopScreen? Get() => IsAlive(_Instance) ? _Instance : null;
+    public static QXShopScreen? Get() => SingleInstance<QXShopScreen>.Get();
 
     protected override void OnCreate()
     {
-        if (!ClaimSingleInstance(ref _Instance, TAG)) return;
+        if (!SingleInstance<QXShopScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        _ScrollComponent = RequiredComponentsWithID.GetRegisteredComponent<UIDragVerticalScroll>(this, _ScrollComponentID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(_Instance, this)) _Instance = null;
+        SingleInstance<QXShopScreen>.Release(this);
         base.OnDestroyed();
     }
 

@@ -12,9 +12,9 @@ public class QXShopScreenButtonMaterials : UIOurButton
     public int _NumResourcesToAdd;
     public int _NumRareResourcesToRemove;
 
-    [RequiredComponentID(typeof(Text))] public string _RareResTextID = "rare_resources";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_RareResText))] public string _RareResTextID = "rare_resources";
     [NonCopied] public Text? _RareResText;
-    [RequiredComponentID(typeof(Text))] public string _ResTextID = "resources";
+    [RequiredComponentID(typeof(Text), Bind = nameof(_ResText))] public string _ResTextID = "resources";
     [NonCopied] public Text? _ResText;
 
     public string _NotEnoughChipsAudioID = "";
@@ -22,8 +22,7 @@ public class QXShopScreenButtonMaterials : UIOurButton
     protected override void OnCreate()
     {
         base.OnCreate();
-        _RareResText = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _RareResTextID);
-        _ResText = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _ResTextID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnBegin()

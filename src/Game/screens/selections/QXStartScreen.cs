@@ -14,35 +14,29 @@ public class QXStartScreen : UIScreen
     /// <summary>The name a fresh profile carries; the title shows no name for it.</summary>
     public const string UnnamedProfile = "PlayerOne";
 
-    private static QXStartScreen? _Instance;
-
-    [RequiredComponentID(typeof(Text))]
+    [RequiredComponentID(typeof(Text), Bind = nameof(_ProfileNameText))]
     public string _ProfileNameTextID = "profile_name";
     [NonCopied] public Text? _ProfileNameText;
-    [RequiredComponentID(typeof(TransitionsBase))]
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_CreditsRoot))]
     public string _CreditsRootID = "credits_root";
     [NonCopied] public TransitionsBase? _CreditsRoot;
-    [RequiredComponentID(typeof(TransitionsBase))]
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_StartGameRoot))]
     public string _StartGameRootID = "startgame_root";
     [NonCopied] public TransitionsBase? _StartGameRoot;
 
-    static QXStartScreen() => Runtime.RegisterStaticReset(() => _Instance = null);
-
-    public static QXStartScreen? Get() => IsAlive(_Instance) ? _Instance : null;
+    public static QXStartScreen? Get() => SingleInstance<QXStartScreen>.Get();
 
     protected override void OnCreate()
     {
-        if (!SelectionsScreens.Register(ref _Instance, this, TAG)) return;
+        if (!SingleInstance<QXStartScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        _ProfileNameText = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _ProfileNameTextID);
-        _CreditsRoot = RequiredComponentsWithID.GetRegisteredComponent<TransitionsBase>(this, _CreditsRootID);
-        _StartGameRoot = RequiredComponentsWithID.GetRegisteredComponent<TransitionsBase>(this, _StartGameRootID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnDestroyed()
     {
         base.OnDestroyed();
-        _Instance = null;
+        SingleInstance<QXStartScreen>.Release(this);
     }
 
     public override void OnScreenOpened()

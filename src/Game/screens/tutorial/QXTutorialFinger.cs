@@ -19,10 +19,10 @@ public class QXTutorialFinger : TransitionsBase
     /// <summary>The pause between the end of a run and the next one.</summary>
     public const float RestartDelaySeconds = 1f;
 
-    [RequiredComponentID(typeof(TransitionsBase))]
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_FingerTouchTransition))]
     public string _FingerTouchTransitionID = "finger_touch_transition";
     [NonCopied] public TransitionsBase? _FingerTouchTransition;
-    [RequiredComponentID(typeof(Image))]
+    [RequiredComponentID(typeof(Image), Bind = nameof(_FingerIcon))]
     public string _FingerIconID = "finger_icon";
     [NonCopied] public Image? _FingerIcon;
 
@@ -38,8 +38,7 @@ public class QXTutorialFinger : TransitionsBase
     protected override void OnCreate()
     {
         base.OnCreate();
-        _FingerTouchTransition = RequiredComponentsWithID.GetRegisteredComponent<TransitionsBase>(this, _FingerTouchTransitionID);
-        _FingerIcon = RequiredComponentsWithID.GetRegisteredComponent<Image>(this, _FingerIconID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnActivated()

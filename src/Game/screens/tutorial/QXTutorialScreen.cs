@@ -16,57 +16,40 @@ public class QXTutorialScreen : UIScreen
     /// <summary>Below this alpha the blocker takes touches without drawing.</summary>
     public const float BlockerDrawAlpha = 0.01f;
 
-    public static QXTutorialScreen? _Instance;
-
-    [RequiredComponentID(typeof(QXTutorialFinger))]
+    [RequiredComponentID(typeof(QXTutorialFinger), Bind = nameof(_Finger))]
     public string _FingerID = "finger_root";
     [NonCopied] public QXTutorialFinger? _Finger;
-    [RequiredComponentID(typeof(DummyUIComponent))]
+    [RequiredComponentID(typeof(DummyUIComponent), Bind = nameof(_TouchBlocker))]
     public string _TouchBlockerID = "touch_blocker";
     [NonCopied] public DummyUIComponent? _TouchBlocker;
-    [RequiredComponentID(typeof(RectTransform))]
+    [RequiredComponentID(typeof(RectTransform), Bind = nameof(_MessageRoot))]
     public string _MessageRootID = "message_root";
     [NonCopied] public RectTransform? _MessageRoot;
-    [RequiredComponentID(typeof(Text))]
+    [RequiredComponentID(typeof(Text), Bind = nameof(_MessageText))]
     public string _MessageTextID = "message_text";
     [NonCopied] public Text? _MessageText;
-    [RequiredComponentID(typeof(TransitionsBase))]
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_TouchBlockerTransition))]
     public string _TouchBlockerTransitionID = "touch_blocker_transition";
     [NonCopied] public TransitionsBase? _TouchBlockerTransition;
-    [RequiredComponentID(typeof(Image))]
+    [RequiredComponentID(typeof(Image), Bind = nameof(_EdgeHighlight))]
     public string _EdgeHighlightID = "edge_highlight";
     [NonCopied] public Image? _EdgeHighlight;
-    [RequiredComponentID(typeof(Image))]
+    [RequiredComponentID(typeof(Image), Bind = nameof(_EdgeArrows))]
     public string _EdgeArrowsID = "edge_arrow";
     [NonCopied] public List<Image> _EdgeArrows = new();
-    [RequiredComponentID(typeof(RectTransform))]
+    [RequiredComponentID(typeof(RectTransform), Bind = nameof(_ArrowsRoot))]
     public string _ArrowsRootID = "arrow_root";
     [NonCopied] public RectTransform? _ArrowsRoot;
 
-    static QXTutorialScreen() => Runtime.RegisterStaticReset(() => _Instance = null);
-
-    public static QXTutorialScreen? Get() => IsAlive(_Instance) ? _Instance : null;
+    public static QXTutorialScreen? Get() => SingleInstance<QXTutorialScreen>.Get();
 
     public QXTutorialFinger? Finger => _Finger;
 
     protected override void OnCreate()
     {
-        if (IsAlive(_Instance) && !ReferenceEquals(_Instance, this))
-        {
-            Debug.Log(TAG + "Instance already exists on object: " + SceneObject.Name);
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        _Instance = this;
+        if (!SingleInstance<QXTutorialScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        _Finger = RequiredComponentsWithID.GetRegisteredComponent<QXTutorialFinger>(this, _FingerID);
-        _TouchBlocker = RequiredComponentsWithID.GetRegisteredComponent<DummyUIComponent>(this, _TouchBlockerID);
-        _MessageRoot = RequiredComponentsWithID.GetRegisteredComponent<RectTransform>(this, _MessageRootID);
-        _MessageText = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _MessageTextID);
-        _TouchBlockerTransition = RequiredComponentsWithID.GetRegisteredComponent<TransitionsBase>(this, _TouchBlockerTransitionID);
-        _EdgeHighlight = RequiredComponentsWithID.GetRegisteredComponent<Image>(this, _EdgeHighlightID);
-        _EdgeArrows = RequiredComponentsWithID.GetRegisteredComponents<Image>(this, _EdgeArrowsID);
-        _ArrowsRoot = RequiredComponentsWithID.GetRegisteredComponent<RectTransform>(this, _ArrowsRootID);
+        RequiredComponentsWithID.BindIDs(this);
         PrepareScreen();
     }
 
@@ -74,7 +57,7 @@ public class QXTutorialScreen : UIScreen
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(_Instance, this)) _Instance = null;
+        SingleInstance<QXTutorialScreen>.Release(this);
         base.OnDestroyed();
     }
 

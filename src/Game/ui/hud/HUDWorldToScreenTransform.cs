@@ -15,7 +15,7 @@ public class HUDWorldToScreenTransform : Component
     public const string TAG = "HUDWorldToScreenTransform: ";
 
     /// <summary>The base size of every follower's rect, in UI units.</summary>
-    public static Vector2 _HUDUISIZE = new(150f, 150f);
+    public static readonly Vector2 _HUDUISIZE = new(150f, 150f);
 
     [NonCopied] protected HUDWorldSpaceAnchor? _WorldSpaceAnchor;
 

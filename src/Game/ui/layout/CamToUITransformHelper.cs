@@ -11,23 +11,11 @@ public class CamToUITransformHelper : Component
 {
     public const string TAG = "CamToUITransformHelper: ";
 
-    private static CamToUITransformHelper? _Instance;
-
-    static CamToUITransformHelper()
-    {
-        Runtime.RegisterStaticReset(() => _Instance = null);
-    }
-
-    public static CamToUITransformHelper? Get() => EngineObject.IsAlive(_Instance) ? _Instance : null;
+    public static CamToUITransformHelper? Get() => SingleInstance<CamToUITransformHelper>.Get();
 
     protected override void OnCreate()
     {
-        if (_Instance is not null && _Instance != this && EngineObject.IsAlive(_Instance))
-        {
-            Debug.Log(TAG + "Instance already exists on object: " + SceneObject.Name);
-            return;
-        }
-        _Instance = this;
+        if (!SingleInstance<CamToUITransformHelper>.Claim(this, DuplicateRule.StaysPassive(TAG + DuplicateRule.OnObject, LogLevel.Log))) return;
         Transform.LocalPosition = Vector3.Zero;
     }
 
@@ -39,6 +27,6 @@ public class CamToUITransformHelper : Component
 
     protected override void OnDestroyed()
     {
-        if (_Instance == this) _Instance = null;
+        SingleInstance<CamToUITransformHelper>.Release(this);
     }
 }

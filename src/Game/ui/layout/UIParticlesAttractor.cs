@@ -16,7 +16,7 @@ public class UIParticlesAttractor : Component
     /// <summary>The longest frame the pull is computed for.</summary>
     public const float MaxStepSeconds = 0.0333f;
 
-    [RequiredComponentID(typeof(ParticleSystem))]
+    [RequiredComponentID(typeof(ParticleSystem), Bind = nameof(_Particles))]
     public string _ParticlesID = "particles";
 
     [NonCopied] public List<ParticleSystem> _Particles = new();
@@ -28,7 +28,7 @@ public class UIParticlesAttractor : Component
 
     protected override void OnCreate()
     {
-        _Particles = RequiredComponentsWithID.GetRegisteredComponents<ParticleSystem>(this, _ParticlesID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void Tick()

@@ -50,17 +50,17 @@ public class UIProgressBar : Component
     public bool _StartVisible = true;
     public EProgressBarMode _Mode = EProgressBarMode.AnimateHorizontalScale;
 
-    [RequiredComponentID(typeof(Image))]
+    [RequiredComponentID(typeof(Image), Bind = nameof(_BarImage))]
     public string _BarImageID = "image_progress_bar";
 
     [NonCopied] public Image? _BarImage;
 
-    [RequiredComponentID(typeof(RectTransform))]
+    [RequiredComponentID(typeof(RectTransform), Bind = nameof(_BarTransform))]
     public string _BarTransformID = "rect_progress_bar";
 
     [NonCopied] public RectTransform? _BarTransform;
 
-    [RequiredComponentID(typeof(TransitionsBase), false, true)]
+    [RequiredComponentID(typeof(TransitionsBase), false, true, Bind = nameof(_OnUpdateAnimation))]
     public string _OnUpdateAnimationID = "bar_update_anim";
 
     [NonCopied] public TransitionsBase? _OnUpdateAnimation;
@@ -91,9 +91,7 @@ public class UIProgressBar : Component
 
     protected override void OnCreate()
     {
-        _BarImage = RequiredComponentsWithID.GetRegisteredComponent<Image>(this, _BarImageID);
-        _OnUpdateAnimation = RequiredComponentsWithID.GetRegisteredComponent<TransitionsBase>(this, _OnUpdateAnimationID);
-        _BarTransform = RequiredComponentsWithID.GetRegisteredComponent<RectTransform>(this, _BarTransformID);
+        RequiredComponentsWithID.BindIDs(this);
         _OptionalCanvasGroup = GetComponent<CanvasGroup>();
 
         _CurrentRelativeProgress = _StartFillAmmount;

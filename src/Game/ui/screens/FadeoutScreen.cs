@@ -22,13 +22,7 @@ public class FadeoutScreen : UIScreen
 
     public delegate void OnScreenFadedDelegate();
 
-    static FadeoutScreen()
-    {
-        Runtime.RegisterStaticReset(() => Instance = null);
-    }
-
     /// <summary>The fade screen in charge; a destroyed one counts as none.</summary>
-    public static FadeoutScreen? Instance { get; private set; }
 
     [NonCopied] public FadeoutScreenUITransition? _Transition;
 
@@ -37,17 +31,14 @@ public class FadeoutScreen : UIScreen
     /// <summary>Called once when the current fade-in completes; dropped by any other finish.</summary>
     [NonCopied] public OnScreenFadedDelegate? _OnScreenFaded;
 
-    public static FadeoutScreen? Get() => IsAlive(Instance) ? Instance : null;
+    /// <summary>The registered screen; none when it was destroyed.</summary>
+    public static FadeoutScreen? Instance => SingleInstance<FadeoutScreen>.Get();
+
+    public static FadeoutScreen? Get() => SingleInstance<FadeoutScreen>.Get();
 
     protected override void OnCreate()
     {
-        if (IsAlive(Instance) && Instance != this)
-        {
-            Debug.Log(TAG + "Instance already exists on object: " + SceneObject.Name);
-            Destroy(SceneObject);
-            return;
-        }
-        Instance = this;
+        if (!SingleInstance<FadeoutScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
     }
 

@@ -11,52 +11,40 @@ public class HelpScreen : UIScreen
 {
     public new const string TAG = "HelpScreen: ";
 
-    static HelpScreen()
-    {
-        Runtime.RegisterStaticReset(() => Instance = null);
-    }
-
     /// <summary>The help screen in charge; cleared when it is destroyed.</summary>
-    public static HelpScreen? Instance { get; private set; }
 
-    [RequiredComponentID(typeof(Button))]
+    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonOK))]
     public string _ButtonOKID = "button_ok";
 
     [NonCopied] public Button? _ButtonOK;
 
-    [RequiredComponentID(typeof(Button))]
+    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonNext))]
     public string _ButtonNextID = "button_next";
 
     [NonCopied] public Button? _ButtonNext;
 
     /// <summary>Shows page 1 at 1 and hides it at 0.</summary>
-    [RequiredComponentID(typeof(TransitionsBase))]
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_Page1))]
     public string _Page1ID = "page_1";
 
     [NonCopied] public TransitionsBase? _Page1;
 
     /// <summary>Shows page 2 at 1 and hides it at 0.</summary>
-    [RequiredComponentID(typeof(TransitionsBase))]
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_Page2))]
     public string _Page2ID = "page_2";
 
     [NonCopied] public TransitionsBase? _Page2;
 
-    public static HelpScreen? Get() => IsAlive(Instance) ? Instance : null;
+    /// <summary>The registered screen; none when it was destroyed.</summary>
+    public static HelpScreen? Instance => SingleInstance<HelpScreen>.Get();
+
+    public static HelpScreen? Get() => SingleInstance<HelpScreen>.Get();
 
     protected override void OnCreate()
     {
-        if (IsAlive(Instance) && Instance != this)
-        {
-            Debug.LogError(TAG + "Instance already exists on object: " + SceneObject.Name);
-            Destroy(SceneObject);
-            return;
-        }
-        Instance = this;
+        if (!SingleInstance<HelpScreen>.Claim(this, DuplicateRule.DestroysItself(TAG, LogLevel.Error))) return;
         base.OnCreate();
-        _ButtonOK = RequiredComponentsWithID.GetRegisteredComponent<Button>(this, _ButtonOKID);
-        _ButtonNext = RequiredComponentsWithID.GetRegisteredComponent<Button>(this, _ButtonNextID);
-        _Page1 = RequiredComponentsWithID.GetRegisteredComponent<TransitionsBase>(this, _Page1ID);
-        _Page2 = RequiredComponentsWithID.GetRegisteredComponent<TransitionsBase>(this, _Page2ID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnBegin()
@@ -72,7 +60,7 @@ public class HelpScreen : UIScreen
         if (IsAlive(_ButtonOK)) _ButtonOK.OnClick.RemoveAllListeners();
         // The Next button may outlive the screen too; it must not call into a destroyed one.
         if (IsAlive(_ButtonNext)) _ButtonNext.OnClick.RemoveListener(OnNexClicked);
-        if (Instance == this) Instance = null;
+        SingleInstance<HelpScreen>.Release(this);
     }
 
     /// <summary>Completes the open, then shows page 1 from hidden and holds page 2 hidden.</summary>

@@ -17,13 +17,7 @@ public class LoadingScreen : UIScreen
     /// <summary>Seconds between two checks of an unfinished preload.</summary>
     public const float PreloadCheckInterval = 0.5f;
 
-    static LoadingScreen()
-    {
-        Runtime.RegisterStaticReset(() => Instance = null);
-    }
-
     /// <summary>The loading screen in charge; a destroyed one counts as none.</summary>
-    public static LoadingScreen? Instance { get; private set; }
 
     /// <summary>Seconds the screen shows at least; also the duration of the sound fades.</summary>
     public float _MinimumTimeOfLevelPreload = 0.75f;
@@ -33,19 +27,16 @@ public class LoadingScreen : UIScreen
 
     [NonCopied] private bool _subscribed;
 
-    public static LoadingScreen? Get() => IsAlive(Instance) ? Instance : null;
+    /// <summary>The registered screen; none when it was destroyed.</summary>
+    public static LoadingScreen? Instance => SingleInstance<LoadingScreen>.Get();
+
+    public static LoadingScreen? Get() => SingleInstance<LoadingScreen>.Get();
 
     private float FadeDuration => MathF.Max(_MinimumTimeOfLevelPreload, 0f);
 
     protected override void OnCreate()
     {
-        if (IsAlive(Instance) && Instance != this)
-        {
-            Debug.Log(TAG + "Instance already exists on object: " + SceneObject.Name);
-            Destroy(SceneObject);
-            return;
-        }
-        Instance = this;
+        if (!SingleInstance<LoadingScreen>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
     }
 
@@ -53,7 +44,7 @@ public class LoadingScreen : UIScreen
     {
         base.OnBegin();
         // A second screen that is about to go away must not react to a load in the meantime.
-        if (Instance != this) return;
+        if (!SingleInstance<LoadingScreen>.Holds(this)) return;
         if (App.Get() is null)
         {
             Debug.LogError(TAG + "App script not found!");

@@ -8,12 +8,12 @@ public class OKCancelScreen : UIScreen
 {
     public new const string TAG = "OKCancelScreen: ";
 
-    [RequiredComponentID(typeof(Button))]
+    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonOK))]
     public string _ButtonOKID = "button_ok";
 
     [NonCopied] public Button? _ButtonOK;
 
-    [RequiredComponentID(typeof(Button))]
+    [RequiredComponentID(typeof(Button), Bind = nameof(_ButtonCancel))]
     public string _ButtonCancelID = "button_cancel";
 
     [NonCopied] public Button? _ButtonCancel;
@@ -21,8 +21,7 @@ public class OKCancelScreen : UIScreen
     protected override void OnCreate()
     {
         base.OnCreate();
-        _ButtonOK = RequiredComponentsWithID.GetRegisteredComponent<Button>(this, _ButtonOKID);
-        _ButtonCancel = RequiredComponentsWithID.GetRegisteredComponent<Button>(this, _ButtonCancelID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnBegin()

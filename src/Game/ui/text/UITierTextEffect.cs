@@ -27,17 +27,17 @@ public class UITierTextEffect : Component
 
     public EHeaderStyle _TextStyle = EHeaderStyle.TierName;
 
-    [RequiredComponentID(typeof(Text))]
+    [RequiredComponentID(typeof(Text), Bind = nameof(_TierText))]
     public string _TextID = "text";
 
     [NonCopied] public Text? _TierText;
 
-    [RequiredComponentID(typeof(CanvasGroup))]
+    [RequiredComponentID(typeof(CanvasGroup), Bind = nameof(_CanvasGroup))]
     public string _CanvasGroupID = "canvas_group";
 
     [NonCopied] public CanvasGroup? _CanvasGroup;
 
-    [RequiredComponentID(typeof(TransitionsBase))]
+    [RequiredComponentID(typeof(TransitionsBase), Bind = nameof(_TransitionEffect))]
     public string _TransitionEffectID = "transition_effect";
 
     [NonCopied] public TransitionsBase? _TransitionEffect;
@@ -55,9 +55,7 @@ public class UITierTextEffect : Component
 
     protected override void OnCreate()
     {
-        _TierText = RequiredComponentsWithID.GetRegisteredComponent<Text>(this, _TextID);
-        _CanvasGroup = RequiredComponentsWithID.GetRegisteredComponent<CanvasGroup>(this, _CanvasGroupID);
-        _TransitionEffect = RequiredComponentsWithID.GetRegisteredComponent<TransitionsBase>(this, _TransitionEffectID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnActivated()

@@ -7,19 +7,12 @@ public class TouchScreenSS : UIScreen
 {
     public new const string TAG = "TouchScreen: ";
 
-    private static TouchScreenSS? _Instance;
-
-    static TouchScreenSS()
-    {
-        Runtime.RegisterStaticReset(() => _Instance = null);
-    }
-
-    [RequiredComponentID(typeof(UIJoystick))]
+    [RequiredComponentID(typeof(UIJoystick), Bind = nameof(_Joystick))]
     public string _JoystickID = "joystick";
 
     [NonCopied] public List<UIJoystick> _Joystick = new();
 
-    public static TouchScreenSS? Get() => _Instance;
+    public static TouchScreenSS? Get() => SingleInstance<TouchScreenSS>.Get();
 
     /// <summary>The first joystick, or none.</summary>
     public UIJoystick? Joystick => At(0);
@@ -34,21 +27,15 @@ public class TouchScreenSS : UIScreen
 
     protected override void OnCreate()
     {
-        if (IsAlive(_Instance) && _Instance != this)
-        {
-            Debug.Log(TAG + "Instance already exists on object: " + SceneObject.Name);
-            Destroy(SceneObject);
-            return;
-        }
-        _Instance = this;
+        if (!SingleInstance<TouchScreenSS>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        _Joystick = RequiredComponentsWithID.GetRegisteredComponents<UIJoystick>(this, _JoystickID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnDestroyed()
     {
         base.OnDestroyed();
         // A rejected duplicate leaves the registered screen in place.
-        if (_Instance == this) _Instance = null;
+        SingleInstance<TouchScreenSS>.Release(this);
     }
 }

@@ -7,40 +7,27 @@ public class TouchScreenWS : UIScreen
 {
     public new const string TAG = "TouchScreenWS: ";
 
-    private static TouchScreenWS? _Instance;
-
-    static TouchScreenWS()
-    {
-        Runtime.RegisterStaticReset(() => _Instance = null);
-    }
-
-    [RequiredComponentID(typeof(UITouchPlane))]
+    [RequiredComponentID(typeof(UITouchPlane), Bind = nameof(_TouchPlanes))]
     public string _TouchPlaneID = "touch_plane";
 
     [NonCopied] public List<UITouchPlane> _TouchPlanes = new();
 
-    public static TouchScreenWS? Get() => _Instance;
+    public static TouchScreenWS? Get() => SingleInstance<TouchScreenWS>.Get();
 
     /// <summary>The first touch plane, or none.</summary>
     public UITouchPlane? TouchPlane => _TouchPlanes.Count > 0 ? _TouchPlanes[0] : null;
 
     protected override void OnCreate()
     {
-        if (IsAlive(_Instance) && _Instance != this)
-        {
-            Debug.Log(TAG + "Instance already exists on object: " + SceneObject.Name);
-            Destroy(SceneObject);
-            return;
-        }
-        _Instance = this;
+        if (!SingleInstance<TouchScreenWS>.Claim(this, DuplicateRule.DestroysItself(TAG))) return;
         base.OnCreate();
-        _TouchPlanes = RequiredComponentsWithID.GetRegisteredComponents<UITouchPlane>(this, _TouchPlaneID);
+        RequiredComponentsWithID.BindIDs(this);
     }
 
     protected override void OnDestroyed()
     {
         base.OnDestroyed();
         // A rejected duplicate leaves the registered screen in place.
-        if (_Instance == this) _Instance = null;
+        SingleInstance<TouchScreenWS>.Release(this);
     }
 }

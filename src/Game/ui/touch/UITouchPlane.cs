@@ -20,13 +20,6 @@ public class UITouchPlane : Component, IPointerDownHandler, IPointerUpHandler, I
     /// <summary>Touch indices 0 and 1 are followed, others ignored.</summary>
     public const int _MAXTOUCHESNUM = 2;
 
-    private static UITouchPlane? _Instance;
-
-    static UITouchPlane()
-    {
-        Runtime.RegisterStaticReset(() => _Instance = null);
-    }
-
     [NonCopied] public float _TouchStartTime;
     [NonCopied] public Canvas? _CachedCanvas;
     [NonCopied] public BaseRaycaster? _CachedRaycaster;
@@ -51,26 +44,20 @@ public class UITouchPlane : Component, IPointerDownHandler, IPointerUpHandler, I
     [NonCopied] private readonly bool[] _HasOrigin = new bool[_MAXTOUCHESNUM];
 
     /// <summary>The registered plane, or none.</summary>
-    public static UITouchPlane? Get() => _Instance;
+    public static UITouchPlane? Get() => SingleInstance<UITouchPlane>.Get();
 
     /// <summary>The touch indices down, in order of pressing.</summary>
     public IReadOnlyList<int> TouchIds => _TouchIds;
 
     protected override void OnCreate()
     {
-        if (IsAlive(_Instance) && _Instance != this)
-        {
-            Debug.Log(TAG + "Instance already exists on object: " + SceneObject.Name);
-            Destroy(SceneObject);
-            return;
-        }
-        _Instance = this;
+        SingleInstance<UITouchPlane>.Claim(this, DuplicateRule.DestroysItself(TAG));
     }
 
     protected override void OnDestroyed()
     {
         // A rejected duplicate leaves the registered plane in place.
-        if (_Instance == this) _Instance = null;
+        SingleInstance<UITouchPlane>.Release(this);
     }
 
     protected override void OnBegin()
