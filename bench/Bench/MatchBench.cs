@@ -2,6 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using Our.Content;
 using Our.Engine;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Model;
 
 namespace Our.Bench;
 

@@ -3,6 +3,10 @@ using System.Globalization;
 using System.Numerics;
 using Our.Content;
 using Our.Engine;
+using Our.Game.Battlefield;
+using Our.Game.Core.Save;
+using Our.Game.Model;
+using Our.Game.Robots;
 
 namespace Our.Bench;
 

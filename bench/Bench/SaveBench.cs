@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Our.Engine;
+using Our.Game.Battlefield;
+using Our.Game.Core.Save;
 
 namespace Our.Bench;
 

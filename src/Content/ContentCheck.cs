@@ -1,5 +1,8 @@
 using System.Globalization;
 using Our.Engine;
+using Our.Game.Core;
+using Our.Game.Model;
+using Our.Game.Robots.Weapons;
 
 namespace Our.Content;
 

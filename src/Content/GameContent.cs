@@ -1,4 +1,6 @@
 using Our.Engine;
+using Our.Game.Model;
+using Our.Game.Presentation;
 
 namespace Our.Content;
 

@@ -6,6 +6,15 @@ using Our.Engine.Platform;
 using Our.Engine.Raylib;
 using Our.Engine.UI;
 using Our.Fixtures;
+using Our.Game.Battlefield;
+using Our.Game.Presentation;
+using Our.Game.Presentation.Lights;
+using Our.Game.Robots;
+using Our.Game.Screens;
+using Our.Game.Screens.Battle;
+using Our.Game.Screens.Editor;
+using Our.Game.UI;
+using Our.Game.UI.TouchControls;
 using Xunit.Abstractions;
 
 namespace Our.Window.Tests;

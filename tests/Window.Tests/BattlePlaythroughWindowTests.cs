@@ -1,6 +1,11 @@
 using System.Numerics;
 using Our.Engine;
 using Our.Engine.Input;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Model;
+using Our.Game.Robots;
+using Our.Game.Screens.Battle;
 using Xunit.Abstractions;
 
 namespace Our.Window.Tests;

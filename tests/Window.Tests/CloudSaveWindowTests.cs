@@ -2,6 +2,14 @@ using Our.Content;
 using Our.Content.Scenes;
 using Our.Engine;
 using Our.Engine.Platform;
+using Our.Game.CloudSync;
+using Our.Game.Core;
+using Our.Game.Core.Save;
+using Our.Game.Flow;
+using Our.Game.Model;
+using Our.Game.Screens.Cloud;
+using Our.Game.Screens.Selections;
+using Our.Game.UI;
 using Xunit.Abstractions;
 
 namespace Our.Window.Tests;

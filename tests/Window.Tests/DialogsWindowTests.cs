@@ -8,6 +8,15 @@ using Our.Engine.Platform;
 using Our.Engine.Raylib;
 using Our.Engine.UI;
 using Our.Fixtures;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Model;
+using Our.Game.Screens.BackKey;
+using Our.Game.Screens.Editor;
+using Our.Game.Screens.InfoDialog;
+using Our.Game.Screens.Selections;
+using Our.Game.UI;
+using Our.Game.UI.Screens;
 using Xunit.Abstractions;
 
 namespace Our.Window.Tests;

@@ -9,6 +9,14 @@ using Our.Engine.Platform;
 using Our.Engine.Raylib;
 using Our.Engine.Rendering;
 using Our.Engine.UI;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Core.Save;
+using Our.Game.Model;
+using Our.Game.Robots;
+using Our.Game.Screens.Editor;
+using Our.Game.UI;
+using Our.Game.UI.Progress;
 using Xunit.Abstractions;
 using Color = Our.Engine.Color;
 

@@ -10,6 +10,18 @@ using Our.Engine.Platform;
 using Our.Engine.Raylib;
 using Our.Engine.UI;
 using Our.Fixtures;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Model;
+using Our.Game.Platform;
+using Our.Game.Presentation;
+using Our.Game.Screens;
+using Our.Game.Screens.Battle;
+using Our.Game.Screens.FlowActions;
+using Our.Game.Screens.Platform;
+using Our.Game.Screens.Selections;
+using Our.Game.UI.InputModules;
+using Our.Game.UI.Texts;
 using Xunit.Abstractions;
 
 namespace Our.Window.Tests;

@@ -11,6 +11,8 @@ using Color = Our.Engine.Color;
 using Image = Our.Engine.UI.Image;
 
 using static Our.Window.Tests.UiBoxes;
+using Our.Game.Model;
+using Our.Game.Robots.Icons;
 
 namespace Our.Window.Tests;
 

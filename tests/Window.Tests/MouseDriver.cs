@@ -4,6 +4,13 @@ using Our.Engine.Input;
 using Our.Engine.Raylib;
 using Our.Engine.Rendering;
 using Our.Engine.UI;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Model;
+using Our.Game.Screens;
+using Our.Game.Screens.Battle;
+using Our.Game.Screens.Selections;
+using Our.Game.UI;
 
 namespace Our.Window.Tests;
 

@@ -7,6 +7,11 @@ using Our.Engine;
 using Our.Engine.Platform;
 using Our.Engine.Raylib;
 using Our.Engine.Rendering;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Model;
+using Our.Game.Screens;
+using Our.Game.UI;
 using Xunit.Abstractions;
 using Color = Our.Engine.Color;
 

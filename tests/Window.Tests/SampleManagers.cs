@@ -1,4 +1,7 @@
 using Our.Engine;
+using Our.Game.Core;
+using Our.Game.Core.Save;
+using Our.Game.Model;
 
 namespace Our.Window.Tests;
 

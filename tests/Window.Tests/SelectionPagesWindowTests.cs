@@ -7,6 +7,14 @@ using Our.Engine.Input;
 using Our.Engine.Platform;
 using Our.Engine.Raylib;
 using Our.Engine.UI;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Core.Save;
+using Our.Game.Model;
+using Our.Game.Screens.Selections;
+using Our.Game.UI;
+using Our.Game.UI.InputModules;
+using Our.Game.UI.Scrolling;
 using Xunit.Abstractions;
 
 namespace Our.Window.Tests;

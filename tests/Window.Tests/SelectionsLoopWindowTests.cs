@@ -9,6 +9,18 @@ using Our.Engine.Platform;
 using Our.Engine.Raylib;
 using Our.Engine.UI;
 using Our.Fixtures;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Model;
+using Our.Game.Screens;
+using Our.Game.Screens.Battle;
+using Our.Game.Screens.Editor;
+using Our.Game.Screens.EditorWidgets;
+using Our.Game.Screens.Platform;
+using Our.Game.Screens.Selections;
+using Our.Game.UI;
+using Our.Game.UI.Progress;
+using Our.Game.UI.Scrolling;
 using Xunit.Abstractions;
 
 namespace Our.Window.Tests;

@@ -4,6 +4,7 @@ using Our.Engine.Input;
 using Our.Engine.Platform;
 using Our.Engine.Raylib;
 using Our.Fixtures;
+using Our.Game.Model;
 using Xunit.Abstractions;
 
 namespace Our.Window.Tests;

@@ -7,6 +7,12 @@ using Our.Engine.EventSystems;
 using Our.Engine.Input;
 using Our.Engine.Raylib;
 using Our.Engine.UI;
+using Our.Game.Core;
+using Our.Game.Screens.BackKey;
+using Our.Game.UI;
+using Our.Game.UI.Screens;
+using Our.Game.UI.TouchControls;
+using Our.Video;
 using Xunit.Abstractions;
 
 namespace Our.Window.Tests;

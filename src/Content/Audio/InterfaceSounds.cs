@@ -1,4 +1,5 @@
 using Our.Engine;
+using Our.Game.UI.InputModules;
 
 namespace Our.Content.Audio;
 

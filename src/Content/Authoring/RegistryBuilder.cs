@@ -1,5 +1,6 @@
 using System.Reflection;
 using Our.Engine;
+using Our.Game.Core;
 
 namespace Our.Content;
 

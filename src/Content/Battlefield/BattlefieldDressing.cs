@@ -5,6 +5,11 @@ using Our.Engine;
 using Our.Engine.Particles;
 using Our.Engine.Physics;
 using Our.Engine.Rendering;
+using Our.Game.Battlefield;
+using Our.Game.Model;
+using Our.Game.Presentation;
+using Our.Game.Presentation.Lights;
+using Our.Game.UI.Hud;
 
 namespace Our.Content.Battlefield;
 

@@ -1,5 +1,8 @@
 using System.Globalization;
 using Our.Engine;
+using Our.Game.Model;
+using Our.Game.Screens;
+using Our.Game.Screens.Editor;
 
 namespace Our.Content;
 

@@ -1,4 +1,10 @@
 using Our.Engine;
+using Our.Game.Battlefield;
+using Our.Game.Flow;
+using Our.Game.Flow.Actions;
+using Our.Game.Presentation;
+using Our.Game.Screens.FlowActions;
+using Our.Game.UI.Screens;
 
 namespace Our.Content.Scenes;
 

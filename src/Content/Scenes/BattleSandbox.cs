@@ -1,4 +1,10 @@
 using Our.Engine;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Core.Save;
+using Our.Game.Model;
+using Our.Game.Platform;
+using Our.Game.Robots;
 
 namespace Our.Content;
 

@@ -7,6 +7,17 @@ using Our.Content.UI;
 using Our.Engine;
 using Our.Engine.EventSystems;
 using Our.Engine.Rendering;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Presentation;
+using Our.Game.Robots;
+using Our.Game.Screens.Battle;
+using Our.Game.Screens.Editor;
+using Our.Game.Screens.InfoDialog;
+using Our.Game.UI;
+using Our.Game.UI.Hud;
+using Our.Game.UI.InputModules;
+using Our.Game.UI.Screens;
 using Color = Our.Engine.Color;
 
 namespace Our.Content.Scenes;

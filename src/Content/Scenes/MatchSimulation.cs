@@ -2,6 +2,11 @@ using System.Diagnostics;
 using System.Numerics;
 using Our.Engine;
 using Our.Engine.Rendering;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Core.Save;
+using Our.Game.Model;
+using Our.Game.Robots;
 
 namespace Our.Content;
 

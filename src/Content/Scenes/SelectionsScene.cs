@@ -5,6 +5,19 @@ using Our.Content.UI;
 using Our.Engine;
 using Our.Engine.EventSystems;
 using Our.Engine.UI;
+using Our.Game.Battlefield;
+using Our.Game.Flow;
+using Our.Game.Flow.Actions;
+using Our.Game.Screens.BackKey;
+using Our.Game.Screens.Editor;
+using Our.Game.Screens.FlowActions;
+using Our.Game.Screens.InfoDialog;
+using Our.Game.Screens.Platform;
+using Our.Game.Screens.Selections;
+using Our.Game.Screens.Tutorial;
+using Our.Game.UI;
+using Our.Game.UI.InputModules;
+using Our.Game.UI.Screens;
 
 namespace Our.Content.Scenes;
 

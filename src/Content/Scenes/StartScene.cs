@@ -3,6 +3,18 @@ using Our.Content.Screens;
 using Our.Content.UI;
 using Our.Engine;
 using Our.Engine.EventSystems;
+using Our.Game.Battlefield;
+using Our.Game.CloudSync;
+using Our.Game.Core;
+using Our.Game.Core.Save;
+using Our.Game.Flow;
+using Our.Game.Flow.Actions;
+using Our.Game.Model;
+using Our.Game.Platform;
+using Our.Game.Screens.BackKey;
+using Our.Game.Screens.Platform;
+using Our.Game.UI;
+using Our.Game.UI.InputModules;
 
 namespace Our.Content;
 

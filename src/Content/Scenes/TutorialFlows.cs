@@ -4,8 +4,15 @@ using Our.Content.Screens.Selections;
 using Our.Content.UI;
 using Our.Engine;
 using Our.Engine.UI;
+using Our.Game.Battlefield;
+using Our.Game.Flow;
+using Our.Game.Flow.Actions;
+using Our.Game.Screens.Battle;
+using Our.Game.Screens.FlowActions;
+using Our.Game.Screens.Platform;
+using Our.Game.Screens.Tutorial;
 using Color = Our.Engine.Color;
-using Op = Our.QXSceneFlowActionTutorialScreen.ETutorialScreenOperationType;
+using Op = Our.Game.Screens.Tutorial.QXSceneFlowActionTutorialScreen.ETutorialScreenOperationType;
 
 namespace Our.Content.Scenes;
 

@@ -4,6 +4,10 @@ using Our.Engine;
 using Our.Engine.EventSystems;
 using Our.Engine.Rendering;
 using Our.Engine.UI;
+using Our.Game.Presentation;
+using Our.Game.UI;
+using Our.Game.UI.Screens;
+using Our.Video;
 using Color = Our.Engine.Color;
 using Image = Our.Engine.UI.Image;
 

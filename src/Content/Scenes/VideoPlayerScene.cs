@@ -5,6 +5,16 @@ using Our.Content.UI;
 using Our.Engine;
 using Our.Engine.EventSystems;
 using Our.Engine.Rendering;
+using Our.Game.Core;
+using Our.Game.Flow;
+using Our.Game.Flow.Actions;
+using Our.Game.Platform;
+using Our.Game.Presentation;
+using Our.Game.Screens.BackKey;
+using Our.Game.UI;
+using Our.Game.UI.InputModules;
+using Our.Game.UI.Screens;
+using Our.Video;
 
 namespace Our.Content.Scenes;
 

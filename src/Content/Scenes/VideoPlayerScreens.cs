@@ -3,6 +3,10 @@ using Our.Content.UI;
 using Our.Engine;
 using Our.Engine.Rendering;
 using Our.Engine.UI;
+using Our.Game.Presentation;
+using Our.Game.UI;
+using Our.Game.UI.TouchControls;
+using Our.Video;
 using Color = Our.Engine.Color;
 using Image = Our.Engine.UI.Image;
 

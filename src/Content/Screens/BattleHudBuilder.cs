@@ -2,6 +2,8 @@ using System.Numerics;
 using Our.Content.UI;
 using Our.Engine;
 using Our.Engine.UI;
+using Our.Game.Presentation;
+using Our.Game.Screens.Battle;
 using Color = Our.Engine.Color;
 
 namespace Our.Content.Screens;

@@ -1,6 +1,7 @@
 using Our.Content.UI;
 using Our.Engine;
 using Our.Engine.UI;
+using Our.Game.UI.TouchControls;
 
 namespace Our.Content.Screens;
 

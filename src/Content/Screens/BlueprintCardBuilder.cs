@@ -2,6 +2,10 @@ using System.Numerics;
 using Our.Content.UI;
 using Our.Engine;
 using Our.Engine.UI;
+using Our.Game.Presentation;
+using Our.Game.Screens.Battle;
+using Our.Game.UI;
+using Our.Game.UI.Progress;
 using Color = Our.Engine.Color;
 using Image = Our.Engine.UI.Image;
 

@@ -2,6 +2,11 @@ using System.Numerics;
 using Our.Content.UI;
 using Our.Engine;
 using Our.Engine.UI;
+using Our.Game.Presentation;
+using Our.Game.Screens.Battle;
+using Our.Game.UI;
+using Our.Game.UI.Layout;
+using Our.Game.UI.Screens;
 using Color = Our.Engine.Color;
 using Image = Our.Engine.UI.Image;
 

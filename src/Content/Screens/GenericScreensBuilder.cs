@@ -2,6 +2,12 @@ using System.Numerics;
 using Our.Content.UI;
 using Our.Engine;
 using Our.Engine.UI;
+using Our.Game.Flow;
+using Our.Game.Presentation;
+using Our.Game.Screens.BackKey;
+using Our.Game.UI;
+using Our.Game.UI.ScreenTransitions;
+using Our.Game.UI.Screens;
 using Color = Our.Engine.Color;
 using Image = Our.Engine.UI.Image;
 

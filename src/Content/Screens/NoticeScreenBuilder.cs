@@ -2,6 +2,9 @@ using System.Numerics;
 using Our.Content.UI;
 using Our.Engine;
 using Our.Engine.UI;
+using Our.Game.Flow;
+using Our.Game.Screens.FlowActions;
+using Our.Game.Screens.Platform;
 
 namespace Our.Content.Screens;
 

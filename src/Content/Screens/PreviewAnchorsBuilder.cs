@@ -2,6 +2,8 @@ using System.Numerics;
 using Our.Content.Battlefield;
 using Our.Engine;
 using Our.Engine.Rendering;
+using Our.Game.Presentation.RTCameras;
+using Our.Game.Screens;
 using Color = Our.Engine.Color;
 
 namespace Our.Content.Screens;

@@ -3,6 +3,14 @@ using Our.Content.UI;
 using Our.Engine;
 using Our.Engine.Rendering;
 using Our.Engine.UI;
+using Our.Game.Battlefield;
+using Our.Game.Model;
+using Our.Game.Presentation;
+using Our.Game.Presentation.Lights;
+using Our.Game.Screens.Battle;
+using Our.Game.UI;
+using Our.Game.UI.InputModules;
+using Our.Game.UI.Progress;
 using Color = Our.Engine.Color;
 using Image = Our.Engine.UI.Image;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Our.Content.UI;
 using Our.Engine;
 using Our.Engine.UI;
+using Our.Game.Screens.Platform;
 
 namespace Our.Content.Screens;
 

@@ -2,6 +2,12 @@ using System.Numerics;
 using Our.Content.UI;
 using Our.Engine;
 using Our.Engine.UI;
+using Our.Game.Core;
+using Our.Game.Presentation;
+using Our.Game.Screens.Tutorial;
+using Our.Game.UI;
+using Our.Game.UI.InputModules;
+using Our.Game.UI.TouchControls;
 using Color = Our.Engine.Color;
 using Image = Our.Engine.UI.Image;
 

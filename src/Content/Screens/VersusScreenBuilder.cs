@@ -4,6 +4,9 @@ using Our.Content.UI;
 using Our.Engine;
 using Our.Engine.Rendering;
 using Our.Engine.UI;
+using Our.Game.Presentation;
+using Our.Game.Screens.Battle;
+using Our.Game.UI.Screens;
 using Color = Our.Engine.Color;
 using Image = Our.Engine.UI.Image;
 

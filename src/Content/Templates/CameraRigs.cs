@@ -3,6 +3,10 @@ using Our.Engine;
 using Our.Engine.Audio;
 using Our.Engine.Rendering;
 using Our.Engine.UI;
+using Our.Game.Battlefield;
+using Our.Game.Presentation;
+using Our.Game.Presentation.Cameras;
+using Our.Game.UI.TouchControls;
 
 namespace Our.Content.Templates;
 

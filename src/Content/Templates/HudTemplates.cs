@@ -2,6 +2,11 @@ using System.Numerics;
 using Our.Content.UI;
 using Our.Engine;
 using Our.Engine.UI;
+using Our.Game.Battlefield;
+using Our.Game.Presentation;
+using Our.Game.Presentation.Lights;
+using Our.Game.UI.Hud;
+using Our.Game.UI.Progress;
 using Color = Our.Engine.Color;
 
 namespace Our.Content.Templates;

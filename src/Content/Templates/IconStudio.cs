@@ -2,6 +2,9 @@ using System.Numerics;
 using Our.Engine;
 using Our.Engine.Particles;
 using Our.Engine.Rendering;
+using Our.Game.Model;
+using Our.Game.Robots;
+using Our.Game.Robots.Icons;
 
 namespace Our.Content.Templates;
 

@@ -3,6 +3,10 @@ using Our.Engine;
 using Our.Engine.Particles;
 using Our.Engine.Rendering;
 using Our.Engine.UI;
+using Our.Game.Core;
+using Our.Game.Presentation;
+using Our.Game.Robots;
+using Our.Game.UI.Hud;
 
 namespace Our.Content.Templates;
 

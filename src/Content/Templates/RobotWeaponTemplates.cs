@@ -1,5 +1,6 @@
 using System.Numerics;
 using Our.Engine;
+using Our.Game.Robots.Weapons;
 
 namespace Our.Content.Templates;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Our.Engine;
 using Our.Engine.Rendering;
+using Our.Game.Presentation.Lights;
+using Our.Game.Presentation.RTCameras;
 
 namespace Our.Content.Templates;
 

@@ -3,6 +3,8 @@ using Our.Content.Audio;
 using Our.Engine;
 using Our.Engine.Particles;
 using Our.Engine.Rendering;
+using Our.Game.Presentation;
+using Our.Game.Robots.Weapons;
 
 namespace Our.Content.Templates;
 

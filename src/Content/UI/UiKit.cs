@@ -2,6 +2,9 @@ using System.Numerics;
 using Our.Engine;
 using Our.Engine.Rendering;
 using Our.Engine.UI;
+using Our.Game.Presentation;
+using Our.Game.UI;
+using Our.Game.UI.InputModules;
 using Color = Our.Engine.Color;
 using Image = Our.Engine.UI.Image;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Our.Engine;
 using Our.Engine.UI;
+using Our.Game.Presentation;
+using Our.Game.UI;
+using Our.Game.UI.Progress;
+using Our.Game.UI.ScreenTransitions;
 using Color = Our.Engine.Color;
 using Image = Our.Engine.UI.Image;
 

@@ -1,6 +1,10 @@
 using Our.Content;
 using Our.Content.Scenes;
 using Our.Engine;
+using Our.Game.Core.Save;
+using Our.Game.Model;
+using Our.Game.Screens.FlowActions;
+using Our.Game.Screens.Platform;
 
 namespace Our.Fixtures;
 

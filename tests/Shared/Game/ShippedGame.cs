@@ -5,6 +5,12 @@ using Our.Engine;
 using Our.Engine.Input;
 using Our.Engine.Rendering;
 using Our.Engine.UI;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Model;
+using Our.Game.Presentation;
+using Our.Game.Screens.Battle;
+using Our.Game.Screens.Selections;
 
 namespace Our.Fixtures;
 

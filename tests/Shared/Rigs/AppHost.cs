@@ -1,4 +1,5 @@
 using Our.Engine;
+using Our.Game.Core;
 
 namespace Our.Fixtures;
 

@@ -2,6 +2,10 @@ using System.Numerics;
 using Our.Content;
 using Our.Engine;
 using Our.Engine.Rendering;
+using Our.Game.Battlefield;
+using Our.Game.Presentation;
+using Our.Game.Presentation.Cameras;
+using Our.Game.UI.TouchControls;
 
 namespace Our.Fixtures;
 

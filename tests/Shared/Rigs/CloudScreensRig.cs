@@ -2,6 +2,11 @@ using Our.Content;
 using Our.Engine;
 using Our.Engine.Platform;
 using Our.Engine.UI;
+using Our.Game.Model;
+using Our.Game.Platform;
+using Our.Game.Presentation;
+using Our.Game.Screens.Cloud;
+using Our.Game.UI;
 
 namespace Our.Fixtures;
 

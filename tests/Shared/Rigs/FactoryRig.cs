@@ -3,6 +3,12 @@ using Our.Engine;
 using Our.Engine.Particles;
 using Our.Engine.Rendering;
 using Our.Engine.UI;
+using Our.Game.Battlefield;
+using Our.Game.Core;
+using Our.Game.Presentation;
+using Our.Game.Robots;
+using Our.Game.UI.Hud;
+using Our.Game.UI.Progress;
 
 namespace Our.Fixtures;
 

@@ -1,6 +1,10 @@
 using Our.Content;
 using Our.Engine;
 using Our.Engine.UI;
+using Our.Game.Presentation;
+using Our.Game.UI;
+using Our.Game.UI.ScreenTransitions;
+using Our.Game.UI.Screens;
 
 namespace Our.Fixtures;
 

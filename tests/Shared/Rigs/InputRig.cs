@@ -3,6 +3,7 @@ using Our.Engine;
 using Our.Engine.EventSystems;
 using Our.Engine.Input;
 using Our.Engine.UI;
+using Our.Game.UI.InputModules;
 
 namespace Our.Fixtures;
 

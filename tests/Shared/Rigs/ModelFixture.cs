@@ -1,4 +1,7 @@
 using Our.Engine;
+using Our.Game.Core.Save;
+using Our.Game.Model;
+using Our.Game.Platform;
 
 namespace Our.Fixtures;
 

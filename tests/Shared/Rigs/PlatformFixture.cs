@@ -1,5 +1,6 @@
 using Our.Engine;
 using Our.Engine.Platform;
+using Our.Game.Platform;
 
 namespace Our.Fixtures;
 

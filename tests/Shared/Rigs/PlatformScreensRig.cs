@@ -2,6 +2,9 @@ using Our.Content;
 using Our.Engine;
 using Our.Engine.Platform;
 using Our.Engine.UI;
+using Our.Game.Core.Save;
+using Our.Game.Screens.Platform;
+using Our.Game.UI;
 
 namespace Our.Fixtures;
 

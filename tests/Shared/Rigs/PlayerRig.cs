@@ -1,6 +1,9 @@
 using System.Numerics;
 using Our.Engine;
 using Our.Engine.Rendering;
+using Our.Game.Battlefield;
+using Our.Game.Model;
+using Our.Game.Robots;
 
 namespace Our.Fixtures;
 

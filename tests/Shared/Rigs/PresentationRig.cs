@@ -1,5 +1,6 @@
 using Our.Engine;
 using Our.Engine.Audio;
+using Our.Game.Presentation;
 
 namespace Our.Fixtures;
 

@@ -1,5 +1,6 @@
 using Our.Content.Templates;
 using Our.Engine;
+using Our.Game.Presentation;
 
 namespace Our.Fixtures;
 

@@ -1,7 +1,10 @@
 using Our.Content;
 using Our.Content.Scenes;
 using Our.Engine;
-using Our.Fixtures;
+using Our.Game.Core;
+using Our.Game.Model;
+using Our.Game.Screens.Selections;
+using Our.Game.UI.Scrolling;
 
 namespace Our.Fixtures;
 

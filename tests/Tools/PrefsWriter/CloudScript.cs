@@ -1,6 +1,8 @@
 using System.Globalization;
 using Our.Engine;
 using Our.Engine.Platform;
+using Our.Game.CloudSync;
+using Our.Game.Core.Save;
 
 namespace Our.Tools;
 

@@ -1,6 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
 using Our.Engine;
+using Our.Game.Core.Save;
+using Our.Game.Model;
+using Our.Game.Platform;
 
 namespace Our.Tools;
 

@@ -2,6 +2,11 @@ using System.Numerics;
 using Our.Content.UI;
 using Our.Engine;
 using Our.Engine.UI;
+using Our.Game.Model;
+using Our.Game.Presentation;
+using Our.Game.Screens.Battle;
+using Our.Game.Screens.Selections;
+using Our.Game.UI;
 using Color = Our.Engine.Color;
 
 namespace Our.Content.Screens.Selections;

@@ -3,6 +3,15 @@ using Our.Content.UI;
 using Our.Engine;
 using Our.Engine.Rendering;
 using Our.Engine.UI;
+using Our.Game.Model;
+using Our.Game.Presentation;
+using Our.Game.Presentation.Lights;
+using Our.Game.Presentation.RTCameras;
+using Our.Game.Screens;
+using Our.Game.Screens.Editor;
+using Our.Game.Screens.EditorWidgets;
+using Our.Game.UI;
+using Our.Game.UI.Progress;
 using Color = Our.Engine.Color;
 using Image = Our.Engine.UI.Image;
 

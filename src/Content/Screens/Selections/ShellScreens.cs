@@ -3,6 +3,11 @@ using Our.Content.UI;
 using Our.Engine;
 using Our.Engine.Particles;
 using Our.Engine.UI;
+using Our.Game.Presentation;
+using Our.Game.Screens.Selections;
+using Our.Game.UI;
+using Our.Game.UI.Layout;
+using Our.Game.UI.Scrolling;
 using Color = Our.Engine.Color;
 using Image = Our.Engine.UI.Image;
 

@@ -2,6 +2,12 @@ using System.Numerics;
 using Our.Content.UI;
 using Our.Engine;
 using Our.Engine.UI;
+using Our.Game.Model;
+using Our.Game.Presentation;
+using Our.Game.Screens.EditorWidgets;
+using Our.Game.Screens.Selections;
+using Our.Game.UI;
+using Our.Game.UI.Scrolling;
 using Color = Our.Engine.Color;
 using Image = Our.Engine.UI.Image;
 

@@ -1,9 +1,0 @@
-using Our.Engine.Input;
-
-namespace Our;
-
-/// <summary>The flow that runs when the back key (Escape on the desktop) is released, once per scene.</summary>
-public class SceneFlowControllerEscPressed : SceneFlowController
-{
-    public override bool CheckStartCondition() => base.CheckStartCondition() && Input.GetKeyUp(KeyCode.Escape);
-}

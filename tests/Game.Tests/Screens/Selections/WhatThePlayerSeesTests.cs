@@ -1,0 +1,104 @@
+using Our.Content.Screens.Selections;
+using Our.Content.UI;
+using Our.Engine;
+using Our.Engine.Rendering;
+using Our.Engine.UI;
+using Our.Game.Battlefield;
+using Our.Game.Robots;
+using Our.Game.Screens.Battle;
+using Our.Game.Screens.Editor;
+using Our.Game.Screens.EditorWidgets;
+using Our.Game.Screens.Selections;
+using Our.Game.UI;
+using Our.Fixtures;
+
+namespace Our.Tests.Screens.Selections;
+
+/// <summary>
+/// What a player sees in the shipped selections and battle: one icon for a part's cost, the editor's preview in the
+/// player's colour, the factories' owner labels and the spawn bar's energy value inside its badge.
+/// </summary>
+public sealed class WhatThePlayerSeesTests : IDisposable
+{
+    private readonly SelectionsRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    /// <summary>The sprite of the icon drawn beside a value (the kit places both under one parent).</summary>
+    private static Sprite? IconBeside(Text value) => value.Transform.Parent!.Find("icon")?.SceneObject.GetComponent<Image>()?.Sprite;
+
+    [Fact]
+    public void A_parts_cost_shows_the_energy_icon_on_the_arena_page_and_in_the_editor()
+    {
+        var energy = UiSprites.Icon(UiIcon.Energy);
+        var arenaCosts = SceneObject.FindObjectsOfType<QXArenaPurchaseScreen>(includeInactive: true).SelectMany(p => p._ComponentPreviewResourceCosts).ToList();
+        Assert.NotEmpty(arenaCosts);
+        Assert.All(arenaCosts, t => Assert.Same(energy, IconBeside(t)));
+
+        var editor = QXBlueprintEditorScreen.Get()!;
+        editor.OpenScreen(QXSceneControllerSelections.Get()!.RobotBlueprints![0]);
+        _rig.Host.RunFor(0.5f);
+        Assert.Same(energy, IconBeside(editor._RobotResources!));
+        var tiles = editor.SceneObject.GetComponentsInChildren<QXBlueprintComponentButton>().Where(b => b.SceneObject.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(tiles);
+        Assert.All(tiles, b => Assert.Same(energy, IconBeside(b._BPResCost!)));
+        Assert.All(editor._ComponentPreviewButtons, b => Assert.Same(energy, IconBeside(b._ComponentResourceCost!)));
+    }
+
+    [Fact]
+    public void The_skins_shortcut_ends_the_shop_list_at_the_skins_instead_of_scrolling_past_it()
+    {
+        var shop = QXShopScreen.Get()!;
+        var list = (RectTransform)shop._ScrollComponent!.Transform;
+        var end = shop._ScrollComponent.ComputeMaximumYScrollPosition();
+        Assert.True(shop._SkinsShopOffset > end, "the skins section sits within the scroll range; nothing to clamp");
+        // The shortcut is on the shop's title row.
+        var button = shop.SceneObject.GetComponentsInChildren<UIOurButton>().Single(b => b._OnPressInvokeFunction == nameof(QXShopScreen.GoToSkinsShop));
+        button.OnButtonClicked();
+        _rig.Host.RunFor(0.5f);
+        Assert.Equal((int)SelectionsPage.Shop, _rig.Strip.CurrentPageIndex);
+        Assert.Equal(end, list.AnchoredPosition.Y, 0.01f);
+        shop.GoToMaterialsShop();
+        Assert.Equal(shop._MaterialsShopOffset, list.AnchoredPosition.Y, 0.01f);
+    }
+
+    [Fact]
+    public void The_editors_preview_robot_wears_the_players_team_colour()
+    {
+        _rig.Player.PlayerTeamColorIndex = 2;
+        var editor = QXBlueprintEditorScreen.Get()!;
+        editor.OpenScreen(QXSceneControllerSelections.Get()!.RobotBlueprints![0]);
+        _rig.Host.RunFor(0.5f);
+        var parts = editor._SpawnedPreviewRobotParts.Where(p => p is not null).ToList();
+        Assert.NotEmpty(parts);
+        var block = new MaterialPropertyBlock();
+        foreach (var part in parts)
+            foreach (var r in part!.GetRenderers().Where(EngineObject.IsAlive))
+            {
+                r.GetPropertyBlock(block);
+                Assert.Equal(_rig.Player.PlayerTeamColor, block.GetColor(part._TeamColorMaterialPropertyName));
+            }
+    }
+
+    [Fact]
+    public void In_battle_each_owned_factory_names_its_owner_and_the_energy_value_fits_its_badge()
+    {
+        QXPlayScreen.Get()!.OnPlayButtonClicked();
+        Assert.True(_rig.Host.RunUntil(() => QXSceneControllerCombat.Get() is { } c && c._AIPlayers.Count > 0, 20f));
+        _rig.Host.RunFor(1f);
+
+        var owned = QXGroundFactory._AllFactories.Where(f => f.OwningPlayer is not null).ToList();
+        Assert.NotEmpty(owned);
+        foreach (var f in owned)
+        {
+            var shown = f._OwnerNameUI.Where(a => a.Enabled).ToList();
+            Assert.True(shown.Count > 0, f.SceneObject.Name + " shows no owner label");
+            Assert.All(shown, a => Assert.Equal(f.OwningPlayer!.PlayerName, a.GetHudComponent<Text>("player_name")!.text));
+        }
+
+        var value = QXSpawnScreen.Get()!._AvailableEnergy!;
+        value.text = "20";
+        var room = ((RectTransform)value.Transform).Rect.width;
+        Assert.True(value.PreferredWidth <= room, $"\"20\" needs {value.PreferredWidth} units, the badge leaves {room}");
+    }
+}
