@@ -117,11 +117,12 @@ public class RequiredComponentsWithID : Component
     /// <summary>
     /// The engine runs <see cref="BindIDs"/> on every component just before its creation hook, from the moment the
     /// game's code is loaded: no component of the game can exist earlier, whichever start (the window, the headless
-    /// host, a tool) brought it up.
+    /// host, a tool) brought it up. An assembly with components of its own calls it from its own module initializer
+    /// too, as its components may be created before any code of the game runs; installing twice adds it once.
     /// </summary>
     [ModuleInitializer]
     [SuppressMessage("Usage", "CA2255", Justification = "The binder must be in place before the first component of this assembly is created, under every host.")]
-    internal static void InstallBinder() => Component.AddCreationStep(BindIDs);
+    public static void InstallBinder() => Component.AddCreationStep(BindIDs);
 
     /// <summary>
     /// Fills every field named by a <see cref="RequiredComponentIDAttribute.Bind"/> on the component's class and its
