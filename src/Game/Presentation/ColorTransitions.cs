@@ -57,6 +57,8 @@ public class CanvasGroupUITransition : TransitionsBase
 
     public override void UpdateTransition()
     {
+        // A run started before this component was created (its owner set up first) still reaches the group.
+        _CachedCanvasGroup ??= GetComponent<CanvasGroup>();
         if (_CachedCanvasGroup is null) return;
         _CachedCanvasGroup.Alpha = EvaluateCurve();
         UpdateCanvasGroupInteracability();

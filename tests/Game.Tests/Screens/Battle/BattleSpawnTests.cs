@@ -1,3 +1,4 @@
+using Our.Engine.UI;
 using Our.Fixtures;
 using Our.Game.Battlefield;
 using Our.Game.Robots;
@@ -7,7 +8,7 @@ namespace Our.Tests.Screens.Battle;
 
 /// <summary>
 /// The shipped battle's spawn bar: a card dragged onto the road beside an own factory spawns only what the player
-/// can afford, and a spawn takes its cost once.
+/// can afford, and a spawn takes its cost once; a card shows what energy is missing only while some is.
 /// </summary>
 public sealed class BattleSpawnTests : IDisposable
 {
@@ -45,5 +46,28 @@ public sealed class BattleSpawnTests : IDisposable
         _battle.Host.Step(60);
         Assert.Equal(before + 1, LocalRobots);
         Assert.Equal(0.5f, local.CurrentEnergy, 4);
+    }
+
+    [Fact]
+    public void A_card_the_player_can_pay_for_shows_no_energy_timer_and_one_it_cannot_shows_what_is_missing()
+    {
+        var local = _battle.Local;
+        local._EnergyPerSecond = 0f;
+        var cards = QXSpawnScreen.Get()!._BlueprintButtons
+            .Where(b => b.SceneObject.ActiveInHierarchy && b.RobotBlueprint is { } bp && bp.IsBuildable()).ToList();
+        var dearest = cards.Max(b => b.RobotBlueprint!.ResourcesToBuild);
+        local._CurrentEnergy = dearest - 1.5f;
+        _battle.Host.Step(60);
+        foreach (var card in cards)
+        {
+            var cost = card.RobotBlueprint!.ResourcesToBuild;
+            var timer = card._TimerShowHideTransition!.SceneObject.GetComponent<CanvasGroup>()!;
+            if (cost <= local.CurrentEnergy) Assert.True(timer.Alpha < 0.01f, card.SceneObject.Name + " at cost " + cost + " shows its timer at alpha " + timer.Alpha);
+            else
+            {
+                Assert.True(timer.Alpha > 0.99f, card.SceneObject.Name + " at cost " + cost + " hides its timer");
+                Assert.Equal(((int)MathF.Ceiling(cost - local.CurrentEnergy)).ToString(System.Globalization.CultureInfo.InvariantCulture), card._TimerText!.Value);
+            }
+        }
     }
 }
