@@ -84,17 +84,18 @@ public sealed class ArrivingProfile : IRobotPartLevelSource
         var levels = new ProgressLevels(data);
         var deck = BestDeck(data, levels);
         var parts = deck.SelectMany(PartsOf).Distinct().Select(game.GetRobotPartByName).OfType<QXRobotPartData>().ToList();
-        while (parts.Count > 0)
+        while (true)
         {
             var next = parts.Where(p => data.GetOwnedRobotComponentLevel(p.PartID) < game._MaximumRobotPartLevel)
-                .Select(p => (Part: p, Price: game.GetRobotPartUpgradeCost(p.Rarity, data.GetOwnedRobotComponentLevel(p.PartID) + 1)))
-                .OrderBy(x => x.Price).ThenBy(x => x.Part.PartID, StringComparer.Ordinal).FirstOrDefault();
-            if (next.Part is null || data.Resources < next.Price) break;
-            var id = next.Part.PartID;
-            data._OwnedRobotComponents[id] = new PlayerData.OwnedRobotComponentInfo(id, data.GetOwnedRobotComponentLevel(id) + 1, 0, false);
-            data.AddResources(-next.Price);
+                .OrderBy(p => game.GetRobotPartUpgradeCost(p.Rarity, data.GetOwnedRobotComponentLevel(p.PartID) + 1))
+                .ThenBy(p => p.PartID, StringComparer.Ordinal).FirstOrDefault();
+            // The upgrades page's own calls: pay and start the upgrade, let its time pass, collect it.
+            if (next is null || !data.TryUpgradeRobotComponent(next.PartID)) break;
+            var started = data.GetOwnedRobotComponentInfo(next.PartID);
+            started._TimeUpgradeStarted = DateTime.MinValue.ToBinary();
+            data._OwnedRobotComponents[next.PartID] = started;
+            data.TryFinishRobotComponentUpgrade(next.PartID);
         }
-        data.SaveRobotComponentsUserData();
         Deck.AddRange(BestDeck(data, levels));
         for (var slot = 0; slot < Deck.Count; slot++) data._RobotDescriptors[slot] = new QXRobotDescriptor(Deck[slot]);
         data.SaveBlueprints();
