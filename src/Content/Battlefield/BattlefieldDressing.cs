@@ -241,7 +241,10 @@ public static class BattlefieldDressing
         {
             var label = new SceneObject("owner_name_ui_" + name);
             label.Transform.SetParent(t, false);
-            label.Transform.LocalPosition = side * (s * 0.55f) + new Vector3(0f, s * 0.5f, 0f);
+            // Out over the road and 2.2 times the default anchor size, so the name reads at the overview camera's
+            // distance and the two labels of a corner factory stand apart.
+            label.Transform.LocalPosition = side * (s * 0.95f) + new Vector3(0f, s * 0.5f, 0f);
+            label.Transform.LocalScale = new Vector3(2.2f);
             var labelAnchor = label.AddComponent<HUDWorldSpaceAnchor>();
             labelAnchor._UIPrefab = Resources.Load<SceneObject>(HudTemplates.OwnerLabel);
             labels.Add(labelAnchor);

@@ -10,6 +10,7 @@ using Our.Game.Screens.Editor;
 using Our.Game.Screens.EditorWidgets;
 using Our.Game.Screens.Selections;
 using Our.Game.UI;
+using Our.Game.UI.Hud;
 using Our.Fixtures;
 
 namespace Our.Tests.Screens.Selections;
@@ -94,6 +95,13 @@ public sealed class WhatThePlayerSeesTests : IDisposable
             var shown = f._OwnerNameUI.Where(a => a.Enabled).ToList();
             Assert.True(shown.Count > 0, f.SceneObject.Name + " shows no owner label");
             Assert.All(shown, a => Assert.Equal(f.OwningPlayer!.PlayerName, a.GetHudComponent<Text>("player_name")!.text));
+            // Legible at the battle camera: the name's letters stay at the smallest caption size on the HUD.
+            Assert.All(shown, a =>
+            {
+                var name = a.GetHudComponent<Text>("player_name")!;
+                var k = a.ScreenSpaceTransform!.LocalScale.X;
+                Assert.True(name.FontSize * k >= 26f, $"{f.SceneObject.Name}'s owner name is {name.FontSize * k:0.#} units tall on the HUD");
+            });
         }
 
         var value = QXSpawnScreen.Get()!._AvailableEnergy!;
