@@ -75,10 +75,14 @@ public sealed class RaylibHost : IDisposable
         Raylib_cs.Raylib.SetTraceLogLevel(_options.RaylibLogLevel);
         var flags = _options.Antialiasing ? ConfigFlags.Msaa4xHint : 0;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        Raylib_cs.Raylib.SetConfigFlags(flags);
         var (w, h) = (_options.Width ?? 540, _options.Height ?? 960);
-        Raylib_cs.Raylib.InitWindow(w, h, _options.Title);
-        if (!Raylib_cs.Raylib.IsWindowReady()) throw new DisplayUnavailableException(NoDisplayMessage);
+        WindowOpening.PinSystemLibraries();
+        WindowOpening.Open(() =>
+        {
+            Raylib_cs.Raylib.SetConfigFlags(flags);
+            Raylib_cs.Raylib.InitWindow(w, h, _options.Title);
+            return Raylib_cs.Raylib.IsWindowReady();
+        }, NoDisplayMessage, WindowOpening.Attempts, WindowOpening.Pause, Thread.Sleep);
         if (_options.Width is null || _options.Height is null)
         {
             (w, h) = FitPortrait();
