@@ -3,11 +3,11 @@ using System.Runtime.InteropServices;
 namespace Our.Engine.Raylib;
 
 /// <summary>
-/// Opens raylib's window. An X server can turn a new connection away for a moment (seen under a virtual display
-/// when windows close and open in quick succession on a busy machine); one more try a little later gets it. raylib
-/// itself goes on into its GL set-up after a failed platform start, calling through GL entry points loaded for the
-/// previous window, so the system GL and X libraries stay loaded for the whole process: those entry points then
-/// stay mapped, the failed start is harmless and the next try can follow.
+/// Opens raylib's window. Opening the display can fail for a moment (seen under a virtual display when windows close
+/// and open in quick succession on a busy machine: "X11: Failed to open display"); one more try a little later gets
+/// it. raylib itself goes on into its GL set-up after a failed platform start, calling through GL entry points loaded
+/// for the previous window, so the system GL and X libraries stay loaded for the whole process: those entry points
+/// then stay mapped, the failed start is harmless and the next try can follow.
 /// </summary>
 internal static class WindowOpening
 {
