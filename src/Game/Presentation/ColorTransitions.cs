@@ -38,6 +38,18 @@ public class CanvasGroupUITransition : TransitionsBase
 
     protected override void OnCreate()
     {
+        FindGroup();
+        base.OnCreate();
+    }
+
+    /// <summary>
+    /// The group on this object, looked up once it exists, with its authored input flags kept at that moment. A run
+    /// started before this component was created (its owner set up first) finds it at its first step, so creation
+    /// later keeps what was found then instead of reading flags the run may have switched off.
+    /// </summary>
+    private CanvasGroup? FindGroup()
+    {
+        if (_CachedCanvasGroup is not null) return _CachedCanvasGroup;
         _CachedCanvasGroup = GetComponent<CanvasGroup>();
         if (_CachedCanvasGroup is { } group)
         {
@@ -52,15 +64,13 @@ public class CanvasGroupUITransition : TransitionsBase
                 _InteractabilityAltered = true;
             }
         }
-        base.OnCreate();
+        return _CachedCanvasGroup;
     }
 
     public override void UpdateTransition()
     {
-        // A run started before this component was created (its owner set up first) still reaches the group.
-        _CachedCanvasGroup ??= GetComponent<CanvasGroup>();
-        if (_CachedCanvasGroup is null) return;
-        _CachedCanvasGroup.Alpha = EvaluateCurve();
+        if (FindGroup() is not { } group) return;
+        group.Alpha = EvaluateCurve();
         UpdateCanvasGroupInteracability();
     }
 
