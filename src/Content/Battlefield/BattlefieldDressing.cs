@@ -237,13 +237,21 @@ public static class BattlefieldDressing
         // One owner label at each side of the pad: the factory shows those that face a road leaving it, so each
         // road into the factory says whose it is.
         var labels = new List<HUDWorldSpaceAnchor>();
-        foreach (var (name, side) in new[] { ("east", Vector3.UnitX), ("west", -Vector3.UnitX), ("north", Vector3.UnitZ), ("south", -Vector3.UnitZ) })
+        // A label is wider on screen than the room between two factories, so no two of them share a height: north
+        // and south stand furthest out, east a little towards the north and west a little towards the south. Two
+        // labels on one road (a factory's east and west, or two factories facing each other) are then one above the
+        // other, and each still faces its road within the factory's 0.9 test.
+        foreach (var (name, offset) in new[]
+                 {
+                     ("east", new Vector3(1.1f, 0f, 0.5f)), ("west", new Vector3(-1.1f, 0f, -0.5f)),
+                     ("north", new Vector3(0f, 0f, 1.4f)), ("south", new Vector3(0f, 0f, -1.4f)),
+                 })
         {
             var label = new SceneObject("owner_name_ui_" + name);
             label.Transform.SetParent(t, false);
             // Out over the road and 2.2 times the default anchor size, so the name reads at the overview camera's
-            // distance and the two labels of a corner factory stand apart.
-            label.Transform.LocalPosition = side * (s * 0.95f) + new Vector3(0f, s * 0.5f, 0f);
+            // distance.
+            label.Transform.LocalPosition = offset * s + new Vector3(0f, s * 0.5f, 0f);
             label.Transform.LocalScale = new Vector3(2.2f);
             var labelAnchor = label.AddComponent<HUDWorldSpaceAnchor>();
             labelAnchor._UIPrefab = Resources.Load<SceneObject>(HudTemplates.OwnerLabel);

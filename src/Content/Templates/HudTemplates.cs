@@ -7,6 +7,7 @@ using Our.Game.Presentation;
 using Our.Game.Presentation.Lights;
 using Our.Game.UI.Hud;
 using Our.Game.UI.Progress;
+using Our.Game.UI.Texts;
 using Color = Our.Engine.Color;
 
 namespace Our.Content.Templates;
@@ -21,6 +22,9 @@ public static class HudTemplates
     public const string HealthBar = "Objects/UI/hud_health_bar";
     public const string CaptureBar = "Objects/UI/hud_capture_bar";
     public const string OwnerLabel = "Objects/UI/hud_owner_label";
+
+    /// <summary>The widest an owner label grows for a long name, in its canvas units.</summary>
+    public const float OwnerLabelMaxWidth = 340f;
     public const string EnergyPlus = "Objects/UI/hud_energy_plus";
 
     public static void Register()
@@ -80,11 +84,19 @@ public static class HudTemplates
     private static void BuildOwnerLabel(SceneObject root)
     {
         // Sized to stay legible over the whole field at the battle camera's distance.
-        var rt = Root(root, new Vector2(300, 96));
+        var rt = Root(root, new Vector2(OwnerLabelMaxWidth, 96));
         var pill = UiKit.Rect("pill", rt, new Vector2(0, 0.35f), Vector2.One, Vector2.Zero, Vector2.Zero);
         UiKit.Image(pill, UiSprites.Panel(28), Palette.Panel.WithAlpha(0.85f));
-        var name = UiKit.Label(UiKit.Rect("player_name", pill, Vector2.Zero, Vector2.One, new Vector2(14, 0), new Vector2(-14, 0)),
+        var name = UiKit.Label<UITextFitToWidth>(UiKit.Rect("player_name", pill, Vector2.Zero, Vector2.One, new Vector2(14, 0), new Vector2(-14, 0)),
             "", 40, Palette.Text, bold: true);
+        // The pill follows the name, up to a set width; a longer name takes a smaller font on its one line.
+        name.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        name._MaxFontSize = 40;
+        name._MinFontSize = 26;
+        name._WidthFollower = rt;
+        name._WidthPadding = 28 + 24;
+        name._MinWidth = 180;
+        name._MaxWidth = OwnerLabelMaxWidth;
         var triangle = UiKit.Place("triangle_color", rt, new Vector2(0.5f, 0f), new Vector2(0, 3), new Vector2(38, 30));
         var tri = UiKit.Image(triangle, UiSprites.Icon(UiIcon.Play), Palette.Neutral);
         triangle.LocalEulerAngles = new Vector3(0, 0, -90);

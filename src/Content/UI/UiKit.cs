@@ -151,9 +151,14 @@ public static class UiKit
 
     /// <summary>A text filling <paramref name="rt"/>.</summary>
     public static Text Label(RectTransform rt, string text, int size = Size.Body, Color? color = null, bool bold = false,
-        TextAnchor align = TextAnchor.MiddleCenter, bool outline = false)
+        TextAnchor align = TextAnchor.MiddleCenter, bool outline = false) =>
+        Label<Text>(rt, text, size, color, bold, align, outline);
+
+    /// <summary>The same as a text of the kind <typeparamref name="T"/>.</summary>
+    public static T Label<T>(RectTransform rt, string text, int size = Size.Body, Color? color = null, bool bold = false,
+        TextAnchor align = TextAnchor.MiddleCenter, bool outline = false) where T : Text, new()
     {
-        var t = rt.SceneObject.AddComponent<Text>();
+        var t = rt.SceneObject.AddComponent<T>();
         t.text = text;
         t.FontSize = size;
         t.Color = color ?? Palette.Text;

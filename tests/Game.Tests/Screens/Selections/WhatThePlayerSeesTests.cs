@@ -109,4 +109,37 @@ public sealed class WhatThePlayerSeesTests : IDisposable
         var room = ((RectTransform)value.Transform).Rect.width;
         Assert.True(value.PreferredWidth <= room, $"\"20\" needs {value.PreferredWidth} units, the badge leaves {room}");
     }
+
+    [Fact]
+    public void In_battle_no_two_owner_labels_overlap_and_a_long_name_stays_on_one_line_in_its_pill()
+    {
+        // As long a name as the settings take, of ordinary letters.
+        _rig.Player.PlayerName = "ROBOTCOMMANDER7";
+        QXPlayScreen.Get()!.OnPlayButtonClicked();
+        Assert.True(_rig.Host.RunUntil(() => QXSceneControllerCombat.Get() is { } c && c._AIPlayers.Count > 0, 20f));
+        // The opponent's names run to twelve characters; give it one of the widest.
+        QXSceneControllerCombat.Get()!._AIPlayers[0].SetPlayerName("[WMW]Mammoth");
+        foreach (var f in QXGroundFactory._AllFactories) f.UpdateOwnerUI();
+        _rig.Host.RunFor(1f);
+
+        var owned = QXGroundFactory._AllFactories.Where(f => f.OwningPlayer is not null).ToList();
+        Assert.Contains(owned, f => f.OwningPlayer!.PlayerName == "ROBOTCOMMANDER7");
+        Assert.Contains(owned, f => f.OwningPlayer!.PlayerName == "[WMW]Mammoth");
+        var labels = owned.SelectMany(f => f._OwnerNameUI.Where(a => a.Enabled)
+            .Select(a => (Factory: f.SceneObject.Name, Name: a.GetHudComponent<Text>("player_name")!))).ToList();
+        foreach (var (_, name) in labels)
+        {
+            var room = ((RectTransform)name.Transform).Rect.width;
+            Assert.True(name.PreferredWidth <= room, $"\"{name.text}\" needs {name.PreferredWidth:0} units on one line, its pill leaves {room:0}");
+        }
+        // On the HUD no two pills cover each other, of one factory or of two facing each other across a road.
+        var pills = labels.Select(l => (l.Factory, Corners: ((RectTransform)l.Name.Transform.Parent!).GetWorldCorners())).ToList();
+        for (var i = 0; i < pills.Count; i++)
+            for (var j = i + 1; j < pills.Count; j++)
+            {
+                var (a, b) = (pills[i].Corners, pills[j].Corners);
+                var apart = a[2].X <= b[0].X || b[2].X <= a[0].X || a[2].Y <= b[0].Y || b[2].Y <= a[0].Y;
+                Assert.True(apart, $"owner labels of {pills[i].Factory} and {pills[j].Factory} overlap on the HUD");
+            }
+    }
 }
